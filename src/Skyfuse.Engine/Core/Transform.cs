@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Skyfuse.Engine;
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent. World values are derived from the
+/// parent chain on demand; objects in play are mostly roots, so the chain is short.
+/// </summary>
+public sealed class Transform : Component
+{
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+    Transform _parent;
+    internal readonly List<Transform> children = new();
+
+    /// <summary>Bumped whenever this transform or an ancestor is moved by code; physics reads it to push poses.</summary>
+    internal int version;
+
+    public Transform Parent => _parent;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int i) => children[i];
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathX.ToEuler(_localRotation);
+        set => LocalRotation = MathX.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathX.ToEuler(Rotation);
+        set => Rotation = MathX.Euler(value);
+    }
+
+    /// <summary>Product of the scales up the chain (ignores skew from rotated parents, which the game never makes).</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(MathX.Forward, Rotation);
+        set => Rotation = MathX.LookRotation(value, MathX.Up);
+    }
+    public Vector3 Right => Vector3.Transform(MathX.Right, Rotation);
+    public Vector3 Up => Vector3.Transform(MathX.Up, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        return _parent == null ? p : _parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = _parent == null ? world : _parent.InverseTransformPoint(world);
+        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Turns the forward axis toward a world point, with <paramref name="worldUp"/> as up.</summary>
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var d = worldPoint - Position;
+        if (d.LengthSquared() < 1e-12f) return;
+        Rotation = MathX.LookRotation(d, worldUp);
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, MathX.Up);
+    public void LookAt(Transform target) => LookAt(target.Position, MathX.Up);
+
+    /// <summary>Rotates by Euler angles about the object's own axes (z, then x, then y).</summary>
+    public void Rotate(Vector3 eulerDegrees, bool selfSpace = true)
+    {
+        var q = MathX.Euler(eulerDegrees);
+        if (selfSpace) LocalRotation = Quaternion.Concatenate(q, _localRotation);
+        else Rotation = Quaternion.Concatenate(Rotation, q);
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    public void SetParent(Transform parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under its own child.");
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+        _parent?.children.Remove(this);
+        _parent = parent;
+        parent?.children.Add(this);
+        if (worldPositionStays)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            Position = wp;
+            Rotation = wr;
+        }
+        GameObject.OnParentChanged();
+        Touch();
+    }
+
+    public Transform Find(string name)
+    {
+        foreach (var c in children)
+            if (c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var p = this; p != null; p = p._parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    public Transform Root
+    {
+        get { var t = this; while (t._parent != null) t = t._parent; return t; }
+    }
+
+    internal void Touch()
+    {
+        version++;
+        for (int i = 0; i < children.Count; i++) children[i].Touch();
+    }
+
+    /// <summary>Sets the pose without bumping the version: used when physics writes back a body's pose.</summary>
+    internal void SetWorldPoseSilently(Vector3 position, Quaternion rotation)
+    {
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = rotation;
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(_parent.Rotation)));
+        }
+        for (int i = 0; i < children.Count; i++) children[i].Touch();
+    }
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+    }
+}

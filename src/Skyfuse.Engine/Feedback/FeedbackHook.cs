@@ -1,0 +1,114 @@
+namespace Skyfuse.Engine;
+
+/// <summary>
+/// A named list of reactions bound in content (sounds, shakes, flashes, switching objects, calls of public
+/// operations), followed by listeners that code adds with <see cref="AddListener"/> and never removes.
+/// Firing runs the reactions in their order, then the listeners in the order they were added.
+/// </summary>
+[Serializable]
+public sealed class FeedbackHook : ICloneable
+{
+    public List<Reaction> Reactions = new();
+    [NonSerialized] List<Action> listeners;
+    [NonSerialized] List<Action<object>> argListeners;
+
+    /// <summary>The component whose field this hook is (set by the loader and by instantiate); reactions use it
+    /// to find the object they belong to.</summary>
+    [NonSerialized] public Component Owner;
+
+    /// <summary>How many times it fired (tests and the frame statistics read it).</summary>
+    [NonSerialized] public int FireCount;
+
+    public FeedbackHook() { }
+    public FeedbackHook(params Reaction[] reactions) { Reactions.AddRange(reactions); }
+
+    public void AddListener(Action listener) => (listeners ??= new List<Action>()).Add(listener);
+    public void AddListener(Action<object> listener) => (argListeners ??= new List<Action<object>>()).Add(listener);
+
+    public int ListenerCount => (listeners?.Count ?? 0) + (argListeners?.Count ?? 0);
+
+    /// <summary>Fires with no event data.</summary>
+    public void Fire() => Fire(null);
+
+    /// <summary>Fires with event data (a pointer event, for instance) that call reactions may pass on.</summary>
+    public void Fire(object eventData)
+    {
+        FireCount++;
+        var world = World.Current;
+        for (int i = 0; i < Reactions.Count; i++)
+        {
+            var r = Reactions[i];
+            try
+            {
+                if (r.Delay > 0f && world != null) world.Effects.Schedule(Owner?.GameObject, r.Delay, r, this, eventData);
+                else r.Run(this, eventData);
+            }
+            catch (Exception e) { Log.Error($"reaction {r.GetType().Name} of {Owner}: {e.Message}"); }
+        }
+        if (listeners != null)
+            for (int i = 0; i < listeners.Count; i++) listeners[i]();
+        if (argListeners != null)
+            for (int i = 0; i < argListeners.Count; i++) argListeners[i](eventData);
+    }
+
+    public object CloneWith(ICloneMap map)
+    {
+        var h = new FeedbackHook();
+        foreach (var r in Reactions) h.Reactions.Add((Reaction)r.CloneWith(map));
+        return h;
+    }
+}
+
+/// <summary>
+/// One reaction of a hook. Fields are bound from content like a component's; references to objects and
+/// components inside a template are remapped by instantiate.
+/// </summary>
+[Serializable]
+public abstract class Reaction : ICloneable
+{
+    /// <summary>Seconds of game time before the reaction runs (0: at once).</summary>
+    public float Delay;
+
+    public abstract void Run(FeedbackHook hook, object eventData);
+
+    public virtual object CloneWith(ICloneMap map)
+    {
+        var copy = (Reaction)MemberwiseClone();
+        foreach (var f in GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (f.IsNotSerialized) continue;
+            f.SetValue(copy, map.Map(f.GetValue(this)));
+        }
+        return copy;
+    }
+}
+
+/// <summary>Switches an object on or off.</summary>
+public sealed class SetActiveReaction : Reaction
+{
+    public GameObject Target;
+    public bool Active;
+    public override void Run(FeedbackHook hook, object e)
+    {
+        var t = Target ?? hook.Owner?.GameObject;
+        if (t.Exists()) t.SetActive(Active);
+    }
+}
+
+/// <summary>Destroys an object (the hook's own object when no target is set).</summary>
+public sealed class DestroyReaction : Reaction
+{
+    public GameObject Target;
+    public override void Run(FeedbackHook hook, object e)
+    {
+        var t = Target ?? hook.Owner?.GameObject;
+        if (t.Exists()) GameObject.Destroy(t);
+    }
+}
+
+/// <summary>Sets the global time scale.</summary>
+public sealed class SetTimeScaleReaction : Reaction
+{
+    public float Scale = 1f;
+    public override void Run(FeedbackHook hook, object e) => World.RequireCurrent().TimeScale = Scale;
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Skyfuse.Engine;
+
+/// <summary>
+/// Pointer and key state of the current frame. The host (or a test, or the bot) fills it before the frame;
+/// the "went down / went up / pressed" flags hold for exactly one frame.
+/// Pointer positions are in interface units: the 540 x 960 reference canvas, origin bottom left, y up.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] held = new bool[Enum.GetValues<Key>().Length + 1];
+    readonly bool[] pressed = new bool[Enum.GetValues<Key>().Length + 1];
+    readonly bool[] released = new bool[Enum.GetValues<Key>().Length + 1];
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerWentDown { get; private set; }
+    public bool PointerWentUp { get; private set; }
+
+    /// <summary>Press the primary pointer at a position (takes effect for this frame).</summary>
+    public void PointerDown(Vector2 position)
+    {
+        PointerPosition = position;
+        if (!PointerHeld) PointerWentDown = true;
+        PointerHeld = true;
+    }
+
+    public void PointerMove(Vector2 position) => PointerPosition = position;
+
+    public void PointerUp(Vector2 position)
+    {
+        PointerPosition = position;
+        if (PointerHeld) PointerWentUp = true;
+        PointerHeld = false;
+    }
+
+    public void PointerUp() => PointerUp(PointerPosition);
+
+    public void KeyDown(Key k)
+    {
+        if (!held[(int)k]) pressed[(int)k] = true;
+        held[(int)k] = true;
+    }
+
+    public void KeyUp(Key k)
+    {
+        if (held[(int)k]) released[(int)k] = true;
+        held[(int)k] = false;
+    }
+
+    /// <summary>Sets a key's held state, deriving the pressed/released edges.</summary>
+    public void SetKey(Key k, bool isHeld) { if (isHeld) KeyDown(k); else KeyUp(k); }
+
+    public bool GetKey(Key k) => held[(int)k];
+    public bool GetKeyDown(Key k) => pressed[(int)k];
+    public bool GetKeyUp(Key k) => released[(int)k];
+
+    /// <summary>Clears the one-frame edges; the loop calls it at the end of every frame.</summary>
+    public void EndFrame()
+    {
+        PointerWentDown = false;
+        PointerWentUp = false;
+        Array.Clear(pressed);
+        Array.Clear(released);
+    }
+
+    public void ReleaseAll()
+    {
+        PointerHeld = false;
+        Array.Clear(held);
+        EndFrame();
+    }
+}
+
+/// <summary>What behaviours read: the current world's input for this frame.</summary>
+public static class Input
+{
+    static InputState S => World.RequireCurrent().Input;
+
+    /// <summary>Button 0 is the primary pointer (left mouse button or a touch).</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerWentDown;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerWentUp;
+    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
+    public static Vector3 MousePosition => new(S.PointerPosition, 0f);
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+}

@@ -1,0 +1,18 @@
+namespace Skyfuse.Engine;
+
+/// <summary>
+/// Game time. <see cref="DeltaTime"/> is the scaled frame time in updates and the fixed step inside fixed
+/// steps; the time scale also thins out the fixed steps and slows timed sequences.
+/// </summary>
+public static class Time
+{
+    static World W => World.RequireCurrent();
+
+    public static float DeltaTime => W.InFixedStep ? W.FixedDeltaTime : W.ScaledDeltaTime;
+    public static float FixedDeltaTime { get => W.FixedDeltaTime; set => W.FixedDeltaTime = value; }
+    public static float UnscaledDeltaTime => W.UnscaledDeltaTime;
+    public static float TimeScale { get => W.TimeScale; set => W.TimeScale = value; }
+    /// <summary>Scaled seconds since the world began.</summary>
+    public static float GameTime => W.GameTime;
+    public static int FrameCount => W.FrameCount;
+}

@@ -1,0 +1,1 @@
+namespace Skyfuse.Game; internal static class GameAssembly { }
