@@ -14,6 +14,7 @@ public abstract class Component
     public bool IsAlive => owner != null && owner.IsAlive && !destroyRequested;
 
     internal bool destroyRequested;
+    internal bool engineActive;   // registered with its subsystem
 
     public T GetComponent<T>() where T : class => owner.GetComponent<T>();
     public bool TryGetComponent<T>(out T c) where T : class => (c = owner.GetComponent<T>()) != null;

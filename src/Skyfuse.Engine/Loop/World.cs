@@ -317,7 +317,11 @@ public sealed partial class World
 
     void ActivateComponent(Component c)
     {
-        try { c.EngineActivate(); } catch (Exception e) { Report(c, e); }
+        if (!c.engineActive)
+        {
+            c.engineActive = true;
+            try { c.EngineActivate(); } catch (Exception e) { Report(c, e); }
+        }
         if (c is not Behaviour b) return;
         if (!b.awoken)
         {
@@ -351,7 +355,11 @@ public sealed partial class World
                 try { b.OnDisable(); } catch (Exception e) { Report(b, e); }
             }
         }
-        try { c.EngineDeactivate(); } catch (Exception e) { Report(c, e); }
+        if (c.engineActive)
+        {
+            c.engineActive = false;
+            try { c.EngineDeactivate(); } catch (Exception e) { Report(c, e); }
+        }
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -420,11 +428,18 @@ public sealed partial class World
             foreach (var c in o.components)
                 if (c is Behaviour b) RegisterBehaviour(b);
         }
+        // Flags first: a scene's objects read as active (and can be found by tag) in every Awake.
         foreach (var o in batch)
         {
-            if (o.removed) continue;
             var p = o.Transform.Parent;
-            if (p == null || !inBatch.Contains(p.GameObject)) o.RefreshHierarchyActive();
+            bool parentActive = p == null || (inBatch.Contains(p.GameObject) ? p.GameObject.ActiveInHierarchy : p.GameObject.ActiveInHierarchy && !p.GameObject.removed);
+            o.SetActiveInHierarchyFlag(!o.removed && o.ActiveSelf && parentActive);
+        }
+        foreach (var o in batch)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var comps = o.components;
+            for (int i = 0; i < comps.Count && o.ActiveInHierarchy; i++) ActivateComponent(comps[i]);
         }
     }
 
