@@ -1,0 +1,244 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// An enemy plane, the boss included. It flies level at a constant speed, turns toward the player's plane and
+/// banks into the turn; only the boss fires. Bullets and ramming allies wear its health down past three
+/// warning lines; at zero it pays, reports the kill and falls. Ramming the player, or falling too far behind,
+/// kills it without pay. A boss that falls wins the level.
+/// </summary>
+public sealed class EnemieNormal : Behaviour
+{
+    [Designer] FeedbackHook spawnFeel;
+    [Designer] FeedbackHook fallDeath;
+    [Designer] FeedbackHook instantDeath;
+    [Designer] FeedbackHook explodeFeel;
+    [Designer] FeedbackHook takeDmgFeel;
+    [Designer] FeedbackHook getCritical75Feel;
+    [Designer] FeedbackHook getCritical50Feel;
+    [Designer] FeedbackHook getCritical25Feel;
+    [Designer] EffectPlayer TakeDamageEmissive;
+    [Designer] Material[] dmgMaterials;
+    [Designer] float health;
+    [Designer] float speed;
+    [Designer] float rotationSpeed;
+    [Designer] int damage;
+    [Designer] int moneyDrop;
+    [Designer] GameObject fullCanvas;
+    [Designer] Slider healthBar;
+    [Designer] bool isBoss;
+    [Designer] Transform[] firePoints;
+    [Designer] GameObject myBullet;
+    [Designer] float fireRate;
+    [Designer] GameObject onHitParticle;
+    [NonSerialized] MaterialSwapStep[] mat;
+    [NonSerialized] float maxHealth;
+    public bool isDead;
+    [NonSerialized] PlanePlayer player;
+    [NonSerialized] Rigidbody rb;
+    public EnemyGen MyGen;
+    [NonSerialized] float timeBtwinShoots;
+    [NonSerialized] bool cantMove;
+    [NonSerialized] float maxDistance;
+    [NonSerialized] Slider myIndicatorHealth;
+
+    public bool IsBoss => isBoss;
+    public float Health => health;
+    public float MaxHealth => maxHealth;
+    public bool Stopped => cantMove;
+    /// <summary>How far behind the player it may fall before it is lost.</summary>
+    public float LeashDistance => maxDistance;
+
+    protected override void Start()
+    {
+        setRefs();
+        var gm = GameManager.Instance;
+        if (gm.Exists())
+        {
+            gm.WinPhaseFeel.AddListener(stopmove);
+            gm.LosePhaseFeel.AddListener(stopmove);
+        }
+        spawnFeel?.Fire();
+        if (rotationSpeed == 0f && player.Exists()) Transform.LookAt(player.Transform.Position, MathX.Up);
+        attFeelMat(0);
+    }
+
+    void setRefs()
+    {
+        maxHealth = health;
+        rb = GetComponent<Rigidbody>();
+        player = PlanePlayer.Instance;
+        speed = Rand.Range(speed, 1.5f * speed);
+        // Half the designer's rate, with no spread.
+        rotationSpeed *= 0.5f;
+        maxDistance = player.Exists() ? 1.5f * Vector3.Distance(Transform.Position, player.Transform.Position) : float.PositiveInfinity;
+        if (healthBar != null)
+        {
+            healthBar.MaxValue = health;
+            healthBar.Value = health;
+            var indicator = GetComponent<Indicator>();
+            if (indicator != null && indicator.HealthBar != null)
+            {
+                myIndicatorHealth = indicator.HealthBar;
+                myIndicatorHealth.MaxValue = healthBar.MaxValue;
+                myIndicatorHealth.Value = healthBar.Value;
+            }
+        }
+    }
+
+    void stopmove() => cantMove = true;
+
+    // The damage flash shows the plane's own paint on a boss, and the normal enemy's first or second
+    // damage material (the second once it is badly hurt).
+    void attFeelMat(int i)
+    {
+        if (TakeDamageEmissive == null) return;
+        mat = TakeDamageEmissive.GameObject.GetComponents<MaterialSwapStep>();
+        if (mat.Length < 2) return;
+        Material m;
+        if (isBoss) m = GetComponentInChildren<MeshRenderer>()?.Material;
+        else m = dmgMaterials != null && i < dmgMaterials.Length ? dmgMaterials[i] : null;
+        mat[1].Materials.Clear();
+        if (m != null) mat[1].Materials.Add(m);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (cantMove || !player.Exists()) return;
+        moviment();
+        if (isBoss) shoot();
+        if (Vector3.Distance(Transform.Position, player.Transform.Position) > maxDistance && !isBoss && !isDead)
+            explode(false);
+    }
+
+    void moviment()
+    {
+        if (rb != null) rb.Velocity = Transform.Forward * speed;
+        var target = player.Transform.Position;
+        var dir = MathX.NormalizedOrZero(target - Transform.Position);
+        setOrientation(target);
+        incline(dir);
+    }
+
+    void setOrientation(Vector3 target)
+        => Transform.Rotation = Steering.TurnToward(Transform.Rotation, Transform.Position, target, rotationSpeed * Time.DeltaTime);
+
+    // Level flight: the pitch is dropped every step, only the yaw follows the player, and the bank shows how
+    // far to the side the player lies.
+    void incline(Vector3 dir)
+    {
+        float roll = Steering.Bank(Transform.Right, dir);
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(0f, e.Y, roll);
+    }
+
+    void shoot()
+    {
+        if (timeBtwinShoots <= 0f)
+        {
+            if (firePoints != null && myBullet != null)
+                foreach (var fp in firePoints)
+                    if (fp != null) Instantiate(myBullet, fp.Position, fp.Rotation);
+            timeBtwinShoots = fireRate;
+        }
+        else timeBtwinShoots -= Time.DeltaTime;
+    }
+
+    /// <summary>One hit from a bullet or a ramming ally.</summary>
+    public void TakeDmg(int damage)
+    {
+        if (isDead) return;
+        health -= damage;
+        if (healthBar != null)
+        {
+            healthBar.Value = health;
+            if (myIndicatorHealth != null) myIndicatorHealth.Value = health;
+        }
+        if (TakeDamageEmissive != null) TakeDamageEmissive.Play();
+        else takeDmgFeel?.Fire();
+        Critical(0.75f, damage, getCritical75Feel);
+        Critical(0.5f, damage, getCritical50Feel);
+        Critical(0.25f, damage, getCritical25Feel);
+        if (health <= 0f) explode(true);
+    }
+
+    // Fires when this hit took health from above the line to on or below it.
+    void Critical(float share, int damage, FeedbackHook hook)
+    {
+        float line = share * maxHealth;
+        if (health + damage > line && health <= line)
+        {
+            attFeelMat(1);
+            hook?.Fire();
+        }
+    }
+
+    void explode(bool byDamage)
+    {
+        if (isDead) return;
+        var gm = GameManager.Instance;
+        if (byDamage)
+        {
+            if (player.Exists()) player.AddMoney(moneyDrop);
+            if (!isBoss && fullCanvas != null)
+            {
+                var popup = Instantiate(fullCanvas, Transform.Position, Quaternion.Identity);
+                var label = popup.GetComponentInChildren<TextLabel>();
+                long paid = (long)moneyDrop + ProgressStore.Current.GetInt(StoreKeys.Income);
+                if (label != null) label.Text = Wallet.Text(Wallet.Saturate(paid));
+            }
+            if (gm.Exists()) gm.BossVerify();
+            fallDeath?.Fire();
+        }
+        else explodeFeel?.Fire();
+        if (isBoss)
+        {
+            Release();
+            if (gm.Exists()) gm.StartCoroutine(gm.WinPhase());
+        }
+        if (MyGen.Exists()) MyGen.numberOfLivingEnemies--;
+        if (onHitParticle != null)
+        {
+            var fx = Instantiate(onHitParticle, Transform.Position, Transform.Rotation);
+            fx.GetComponentInChildren<ParticleEffect>()?.Play();
+        }
+        cantMove = true;
+        Release();
+        isDead = true;
+    }
+
+    // The wreck tumbles and falls.
+    void Release()
+    {
+        if (rb == null) return;
+        rb.Constraints = RigidbodyConstraints.None;
+        rb.UseGravity = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other != null) Contact(other.GameObject);
+    }
+
+    /// <summary>Something entered the trigger: the player's plane, a bullet or an ally, checked in that order.</summary>
+    internal void Contact(GameObject other)
+    {
+        if (other == null) return;
+        if (other.CompareTag("Player") && !isDead && player.Exists() && player.timerBoostCurrentDuration == 0f)
+        {
+            player.TakeDamage(damage);
+            // The boss shrugs a ram off and keeps hurting on every new contact.
+            if (!isBoss) explode(false);
+        }
+        var bullet = other.GetComponent<Bullet>();
+        if (bullet != null && !bullet.CantDamage && !isDead)
+        {
+            TakeDmg(bullet.damage);
+            bullet.CollideE();
+        }
+        var ally = other.GetComponent<PlaneAlly>();
+        if (ally != null && !ally.IsMerging && !isDead) ally.CollideEnemy(this);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Collections;
+using System.Globalization;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// Runs one level: the level label, the jump to the scene the saved level counter asks for, the kill count
+/// toward the boss with its three extra spawners, the win and fail sequences, and the two ways out (reload,
+/// next level). It is also the one place that sends the level's analytics.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public static GameManager Instance;
+
+    [Designer] FeedbackHook uiProgressBarFeel;
+    [Designer] FeedbackHook uiCompleteFeel;
+    public FeedbackHook WinPhaseFeel = new();
+    public FeedbackHook LosePhaseFeel = new();
+    [Designer] FeedbackHook reloadButtonFeel;
+    [Designer] FeedbackHook nextSceneButtonFeel;
+    [Designer] int enemiesToBoss;
+    [Designer] GameObject uiWin;
+    [Designer] GameObject uiLose;
+    [Designer] Slider uiProgress;
+    [Designer] TextLabel uiLevelName;
+    [Designer] GameObject gen25, gen50, gen75;
+    [NonSerialized] bool bossAlive;
+    [NonSerialized] int enemysKilledCounter;
+    [NonSerialized] string sceneName;
+    [NonSerialized] int sceneNumber;
+    // A level ends once: the first closing sequence to start wins, so a plane rammed after the boss fell
+    // cannot turn a won level into a lost one (or show both screens).
+    [NonSerialized] bool levelEnded;
+
+    /// <summary>Kills counted toward the boss in this scene.</summary>
+    public int EnemiesKilled => enemysKilledCounter;
+    public int EnemiesToBoss => enemiesToBoss;
+    public bool BossCalled => bossAlive;
+    /// <summary>True once the win or the fail sequence has started.</summary>
+    public bool LevelEnded => levelEnded;
+
+    protected override void Awake()
+    {
+        singletonCreation();
+        AnalyticsReporter.Initialize();
+    }
+
+    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+
+    protected override void Start()
+    {
+        sceneName = SceneManager.ActiveSceneName;
+        sceneNumber = SceneManager.ActiveSceneBuildIndex;
+        var store = ProgressStore.Current;
+        if (uiLevelName != null)
+            uiLevelName.Text = (store.GetInt(StoreKeys.CurrentScene) + 1).ToString(CultureInfo.InvariantCulture);
+        int scenes = SceneManager.SceneCountInBuild;
+        if (store.HasKey(StoreKeys.CurrentScene) && scenes > 0)
+        {
+            int target = store.GetInt(StoreKeys.CurrentScene) % scenes;
+            if (sceneNumber != target) SceneManager.LoadScene(target);
+        }
+        attUiProgress();
+        AnalyticsReporter.Progression(ProgressionStatus.Start, sceneName + " has Started");
+        var stats = RunStats.Current;
+        if (stats != null) stats.Outcome = "playing";
+    }
+
+    protected override void Update()
+    {
+        // Developer shortcut: holding W keeps reloading.
+        if (Input.GetKey(Key.W)) ReloadButton();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        var player = PlanePlayer.Instance;
+        int allies = player.Exists() ? player.myAllys.Count : 0;
+        AnalyticsReporter.Resource(ResourceFlow.Source, "Plane", allies, "PlanesAlly", "2");
+        AnalyticsReporter.Resource(ResourceFlow.Source, "Income", ProgressStore.Current.GetInt(StoreKeys.Income), "MoneyBonus", "3");
+    }
+
+    void attUiProgress()
+    {
+        if (uiProgress != null)
+        {
+            uiProgress.MaxValue = enemiesToBoss;
+            uiProgress.Value = enemysKilledCounter;
+        }
+        uiProgressBarFeel?.Fire();
+    }
+
+    /// <summary>An enemy was shot down: counts it toward the boss.</summary>
+    public void BossVerify()
+    {
+        if (bossAlive) return;
+        enemysKilledCounter++;
+        var stats = RunStats.Current;
+        if (stats != null) stats.Kills++;
+        attUiProgress();
+        SwitchOnAt(0.25f, gen25);
+        SwitchOnAt(0.5f, gen50);
+        SwitchOnAt(0.75f, gen75);
+        if (enemysKilledCounter >= enemiesToBoss) bossSpawn();
+    }
+
+    // Each extra spawner comes on with the kill that reaches or first passes its share of the goal.
+    void SwitchOnAt(float share, GameObject gen)
+    {
+        float threshold = enemiesToBoss * share;
+        if (enemysKilledCounter - 1 < threshold && threshold <= enemysKilledCounter && gen != null)
+            gen.SetActive(true);
+    }
+
+    void bossSpawn()
+    {
+        uiCompleteFeel?.Fire();
+        var spawner = GameObject.FindWithTag("BossGen")?.GetComponent<EnemyGen>();
+        spawner?.generateEnemy();
+        bossAlive = true;
+    }
+
+    /// <summary>The win sequence, run as a timed sequence on this object by the boss that falls.</summary>
+    public IEnumerator WinPhase()
+    {
+        if (levelEnded) yield break;
+        levelEnded = true;
+        WinPhaseFeel.Fire();
+        AnalyticsReporter.Progression(ProgressionStatus.Complete, sceneName + " Complete");
+        var stats = RunStats.Current;
+        if (stats != null) { stats.Outcome = "won"; stats.LevelsWon++; }
+        yield return new WaitForSeconds(2);
+        if (uiWin != null) uiWin.SetActive(true);
+    }
+
+    /// <summary>The fail sequence, run as a timed sequence on this object by the player's plane when it dies.</summary>
+    public IEnumerator FailPhase()
+    {
+        if (levelEnded) yield break;
+        levelEnded = true;
+        LosePhaseFeel.Fire();
+        AnalyticsReporter.Progression(ProgressionStatus.Fail, sceneName + " Failed");
+        var stats = RunStats.Current;
+        if (stats != null) stats.Outcome = "failed";
+        yield return new WaitForSeconds(2);
+        if (uiLose != null) uiLose.SetActive(true);
+    }
+
+    /// <summary>Plays the same level again (the reload button; W held).</summary>
+    public void ReloadButton()
+    {
+        SceneManager.LoadScene(sceneNumber);
+        reloadButtonFeel?.Fire();
+    }
+
+    /// <summary>Goes on to the next level: everything saved is wiped except the level counter.</summary>
+    public void NextSceneButton()
+    {
+        nextSceneButtonFeel?.Fire();
+        var store = ProgressStore.Current;
+        int won = store.GetInt(StoreKeys.CurrentScene);
+        store.DeleteAll();
+        store.SetInt(StoreKeys.CurrentScene, won + 1);
+        store.SetInt(StoreKeys.TutorialComplete, 1);
+        int scenes = SceneManager.SceneCountInBuild;
+        if (sceneNumber + 1 < scenes) SceneManager.LoadScene(sceneNumber + 1);
+        else if (scenes > 0) SceneManager.LoadScene(Rand.Range(0, scenes));
+    }
+}

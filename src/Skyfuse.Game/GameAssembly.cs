@@ -1,1 +1,0 @@
-namespace Skyfuse.Game; internal static class GameAssembly { }

@@ -1,0 +1,100 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+public sealed partial class PlanePlayer
+{
+    public int Money => money;
+
+    /// <summary>A gain: the amount plus the saved income, saved, shown and reported.</summary>
+    public void AddMoney(int amount)
+    {
+        long income = ProgressStore.Current.GetInt(StoreKeys.Income);
+        money = Wallet.Saturate((long)money + amount + income);
+        moneyChanged();
+        AnalyticsReporter.Resource(ResourceFlow.Source, "Money", money, "Coin", "0");
+    }
+
+    /// <summary>A spending. The shop checks the balance first; nothing here stops it going below zero.</summary>
+    public void RemoveMoney(int amount)
+    {
+        money = Wallet.Saturate((long)money - amount);
+        moneyChanged();
+        AnalyticsReporter.Resource(ResourceFlow.Sink, "Money", money, "Coin", "0");
+    }
+
+    // The saved balance comes back as it was left: it was earned already, so the income is not paid on it
+    // again and no gain is reported; otherwise every reload would mint money.
+    void restoreMoney(int saved)
+    {
+        money = saved;
+        moneyChanged();
+    }
+
+    void moneyChanged()
+    {
+        if (moneyText != null) moneyText.Text = Wallet.Text(money);
+        ProgressStore.Current.SetInt(StoreKeys.Money, money);
+        if (Shop.Instance.Exists()) Shop.Instance.MoneyCount();
+        var stats = RunStats.Current;
+        if (stats != null) stats.Money = money;
+    }
+
+    /// <summary>The heal step: a pause after each hit, then a tick every half second.</summary>
+    void startHeal()
+    {
+        if (timeToStartHeal > 0f)
+        {
+            timeToStartHeal -= Time.DeltaTime;
+            return;
+        }
+        if (timerHeal > 0f) timerHeal -= Time.DeltaTime;
+        else heal();
+    }
+
+    void heal()
+    {
+        timerHeal = 0.5f;
+        if (health < maxHealth)
+        {
+            // A tenth of what is left, so a badly hurt plane recovers slowly; it may overshoot the maximum
+            // for one tick.
+            health += health * 0.1f;
+            ActiveModelHooks?.HealFeel.Fire();
+            if (healthBar != null) healthBar.Value = health;
+        }
+        else
+        {
+            health = maxHealth;
+            if (healthBar != null) healthBar.Value = maxHealth;
+        }
+    }
+
+    /// <summary>A ram by an enemy plane.</summary>
+    public void TakeDamage(int damage)
+    {
+        if (isMerging) return;
+        // The wreck is out of the level: more hits neither hurt it nor end the level again.
+        if (isDead) return;
+        timeToStartHeal = 3f;
+        health -= damage;
+        if (healthBar != null) healthBar.Value = health;
+        if (health <= 0f) die();
+        ActiveModelHooks?.TakeDmgFeel.Fire();
+    }
+
+    void die()
+    {
+        isDead = true;
+        if (rb != null)
+        {
+            rb.UseGravity = true;
+            rb.Constraints = RigidbodyConstraints.None;
+        }
+        var gm = GameManager.Instance;
+        if (gm.Exists()) gm.StartCoroutine(gm.FailPhase());
+        var stats = RunStats.Current;
+        if (stats != null) stats.Deaths++;
+        ActiveModelHooks?.dieFeel.Fire();
+    }
+}

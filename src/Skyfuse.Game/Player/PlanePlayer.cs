@@ -1,0 +1,152 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// The player's plane: a rigid body whose velocity follows the active model's heading. The joystick banks and
+/// yaws the model; holding the screen cruises, letting go coasts under drag; a release of the joystick boosts.
+/// Its other duties live beside this file: plane models (PlanePlayer.Models.cs), firing (PlanePlayer.Firing.cs),
+/// money, health and death (PlanePlayer.Wallet.cs), and merging (PlanePlayer.Merge.cs).
+/// </summary>
+public sealed partial class PlanePlayer : Behaviour
+{
+    public static PlanePlayer Instance;
+
+    [Designer] TextLabel moneyText;
+    [Designer] TextLabel myLevel;
+    [Designer] Slider healthBar;
+    [NonSerialized] float health;
+    [NonSerialized] int money;
+    public float speed;
+    [NonSerialized] float rotationSpeed;
+    [Designer] GameObject modelToRotate;
+    [Designer] float aimRadius;
+    [Designer] float foV;
+    [Designer] LayerMask enemyLayer;
+    [NonSerialized] Transform[] firePoints;
+    [NonSerialized] BulletType myBullet;
+    [NonSerialized] float fireRate;
+    [NonSerialized] float cooldownBoost;
+    [NonSerialized] int durationBoost;
+    [NonSerialized] float airResistance;
+    [NonSerialized] float boostForce;
+    [NonSerialized] float maxHealth;
+    [NonSerialized] float timerHeal;
+    [NonSerialized] float timeToStartHeal;
+    [NonSerialized] List<PlaneModel> myPlanes = new();
+    [NonSerialized] Rigidbody rb;
+    [NonSerialized] Joystick_Inputs input;
+    [NonSerialized] bool isMoving;
+    public bool isDead;
+    [NonSerialized] float timerCDBoost;
+    public float timerBoostCurrentDuration;
+    [NonSerialized] float timeBtwinShoots;
+    public List<PlaneAlly> myAllys = new();
+    [NonSerialized] bool isMerging;
+
+    // Read-only views for the interface, the bot and tests.
+    public float Health => health;
+    public float MaxHealth => maxHealth;
+    public bool IsMerging => isMerging;
+    public bool IsMoving => isMoving;
+    public GameObject ActiveModel => modelToRotate;
+    public int ModelCount => myPlanes.Count;
+    /// <summary>True when a release of the joystick would start a boost now.</summary>
+    public bool BoostReady => timerCDBoost >= cooldownBoost && !isDead && !isMerging;
+
+    protected override void Awake() => singletonCreation();
+
+    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+
+    protected override void Start() => setRefs();
+
+    void setRefs()
+    {
+        input = GameObject.FindWithTag("Joystick")?.GetComponent<Joystick_Inputs>();
+        rb = GetComponent<Rigidbody>();
+        myPlanes = new List<PlaneModel>();
+        GameObject.GetComponentsInChildren(myPlanes);
+        foreach (var m in myPlanes) m.GameObject.SetActive(false);
+        var store = ProgressStore.Current;
+        SetPlane(store.GetInt(StoreKeys.PlayerLevel));
+        restoreMoney(store.GetInt(StoreKeys.Money));
+        if (Shop.Instance.Exists()) Shop.Instance.MoneyCount();
+    }
+
+    protected override void Update()
+    {
+        // Any touch of the screen counts, not only the joystick's.
+        if (Input.GetMouseButtonDown(0)) isMoving = true;
+        if (Input.GetMouseButtonUp(0)) isMoving = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (isDead) return;
+        if (!isMerging) startHeal();
+        incline();
+        if (timerCDBoost < cooldownBoost) timerCDBoost += Time.DeltaTime;
+        else timerCDBoost = cooldownBoost;
+        if (timerBoostCurrentDuration > 0f) timerBoostCurrentDuration -= Time.DeltaTime;
+        else if (timerBoostCurrentDuration != 0f) timerBoostCurrentDuration = 0f;   // the step that ends a boost does not fire
+        else shoot();
+        if (isMoving) movement();
+        else fricction();
+    }
+
+    Vector2 Stick => input != null ? input.JoystickVec : Vector2.Zero;
+
+    Vector3 ModelForward => modelToRotate != null ? modelToRotate.Transform.Forward : Transform.Forward;
+
+    void incline()
+    {
+        if (modelToRotate == null) return;
+        var stick = Stick;
+        var model = modelToRotate.Transform;
+        var r = model.Right;
+        // Screen x maps to world x and screen y to world z.
+        float t = r.X * stick.X + r.Z * stick.Y;
+        float roll = Math.Clamp(-Steering.MaxBank * t, -Steering.MaxBank, Steering.MaxBank);
+        var e = model.EulerAngles;
+        // The yaw is a per-step factor, not a rate: it is tuned against the fixed step.
+        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed, roll);
+    }
+
+    void movement()
+    {
+        if (timerBoostCurrentDuration > 0f || rb == null) return;
+        var f = ModelForward;
+        var stick = Stick;
+        // Pushing the way the plane flies speeds it up to twice the cruise; pushing back stops it.
+        float k = new Vector3(MathF.Abs(f.X + stick.X), 0f, MathF.Abs(f.Z + stick.Y)).Length();
+        rb.Velocity = f * (k * speed);
+    }
+
+    void fricction()
+    {
+        if (timerBoostCurrentDuration > 0f || rb == null) return;
+        var f = ModelForward;
+        var v = rb.Velocity;
+        float s = (v * f).Length();
+        if (s > speed)
+        {
+            float dt = Time.DeltaTime;
+            rb.AddForce(new Vector3(-v.X * airResistance * dt, 0f, -v.Z * airResistance * dt), ForceMode.Force);
+        }
+        else rb.Velocity = f * speed;
+    }
+
+    /// <summary>The joystick was released: a boost, if one is ready.</summary>
+    public void barrelRoll()
+    {
+        if (timerCDBoost < cooldownBoost || isDead || isMerging) return;
+        timerBoostCurrentDuration = durationBoost;
+        var f = ModelForward;
+        rb?.AddForce(new Vector3(f.X * boostForce, 0f, f.Z * boostForce), ForceMode.Impulse);
+        timerCDBoost = 0f;
+        ActiveModelHooks?.doABarrelRollFeel.Fire();
+    }
+
+    PlaneModel ActiveModelHooks => modelToRotate != null ? modelToRotate.GetComponent<PlaneModel>() : null;
+}

@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// A pooled shot of the player's side. It flies along its forward axis; an unguided shot leaves with a little
+/// random yaw, a guided one turns onto its enemy and keeps homing while that enemy lives. Damage is dealt by
+/// the enemy's trigger. The bullet never switches itself off: its hit and expiry reactions do, which hands
+/// it back to its pool.
+/// </summary>
+public sealed class Bullet : Behaviour
+{
+    [Designer] FeedbackHook spawnFeel;
+    [Designer] FeedbackHook hitSomethingFeel;
+    [Designer] FeedbackHook hitNothingFeel;
+    [Designer] float speed;
+    public int damage;
+    [Designer] float spread;
+    [Designer] Rigidbody rb;
+    [Designer] float timeToSelfDestruct;
+    [Designer] bool isGuided;
+    [Designer] float rotationSpeed;
+    [Designer] GameObject onHitParticle;
+    [NonSerialized] BulletState state;
+    public bool CantDamage;
+    public EnemieNormal Target;
+
+    public BulletState State => state;
+    public bool IsGuided => isGuided;
+
+    protected override void OnEnable() => StartCoroutine(turnOff());
+
+    protected override void OnDisable()
+    {
+        if (rb != null) rb.IsKinematic = true;
+    }
+
+    /// <summary>Arms the bullet for a new flight, once it stands at a muzzle and is switched on.</summary>
+    public void getShooted()
+    {
+        state = BulletState.goingForward;
+        spawnFeel?.Fire();
+        randomRot();
+        CantDamage = false;
+        if (rb != null) rb.IsKinematic = false;
+    }
+
+    void randomRot()
+    {
+        // A bullet still holding a live enemy from its last flight goes out straight.
+        if (Target.Exists()) return;
+        float r = Rand.Range(-spread, spread);
+        // The same as adding r to the Euler yaw: a turn about the world's vertical.
+        Transform.Rotation = Quaternion.Concatenate(Transform.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, r * MathX.Deg2Rad));
+    }
+
+    /// <summary>Homes a guided bullet on <paramref name="tar"/>; unguided bullets and a missing target change nothing.</summary>
+    public void SetTarget(Transform tar)
+    {
+        if (!tar.Exists() || !isGuided) return;
+        state = BulletState.aiming;
+        Transform.LookAt(tar.Position, MathX.Up);
+        Target = tar.GetComponent<EnemieNormal>();
+    }
+
+    protected override void Update()
+    {
+        if (rb != null) rb.Velocity = Transform.Forward * speed;
+        if (state == BulletState.aiming && Target.Exists() && !Target.isDead)
+            setOrientation(Target.Transform.Position);
+    }
+
+    void setOrientation(Vector3 target)
+        => Transform.Rotation = Steering.TurnToward(Transform.Rotation, Transform.Position, target, rotationSpeed * Time.DeltaTime);
+
+    /// <summary>The enemy's trigger took this bullet's damage.</summary>
+    public void CollideE()
+    {
+        CantDamage = true;
+        hitSomethingFeel?.Fire();
+        if (rb != null) rb.IsKinematic = true;
+        if (onHitParticle != null)
+        {
+            var fx = Instantiate(onHitParticle, Transform.Position, Transform.Rotation);
+            fx.GetComponentInChildren<ParticleEffect>()?.Play();
+        }
+    }
+
+    IEnumerator turnOff()
+    {
+        yield return new WaitForSeconds(timeToSelfDestruct);
+        if (!CantDamage) hitNothingFeel?.Fire();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Skyfuse.Game;
+
+public enum BulletState
+{
+    goingForward = 0,
+    aiming = 1,
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>Spins its object about the chosen local axes at a rate in degrees per second.</summary>
+public sealed class RotateObject : Behaviour
+{
+    [Designer] bool X;
+    [Designer] bool Y;
+    [Designer] bool Z;
+    [Designer] float speed;
+    [Designer] float timer;
+    [NonSerialized] float xvalue;
+    [NonSerialized] float yvalue;
+    [NonSerialized] float zvalue;
+
+    protected override void Start()
+    {
+        if (X) xvalue = 1f;
+        if (Y) yvalue = 1f;
+        if (Z) zvalue = 1f;
+    }
+
+    protected override void Update() => rotate();
+
+    void rotate()
+    {
+        float step = speed * Time.DeltaTime;
+        Transform.Rotate(new Vector3(xvalue * step, yvalue * step, zvalue * step), selfSpace: true);
+    }
+}
