@@ -10,11 +10,17 @@ public sealed class MeshRenderer : Behaviour
     public string Model;
     /// <summary>Material overrides; empty means the model's own colours.</summary>
     public Material[] Materials = Array.Empty<Material>();
-    /// <summary>Radius of the model's bounding sphere (before scale), for visibility.</summary>
+    /// <summary>Radius of the model's bounding sphere (before scale), for visibility. A radius the host's
+    /// catalogue registered for <see cref="Model"/> takes its place.</summary>
     public float BoundsRadius = 1f;
     public bool CastShadow = true;
 
+    /// <summary>Glow added on top of every material and model colour (flashes write it; black is none).</summary>
+    [NonSerialized] public Color EmissionBoost = Color.Black;
+
     [NonSerialized] internal bool visible;
+    [NonSerialized] internal int listIndex = -1;
+
     /// <summary>Whether the live camera sees it this frame.</summary>
     public bool IsVisible => visible && IsActiveAndEnabled;
 
@@ -23,4 +29,19 @@ public sealed class MeshRenderer : Behaviour
         get => Materials.Length > 0 ? Materials[0] : null;
         set { if (Materials.Length == 0) Materials = new[] { value }; else Materials[0] = value; }
     }
+
+    /// <summary>The bounding sphere's radius in the world: the model's radius times the largest scale axis.</summary>
+    public float WorldBoundsRadius
+    {
+        get
+        {
+            float r = RenderWorld.TryGetModelRadius(Model, out var m) ? m : BoundsRadius;
+            var s = Transform.LossyScale;
+            return r * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        }
+    }
+
+    internal override void EngineActivate() => GameObject.World?.Render.AddRenderer(this);
+    internal override void EngineDeactivate() { visible = false; GameObject.World?.Render.RemoveRenderer(this); }
+    internal override void EngineRemove() { visible = false; GameObject.World?.Render.RemoveRenderer(this); }
 }

@@ -1,16 +1,229 @@
+using System.Numerics;
+
 namespace Skyfuse.Engine;
 
 /// <summary>The rendering data of a world: renderers, cameras and their brain, particles. The host draws it.</summary>
+/// <remarks>
+/// The lists hold the components whose objects are active in the scene (check <see cref="Behaviour.Enabled"/>
+/// when drawing); they are kept as objects switch on and off, so walking them allocates nothing. Renderers,
+/// particles and meshes come in no particular order; cameras and rigs in the order they became active.
+/// </remarks>
 public sealed class RenderWorld
 {
     readonly World world;
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<Camera> cameras = new();
+    readonly List<VirtualCamera> rigs = new();
+    readonly List<ParticleEffect> particles = new();
+    readonly List<MeshFilter> meshFilters = new();
+    // Effects draw from their own source so that how a hit looks never changes what the game draws next.
+    readonly RandomSource effectRandom = new(7919);
+    long stamp;
+
+    Camera shakenCamera;
+    Vector3 appliedShake;
+    Vector3 unshaken;
+    int shakenVersion;
+
+    static readonly Dictionary<string, float> modelRadii = new(StringComparer.Ordinal);
+
     public RenderWorld(World world) { this.world = world; }
 
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<VirtualCamera> VirtualCameras => rigs;
+    public IReadOnlyList<ParticleEffect> Particles => particles;
+    public IReadOnlyList<MeshFilter> MeshFilters => meshFilters;
+    public IReadOnlyList<Canvas> WorldCanvases => world.UI.WorldCanvases;
+
     /// <summary>The first camera in the scene, when none is tagged "MainCamera".</summary>
-    public Camera FirstCamera => null;
+    public Camera FirstCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].IsActiveAndEnabled) return cameras[i];
+            return null;
+        }
+    }
+
+    /// <summary>The camera tagged "MainCamera", or the first camera.</summary>
+    public Camera MainCamera
+    {
+        get
+        {
+            var o = world.FindWithTag("MainCamera");
+            return o?.GetComponent<Camera>() ?? FirstCamera;
+        }
+    }
+
+    /// <summary>The shake offset put on the main camera this frame (world units).</summary>
+    public Vector3 ShakeOffset => appliedShake;
+
+    /// <summary>The host's catalogue registers each model's bounding radius (before scale), so visibility uses the
+    /// model's real size wherever it is drawn or simulated.</summary>
+    public static void RegisterModelRadius(string model, float radius)
+    {
+        if (string.IsNullOrEmpty(model) || !(radius >= 0f)) return;
+        lock (modelRadii) modelRadii[model] = radius;
+    }
+
+    public static bool TryGetModelRadius(string model, out float radius)
+    {
+        radius = 0f;
+        if (model == null) return false;
+        lock (modelRadii) return modelRadii.TryGetValue(model, out radius);
+    }
 
     /// <summary>After the late updates: the brain places the view, visibility is computed, particles move.</summary>
-    internal void LateFrame(float scaledDt, float unscaledDt) { }
+    internal void LateFrame(float scaledDt, float unscaledDt)
+    {
+        var cam = MainCamera;
+        UnShake(cam);
 
-    internal void Clear() { }
+        for (int i = 0; i < rigs.Count; i++)
+            if (rigs[i].IsActiveAndEnabled) rigs[i].UpdateRig(scaledDt);
+        if (cam != null)
+        {
+            var brain = cam.GetComponent<CameraBrain>();
+            if (brain != null && brain.IsActiveAndEnabled) brain.Place(cam, PickLive(), scaledDt);
+            Shake(cam);
+        }
+
+        world.UI.FaceCamera(cam);
+        UpdateVisibility(cam);
+
+        for (int i = 0; i < particles.Count; i++) particles[i].Simulate(scaledDt, effectRandom);
+    }
+
+    /// <summary>The live rig: active and enabled, highest priority; ties go to the one that went live last.</summary>
+    public VirtualCamera PickLive()
+    {
+        VirtualCamera best = null;
+        for (int i = 0; i < rigs.Count; i++)
+        {
+            var r = rigs[i];
+            if (!r.IsActiveAndEnabled) continue;
+            if (best == null || r.Priority > best.Priority || (r.Priority == best.Priority && r.liveStamp > best.liveStamp)) best = r;
+        }
+        return best;
+    }
+
+    // The shake sits on top of the placed pose: take last frame's off before anything reads the camera,
+    // unless something else has moved the camera since.
+    void UnShake(Camera cam)
+    {
+        var c = shakenCamera;
+        shakenCamera = null;
+        if (c == null || appliedShake == Vector3.Zero) { appliedShake = Vector3.Zero; return; }
+        if (c.Exists() && c.Transform.version == shakenVersion) c.Transform.Position = unshaken;
+        appliedShake = Vector3.Zero;
+    }
+
+    void Shake(Camera cam)
+    {
+        var s = world.Effects.CameraShake;
+        if (s == Vector2.Zero) return;
+        var t = cam.Transform;
+        appliedShake = t.Right * s.X + t.Up * s.Y;
+        unshaken = t.Position;
+        t.Position = unshaken + appliedShake;
+        shakenCamera = cam;
+        shakenVersion = t.version;
+    }
+
+    void UpdateVisibility(Camera cam)
+    {
+        bool any = cam != null && cam.IsActiveAndEnabled;
+        Vector3 cp = default;
+        Quaternion cr = Quaternion.Identity;
+        float aspect = world.UI.Aspect;
+        if (any) { cp = cam.Transform.Position; cr = cam.Transform.Rotation; }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            r.visible = any && r.Enabled && SphereInView(cp, cr, cam.FieldOfView, aspect, cam.Near, cam.Far, r.Transform.Position, r.WorldBoundsRadius);
+        }
+    }
+
+    /// <summary>Whether a sphere lies at least partly inside a perspective view (vertical field of view in
+    /// degrees, aspect = width / height).</summary>
+    public static bool SphereInView(Vector3 camPos, Quaternion camRot, float fovDeg, float aspect, float near, float far, Vector3 center, float radius)
+    {
+        var l = Vector3.Transform(center - camPos, Quaternion.Inverse(camRot));
+        if (l.Z + radius < near || l.Z - radius > far) return false;
+        float half = Math.Clamp(fovDeg, 1e-3f, 179.9f) * 0.5f * MathX.Deg2Rad;
+        float tanV = MathF.Tan(half);
+        float tanH = tanV * MathF.Max(aspect, 1e-6f);
+        // Distance from each side plane through the eye; the planes' normals point out of the view.
+        float cv = 1f / MathF.Sqrt(1f + tanV * tanV), sv = tanV * cv;
+        float ch = 1f / MathF.Sqrt(1f + tanH * tanH), sh = tanH * ch;
+        if (l.Y * cv - l.Z * sv > radius) return false;
+        if (-l.Y * cv - l.Z * sv > radius) return false;
+        if (l.X * ch - l.Z * sh > radius) return false;
+        if (-l.X * ch - l.Z * sh > radius) return false;
+        return true;
+    }
+
+    internal long NextStamp() => ++stamp;
+
+    // ---- registration ----------------------------------------------------------------------
+
+    internal void AddRenderer(MeshRenderer r) { if (r.listIndex < 0) { r.listIndex = renderers.Count; renderers.Add(r); } }
+    internal void RemoveRenderer(MeshRenderer r)
+    {
+        int i = r.listIndex;
+        if (i < 0 || i >= renderers.Count || renderers[i] != r) return;
+        int last = renderers.Count - 1;
+        renderers[i] = renderers[last];
+        renderers[i].listIndex = i;
+        renderers.RemoveAt(last);
+        r.listIndex = -1;
+    }
+
+    internal void AddParticles(ParticleEffect p) { if (p.listIndex < 0) { p.listIndex = particles.Count; particles.Add(p); } }
+    internal void RemoveParticles(ParticleEffect p)
+    {
+        int i = p.listIndex;
+        if (i < 0 || i >= particles.Count || particles[i] != p) return;
+        int last = particles.Count - 1;
+        particles[i] = particles[last];
+        particles[i].listIndex = i;
+        particles.RemoveAt(last);
+        p.listIndex = -1;
+    }
+
+    internal void AddMeshFilter(MeshFilter m) { if (m.listIndex < 0) { m.listIndex = meshFilters.Count; meshFilters.Add(m); } }
+    internal void RemoveMeshFilter(MeshFilter m)
+    {
+        int i = m.listIndex;
+        if (i < 0 || i >= meshFilters.Count || meshFilters[i] != m) return;
+        int last = meshFilters.Count - 1;
+        meshFilters[i] = meshFilters[last];
+        meshFilters[i].listIndex = i;
+        meshFilters.RemoveAt(last);
+        m.listIndex = -1;
+    }
+
+    internal void AddCamera(Camera c) { if (!c.registered) { c.registered = true; cameras.Add(c); } }
+    internal void RemoveCamera(Camera c) { if (c.registered) { c.registered = false; cameras.Remove(c); } }
+
+    internal void AddRig(VirtualCamera v) { if (!v.registered) { v.registered = true; rigs.Add(v); } }
+    internal void RemoveRig(VirtualCamera v) { if (v.registered) { v.registered = false; rigs.Remove(v); } }
+
+    internal void Clear()
+    {
+        foreach (var r in renderers) { r.listIndex = -1; r.visible = false; }
+        foreach (var p in particles) p.listIndex = -1;
+        foreach (var m in meshFilters) m.listIndex = -1;
+        foreach (var c in cameras) c.registered = false;
+        foreach (var v in rigs) v.registered = false;
+        renderers.Clear();
+        particles.Clear();
+        meshFilters.Clear();
+        cameras.Clear();
+        rigs.Clear();
+        shakenCamera = null;
+        appliedShake = Vector3.Zero;
+    }
 }

@@ -1,13 +1,262 @@
+using System.Numerics;
+
 namespace Skyfuse.Engine;
 
 /// <summary>The interface of a world: canvases, widgets, pointer routing.</summary>
+/// <remarks>
+/// Interface units: origin bottom left, y up. The screen canvas always holds the whole 540 x 960 reference:
+/// a window wider than 9:16 keeps the height at 960 and adds width, a narrower one keeps the width at 540 and adds
+/// height. Anchored elements follow the real edges, so corner widgets stay in the corners and nothing designed for
+/// the reference is ever cut off.
+/// </remarks>
 public sealed class UISystem
 {
     readonly World world;
+    readonly List<Canvas> screen = new();
+    readonly List<Canvas> worldCanvases = new();
+    readonly PointerEventData eventData = new();
+    long canvasCounter;
+    internal int version;
+
+    TouchArea pressedArea;
+    Button pressedButton;
+    Vector2 pressPosition;
+    Vector2 lastPosition;
+
     public UISystem(World world) { this.world = world; }
 
-    /// <summary>Routes this frame's pointer down/drag/up to the widget under the pointer.</summary>
-    internal void ProcessInput(InputState input) { }
+    /// <summary>Width of the screen canvas in interface units.</summary>
+    public float CanvasWidth { get; private set; } = Canvas.ReferenceWidth;
+    /// <summary>Height of the screen canvas in interface units.</summary>
+    public float CanvasHeight { get; private set; } = Canvas.ReferenceHeight;
+    public Vector2 CanvasSize => new(CanvasWidth, CanvasHeight);
+    /// <summary>Width over height of the view (the camera's aspect too).</summary>
+    public float Aspect => CanvasWidth / CanvasHeight;
 
-    internal void Clear() { }
+    /// <summary>Window pixels per interface unit, from the last <see cref="SetCanvasSize"/>.</summary>
+    public float PixelsPerUnit { get; private set; } = 1f;
+
+    /// <summary>Active screen canvases in draw order: ascending <see cref="Canvas.SortOrder"/>, ties in the order
+    /// they became active (later on top).</summary>
+    public IReadOnlyList<Canvas> ScreenCanvases { get { SortScreen(); return screen; } }
+
+    /// <summary>Active world canvases (health bars, pop-ups), in the order they became active.</summary>
+    public IReadOnlyList<Canvas> WorldCanvases { get { SyncModes(); return worldCanvases; } }
+
+    /// <summary>The touch area the pointer went down on and still holds, if any.</summary>
+    public TouchArea PressedTouchArea => pressedArea;
+    /// <summary>The button the pointer went down on and still holds, if any.</summary>
+    public Button PressedButton => pressedButton;
+
+    /// <summary>
+    /// The host tells the interface the window's size (pixels). The canvas keeps the reference whole (see the
+    /// class notes) and every active screen element is laid out again.
+    /// </summary>
+    public void SetCanvasSize(float width, float height)
+    {
+        if (!(width > 0f) || !(height > 0f)) return;
+        const float refAspect = Canvas.ReferenceWidth / Canvas.ReferenceHeight;
+        float aspect = width / height;
+        float w, h;
+        if (aspect >= refAspect) { h = Canvas.ReferenceHeight; w = h * width / height; }
+        else { w = Canvas.ReferenceWidth; h = w * height / width; }
+        PixelsPerUnit = width / w;
+        if (w == CanvasWidth && h == CanvasHeight) return;
+        CanvasWidth = w;
+        CanvasHeight = h;
+        for (int i = 0; i < screen.Count; i++) RectTransform.LayoutTree(screen[i].GameObject);
+        Touch();
+    }
+
+    /// <summary>A window pixel (origin top left, y down) in interface units.</summary>
+    public Vector2 WindowToCanvas(Vector2 pixel)
+        => new(pixel.X / PixelsPerUnit, CanvasHeight - pixel.Y / PixelsPerUnit);
+
+    /// <summary>An interface point in window pixels (origin top left, y down).</summary>
+    public Vector2 CanvasToWindow(Vector2 p)
+        => new(p.X * PixelsPerUnit, (CanvasHeight - p.Y) * PixelsPerUnit);
+
+    // ---- pointer routing -----------------------------------------------------------------
+
+    /// <summary>
+    /// The topmost element under a point that catches the pointer, on the active screen canvases: higher sort
+    /// order first, then later in tree order. Null when nothing is hit.
+    /// </summary>
+    public Graphic HitTest(Vector2 p)
+    {
+        SortScreen();
+        for (int c = screen.Count - 1; c >= 0; c--)
+        {
+            var canvas = screen[c];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var els = canvas.Elements;
+            for (int i = els.Count - 1; i >= 0; i--)
+            {
+                if (els[i] is not Graphic g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                var rt = g.RectTransform;
+                if (rt != null && rt.ScaledRect.Contains(p)) return g;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Fires a button's click as a press and release on it would (for tests and the bot). Returns
+    /// whether it fired: the button must be active, enabled and interactable.</summary>
+    public bool Click(Button b)
+    {
+        if (!b.Exists() || !b.IsActiveAndEnabled || !b.Interactable) return false;
+        var at = b.Rect.Center;
+        Fill(at, at, Vector2.Zero);
+        b.OnClick.Fire(eventData);
+        return true;
+    }
+
+    /// <summary>Where to put the pointer to hit an element: the centre of its drawn rect, in interface units.</summary>
+    public static Vector2 CenterOf(Component element) => element switch
+    {
+        Graphic g => g.Rect.Center,
+        Slider s => s.Rect.Center,
+        RectTransform rt => rt.ScaledRect.Center,
+        null => default,
+        _ => element.GetComponent<RectTransform>() is { } r ? r.ScaledRect.Center : new Vector2(element.Transform.Position.X, element.Transform.Position.Y),
+    };
+
+    /// <summary>Routes this frame's pointer down/drag/up to the widget under the pointer.</summary>
+    /// <remarks>The input is only read: behaviours still see the same pointer edges afterwards.</remarks>
+    internal void ProcessInput(InputState input)
+    {
+        var p = input.PointerPosition;
+        // Both edges in one frame: held means it was released and pressed again, otherwise pressed and released.
+        bool upFirst = input.PointerWentUp && input.PointerWentDown && input.PointerHeld;
+        if (upFirst) Release(p);
+        if (input.PointerWentDown) Press(p);
+        else if (input.PointerHeld && pressedArea != null && p != lastPosition && pressedArea.Exists() && pressedArea.IsActiveAndEnabled)
+        {
+            // A hidden area hears no drags, but it still gets its release, so whatever it drives can let go.
+            Fill(p, pressPosition, p - lastPosition);
+            lastPosition = p;
+            pressedArea.OnDrag.Fire(eventData);
+        }
+        if (input.PointerWentUp && !upFirst) Release(p);
+    }
+
+    void Press(Vector2 p)
+    {
+        // A release we never saw (the pointer went down again): let go of what was held first.
+        if (pressedArea != null || pressedButton != null) Release(lastPosition);
+        pressPosition = p;
+        lastPosition = p;
+        switch (HitTest(p))
+        {
+            case TouchArea area:
+                pressedArea = area;
+                Fill(p, p, Vector2.Zero);
+                area.OnDown.Fire(eventData);
+                break;
+            case Button b when b.Interactable:
+                pressedButton = b;
+                b.Pressed = true;
+                break;
+        }
+    }
+
+    void Release(Vector2 p)
+    {
+        var area = pressedArea;
+        var b = pressedButton;
+        pressedArea = null;
+        pressedButton = null;
+        if (area != null && area.Exists())
+        {
+            Fill(p, pressPosition, p - lastPosition);
+            area.OnUp.Fire(eventData);
+        }
+        if (b != null)
+        {
+            b.Pressed = false;
+            if (b.Exists() && b.IsActiveAndEnabled && b.Interactable && b.Rect.Contains(p))
+            {
+                Fill(p, pressPosition, p - lastPosition);
+                b.OnClick.Fire(eventData);
+            }
+        }
+        lastPosition = p;
+    }
+
+    void Fill(Vector2 position, Vector2 press, Vector2 delta)
+    {
+        eventData.Position = position;
+        eventData.PressPosition = press;
+        eventData.Delta = delta;
+    }
+
+    // ---- canvases ------------------------------------------------------------------------
+
+    internal void Touch() => version++;
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (c.registered) RemoveCanvas(c);
+        c.registered = true;
+        c.registeredAs = c.Mode;
+        c.registeredOrder = ++canvasCounter;
+        (c.Mode == CanvasMode.Screen ? screen : worldCanvases).Add(c);
+        Touch();
+    }
+
+    internal void RemoveCanvas(Canvas c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        (c.registeredAs == CanvasMode.Screen ? screen : worldCanvases).Remove(c);
+        Touch();
+    }
+
+    // A canvas made in code often gets its mode just after it was added: file it where it now belongs.
+    void SyncModes()
+    {
+        for (int i = screen.Count - 1; i >= 0; i--)
+            if (screen[i].Mode != CanvasMode.Screen) { var c = screen[i]; screen.RemoveAt(i); c.registeredAs = c.Mode; worldCanvases.Add(c); Touch(); }
+        for (int i = worldCanvases.Count - 1; i >= 0; i--)
+            if (worldCanvases[i].Mode != CanvasMode.World) { var c = worldCanvases[i]; worldCanvases.RemoveAt(i); c.registeredAs = c.Mode; screen.Add(c); Touch(); }
+    }
+
+    // Insertion sort: stable, allocation-free, and the list is nearly always sorted already.
+    void SortScreen()
+    {
+        SyncModes();
+        for (int i = 1; i < screen.Count; i++)
+        {
+            var c = screen[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, screen[j])) { screen[j + 1] = screen[j]; j--; }
+            screen[j + 1] = c;
+        }
+    }
+
+    static bool Before(Canvas a, Canvas b)
+        => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.registeredOrder < b.registeredOrder;
+
+    /// <summary>World canvases turn to face the view once the camera has been placed.</summary>
+    internal void FaceCamera(Camera cam)
+    {
+        SyncModes();
+        var rot = cam != null ? cam.Transform.Rotation : Quaternion.Identity;
+        for (int i = 0; i < worldCanvases.Count; i++)
+        {
+            var c = worldCanvases[i];
+            c.worldRotation = c.FaceCamera && cam != null ? rot : c.Transform.Rotation;
+        }
+    }
+
+    internal void Clear()
+    {
+        foreach (var c in screen) c.registered = false;
+        foreach (var c in worldCanvases) c.registered = false;
+        screen.Clear();
+        worldCanvases.Clear();
+        pressedArea = null;
+        pressedButton = null;
+        Touch();
+    }
 }
