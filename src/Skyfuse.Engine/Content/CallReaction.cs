@@ -1,0 +1,117 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
+namespace Skyfuse.Engine;
+
+/// <summary>
+/// Calls a public operation of a component: how content wires a buy button to the shop, or the joystick's
+/// touch area to its drag handler. The content loader finds the operation and reads the arguments when the
+/// scene loads, so a misspelt name fails the load rather than the first click. An argument "$event" passes
+/// the hook's event data (the pointer event of a touch area).
+/// </summary>
+public sealed class CallReaction : Reaction
+{
+    /// <summary>The argument that stands for the event data the hook was fired with.</summary>
+    public const string EventToken = "$event";
+
+    /// <summary>The object whose component is called; none means the hook's own object.</summary>
+    public GameObject Target;
+    /// <summary>Name of the component class on the target.</summary>
+    public string Component;
+    /// <summary>Name of the public operation.</summary>
+    public string Method;
+    /// <summary>Argument values, already of the parameters' types; <see cref="EventData"/> marks "$event".</summary>
+    public object[] Args = Array.Empty<object>();
+
+    [NonSerialized] Type componentType;
+    [NonSerialized] MethodInfo method;
+
+    /// <summary>Placeholder in <see cref="Args"/> for the hook's event data.</summary>
+    public static readonly object EventData = new EventDataMarker();
+
+    sealed class EventDataMarker { public override string ToString() => EventToken; }
+
+    /// <summary>The operation this reaction calls, once bound.</summary>
+    public MethodInfo Operation => method;
+
+    internal void Bind(Type type, MethodInfo m, object[] args)
+    {
+        componentType = type;
+        method = m;
+        Args = args;
+    }
+
+    public override void Run(FeedbackHook hook, object eventData)
+    {
+        var target = Target ?? hook?.Owner?.GameObject;
+        if (!target.Exists()) return;
+        if (method == null && !ResolveLate(target)) return;
+        var c = target.GetComponent(componentType);
+        if (c == null)
+        {
+            Log.Error($"call {Component}.{Method}: {target.Name} has no {Component}");
+            return;
+        }
+        var ps = method.GetParameters();
+        var values = new object[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var v = i < Args.Length ? Args[i] : ps[i].DefaultValue;
+            if (ReferenceEquals(v, EventData))
+            {
+                v = eventData;
+                bool fits = v == null ? !ps[i].ParameterType.IsValueType || Nullable.GetUnderlyingType(ps[i].ParameterType) != null
+                                      : ps[i].ParameterType.IsInstanceOfType(v);
+                if (!fits)
+                {
+                    Log.Error($"call {Component}.{Method}: the event data ({v?.GetType().Name ?? "none"}) does not fit its {ps[i].ParameterType.Name} parameter");
+                    return;
+                }
+            }
+            values[i] = v;
+        }
+        try { method.Invoke(c, values); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
+
+    // A call made in code rather than by the loader: find the component by its class name and the
+    // operation by its name and number of arguments.
+    bool ResolveLate(GameObject target)
+    {
+        foreach (var c in target.Components)
+        {
+            var t = c.GetType();
+            if (t.Name != Component && t.FullName != Component) continue;
+            foreach (var m in Operations(t, Method))
+            {
+                var ps = m.GetParameters();
+                if (ps.Length < Args.Length || ps.Skip(Args.Length).Any(p => !p.HasDefaultValue)) continue;
+                componentType = t;
+                method = m;
+                return true;
+            }
+        }
+        Log.Error($"call {Component}.{Method}: {target.Name} has no such component and operation");
+        return false;
+    }
+
+    /// <summary>The public instance operations of a component type with a name (properties and object's own left out).</summary>
+    internal static List<MethodInfo> Operations(Type t, string name)
+        => t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == name && !m.IsSpecialName && !m.ContainsGenericParameters && m.DeclaringType != typeof(object))
+            .OrderBy(m => m.GetParameters().Length)
+            .ToList();
+
+    internal static List<string> OperationNames(Type t)
+        => t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && m.DeclaringType != typeof(Engine.Component) && m.DeclaringType != typeof(Behaviour))
+            .Select(m => m.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
+
+    internal static string Signature(MethodInfo m)
+        => m.Name + "(" + string.Join(", ", m.GetParameters().Select(p => ContentBinder.Name(p.ParameterType))) + ")";
+
+    public override string ToString() => $"Call {Component}.{Method}";
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Engine.Tests.Content;
+
+public enum ProbeMode { Idle, Chase, Flee }
+
+[Flags]
+public enum ProbeFlags { None = 0, Loud = 1, Fast = 2, Shiny = 4 }
+
+/// <summary>Nested plain data, as a behaviour might carry it.</summary>
+public sealed class ProbeData
+{
+    public string Label = "default";
+    public int Count;
+    public Vector3 Offset;
+    public float[] Weights = Array.Empty<float>();
+}
+
+/// <summary>A behaviour with a field of every kind content binds, for the loader's tests.</summary>
+public sealed class ContentProbe : Behaviour
+{
+    public static readonly List<string> Awakened = new();
+
+    public float speed;
+    [Designer] int health = 10;
+    [Designer] float timeBtwinShoots;
+    public bool armed;
+    public string title;
+    public long bigNumber;
+    public byte small;
+    public ProbeMode mode;
+    public ProbeFlags flags;
+    public Vector2 size;
+    public Vector3 offset;
+    public Quaternion turn = Quaternion.Identity;
+    public Color tint = Color.White;
+    public LayerMask enemyLayer;
+    public GameObject target;
+    public Slider healthBar;
+    public Transform aim;
+    public Transform[] firePoints;
+    public List<GameObject> spawns;
+    public GameObject bulletTemplate;
+    public ContentProbe partner;
+    public Material material = new("probe", Color.White);
+    public ProbeData data;
+    public FeedbackHook onHit;
+    public FeedbackHook onDrag;
+    public List<Material> palette;
+    public int? optionalCount;
+    float hidden;
+    [NonSerialized] public int runtimeOnly;
+    public readonly List<string> tags = new();
+
+    public int Level { get; set; }
+    public int Health => health;
+    public float TimeBtwinShoots => timeBtwinShoots;
+
+    // What the operations below received, for call reactions.
+    [NonSerialized] public readonly List<string> Calls = new();
+
+    protected internal override void Awake()
+        => Awakened.Add($"{GameObject.Name} speed={speed} target={(target == null ? "none" : target.Name)}");
+
+    public void Drag(PointerEventData e) => Calls.Add($"Drag {e.Position.X},{e.Position.Y}");
+    public void Add(int n) => Calls.Add($"Add {n}");
+    public void Add(string s) => Calls.Add($"Add '{s}'");
+    public void Aim(GameObject at, float scale = 2f) => Calls.Add($"Aim {at?.Name} {scale}");
+    public void Ping() => Calls.Add("Ping");
+}
