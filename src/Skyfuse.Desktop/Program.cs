@@ -1,1 +1,6 @@
-Console.WriteLine("Skyfuse");
+namespace Skyfuse.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => GameHost.Run(args, Console.Out, Console.Error);
+}

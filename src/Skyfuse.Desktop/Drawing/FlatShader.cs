@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Skyfuse.Desktop;
+
+/// <summary>
+/// The one world shader: flat faces lit by a sun and a sky/ground ambient, vertex colours or a material colour,
+/// emission, unlit glow, and distance fog toward the sky colour. Every model is drawn instanced, so the per-object
+/// transform comes in as a vertex attribute and one draw call covers every copy of a model with one look.
+/// </summary>
+public sealed class FlatShader
+{
+    const string Vertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec3 fragNormal;
+out vec4 fragColor;
+out vec3 fragWorld;
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    mat3 m = mat3(instanceTransform);
+    // The cofactor matrix carries normals through non-uniform scale without an inverse per vertex.
+    mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+    float s = dot(m[0], cross(m[1], m[2])) < 0.0 ? -1.0 : 1.0;
+    fragNormal = s * (cof * vertexNormal);
+    fragColor = vertexColor;
+    fragWorld = world.xyz;
+    gl_Position = mvp * world;
+}
+";
+
+    const string Fragment = @"#version 330
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec3 fragWorld;
+uniform vec4 tint;
+uniform float tintMix;
+uniform vec3 emission;
+uniform float unlit;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 skyAmbient;
+uniform vec3 groundAmbient;
+uniform vec3 viewPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;
+out vec4 finalColor;
+void main()
+{
+    vec4 base = mix(fragColor, tint, tintMix);
+    vec3 n = normalize(fragNormal);
+    float sun = max(dot(n, sunDir), 0.0);
+    vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+    vec3 lit = base.rgb * (ambient + sunColor * sun);
+    vec3 col = mix(lit, base.rgb, unlit) + emission;
+    float f = clamp((distance(fragWorld, viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+    finalColor = vec4(mix(col, fogColor, f * f), base.a);
+}
+";
+
+    public Shader Shader { get; }
+    public Material Material { get; }
+    readonly int tint, tintMix, emission, unlit, sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogRange;
+
+    public unsafe FlatShader()
+    {
+        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        // raylib 5.5 binds the per-instance matrix of DrawMeshInstanced to the model-matrix location.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        Shader = shader;
+        var mat = Raylib.LoadMaterialDefault();
+        mat.Shader = shader;
+        Material = mat;
+        tint = Raylib.GetShaderLocation(shader, "tint");
+        tintMix = Raylib.GetShaderLocation(shader, "tintMix");
+        emission = Raylib.GetShaderLocation(shader, "emission");
+        unlit = Raylib.GetShaderLocation(shader, "unlit");
+        sunDir = Raylib.GetShaderLocation(shader, "sunDir");
+        sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        skyAmbient = Raylib.GetShaderLocation(shader, "skyAmbient");
+        groundAmbient = Raylib.GetShaderLocation(shader, "groundAmbient");
+        viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+    }
+
+    public bool IsValid => Raylib.IsShaderValid(Shader);
+
+    public void SetScene(Vector3 sunTowards, Vector3 sun, Vector3 sky, Vector3 ground, Vector3 eye, Vector3 fog, Vector2 fogStartEnd)
+    {
+        Raylib.SetShaderValue(Shader, sunDir, Vector3.Normalize(sunTowards), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, sunColor, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, skyAmbient, sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, groundAmbient, ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogRange, fogStartEnd, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>The look of the next draw: a material override (or the model's own colours), glow or light.</summary>
+    public void SetLook(in SurfaceLook look)
+    {
+        Raylib.SetShaderValue(Shader, tint, look.Tint, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, tintMix, look.HasTint ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, emission, look.Emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, unlit, look.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    public void Unload() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>How one slot of one renderer looks; equal looks of one model share a draw call.</summary>
+public readonly record struct SurfaceLook(bool HasTint, Vector4 Tint, Vector3 Emission, bool Unlit)
+{
+    public bool Transparent => HasTint && Tint.W < 0.999f;
+
+    public static SurfaceLook Of(Skyfuse.Engine.Material m, bool glow)
+    {
+        if (m == null) return new SurfaceLook(false, Vector4.One, Vector3.Zero, glow);
+        return new SurfaceLook(true, new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A),
+            new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), m.Unlit || glow);
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyfuse.Engine;
+using EngineColor = Skyfuse.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using Image = Skyfuse.Engine.Image;
+using Transform = Skyfuse.Engine.Transform;
+
+namespace Skyfuse.Desktop;
+
+/// <summary>
+/// Draws interface trees: screen canvases scaled to the window, world canvases where their object is seen.
+/// Elements are drawn in tree order (a parent before its children), graphics before texts on one element.
+/// </summary>
+public sealed class UiRenderer
+{
+    /// <summary>Canvas units to pixels: pixel = (Ax + x k, Ay - y k).</summary>
+    readonly record struct Mapper(float Ax, float Ay, float K)
+    {
+        public RRect Map(Rect r) => new(Ax + r.X * K, Ay - (r.Y + r.Height) * K, r.Width * K, r.Height * K);
+
+        /// <summary>The same mapping shrunk or grown round a pixel (a pressed button).</summary>
+        public Mapper ScaledAbout(Vector2 pixel, float f) => new(pixel.X + (Ax - pixel.X) * f, pixel.Y + (Ay - pixel.Y) * f, K * f);
+    }
+
+    /// <summary>What a parent passes down: dimming of a disabled button, darkening of a pressed one.</summary>
+    readonly record struct Tone(float Bright, float Alpha, bool Grey)
+    {
+        public static readonly Tone Normal = new(1f, 1f, false);
+    }
+
+    readonly FontSet font;
+    readonly IconPainter icons = new();
+
+    public UiRenderer(FontSet font) { this.font = font; }
+
+    public void DrawScreenCanvas(Canvas canvas, in UiViewport vp)
+        => DrawElements(canvas, new Mapper(vp.OffsetX, vp.WindowHeight - vp.OffsetY, vp.Scale));
+
+    public void DrawWorldCanvas(Canvas canvas, in CameraView view)
+    {
+        if (!view.ToScreen(canvas.Transform.Position, out var px, out var depth)) return;
+        if (depth > view.Far) return;
+        float k = canvas.WorldScale * MathF.Abs(canvas.Transform.LossyScale.X) * view.PixelsPerUnit(depth);
+        if (k < 0.02f) return;
+        DrawElements(canvas, new Mapper(px.X, px.Y, k));
+    }
+
+    void DrawElements(Canvas canvas, Mapper baseMap)
+    {
+        var els = canvas.Elements;
+        for (int i = 0; i < els.Count; i++)
+        {
+            var e = els[i];
+            if (!e.IsActiveAndEnabled) continue;
+            var map = baseMap;
+            var tone = ToneOf(e, canvas, ref map);
+            float angle = AngleOf(e.Transform, canvas);
+            switch (e)
+            {
+                case Image img: DrawImage(img, map.Map(img.Rect), angle, map.K, tone); break;
+                case Button b:
+                    // A button with an image on its object shows that image; alone it is a rounded plate.
+                    if (b.GetComponent<Image>() is not { Enabled: true })
+                    {
+                        var r = map.Map(b.Rect);
+                        Raylib.DrawRectangleRounded(r, Roundness(12f * map.K, r), 8, Tint(b.Color, tone));
+                    }
+                    break;
+                case TouchArea ta when ta.Color.A > 0.001f: Raylib.DrawRectangleRec(map.Map(ta.Rect), Tint(ta.Color, tone)); break;
+                case TextLabel label: DrawText(label, map.Map(label.Rect), map.K, tone); break;
+                case Slider sl: DrawSlider(sl, map.Map(sl.Rect), tone); break;
+            }
+        }
+    }
+
+    /// <summary>A pressed button darkens and shrinks with everything on it; a disabled one goes grey and faint.</summary>
+    static Tone ToneOf(Component e, Canvas canvas, ref Mapper map)
+    {
+        var tone = Tone.Normal;
+        for (var t = e.Transform; t != null; t = t.Parent)
+        {
+            var b = t.GameObject.GetComponent<Button>();
+            if (b != null && b.Enabled)
+            {
+                if (!b.Interactable) tone = tone with { Alpha = tone.Alpha * 0.5f, Grey = true };
+                else if (b.Pressed)
+                {
+                    tone = tone with { Bright = tone.Bright * 0.78f };
+                    var r = map.Map(b.Rect);
+                    map = map.ScaledAbout(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), 0.94f);
+                }
+            }
+            if (t == canvas.Transform) break;
+        }
+        return tone;
+    }
+
+    /// <summary>Turn of an element in its canvas's plane, degrees counter-clockwise.</summary>
+    static float AngleOf(Transform t, Canvas canvas)
+    {
+        var q = t.Rotation;
+        if (canvas.Mode == CanvasMode.World) q = Quaternion.Concatenate(q, Quaternion.Inverse(canvas.Transform.Rotation));
+        if (q.X == 0f && q.Y == 0f && q.Z == 0f) return 0f;
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
+    }
+
+    static float Roundness(float radiusPx, RRect r)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0f ? 0f : Math.Clamp(2f * radiusPx / m, 0f, 1f);
+    }
+
+    void DrawImage(Image img, RRect px, float angle, float k, Tone tone)
+    {
+        var col = Tint(img.Color, tone);
+        if (col.A == 0) return;
+        float fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        var centre = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
+        switch (img.Shape)
+        {
+            case null or "" or "solid":
+                if (MathF.Abs(angle) > 0.01f && MathF.Abs(angle - 360f) > 0.01f)
+                    Raylib.DrawRectanglePro(new RRect(centre.X, centre.Y, px.Width, px.Height), new Vector2(px.Width / 2, px.Height / 2), -angle, col);
+                else
+                    Raylib.DrawRectangleRec(px with { Width = px.Width * fill }, col);
+                break;
+            case "rounded":
+                if (fill <= 0f) break;
+                var part = px with { Width = px.Width * fill };
+                Raylib.DrawRectangleRounded(part, Roundness(img.CornerRadius * k, part), 8, col);
+                break;
+            case "circle":
+            {
+                float r = MathF.Min(px.Width, px.Height) / 2f;
+                if (fill >= 0.999f) Raylib.DrawCircleV(centre, r, col);
+                else Raylib.DrawCircleSector(centre, r, 90f, 90f + 360f * fill, 36, col);
+                break;
+            }
+            case "ring":
+            {
+                float r = MathF.Min(px.Width, px.Height) / 2f;
+                float w = MathF.Max(2f, r * 0.16f);
+                Raylib.DrawRing(centre, r - w, r, 90f, 90f + 360f * fill, 48, col);
+                break;
+            }
+            default:
+                if (IconPainter.IsIcon(img.Shape))
+                    icons.Draw(img.Shape, centre, MathF.Min(px.Width, px.Height), angle, col);
+                else
+                    Raylib.DrawRectangleRec(px, col);
+                break;
+        }
+    }
+
+    void DrawSlider(Slider sl, RRect px, Tone tone)
+    {
+        float round = Roundness(px.Height / 2f, px);
+        Raylib.DrawRectangleRounded(px, round, 8, Tint(sl.BackColor, tone));
+        float f = Math.Clamp(sl.Normalized, 0f, 1f);
+        if (f <= 0f) return;
+        var inset = MathF.Min(3f, px.Height * 0.12f);
+        var fill = new RRect(px.X + inset, px.Y + inset, (px.Width - 2 * inset) * f, px.Height - 2 * inset);
+        Raylib.DrawRectangleRounded(fill, Roundness(fill.Height / 2f, fill), 8, Tint(sl.FillColor, tone));
+    }
+
+    void DrawText(TextLabel label, RRect px, float k, Tone tone)
+    {
+        var text = label.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        float size = label.FontSize * k;
+        if (size < 2f) return;
+        var measured = font.Measure(text, size);
+        // Too long for its box: shrink rather than spill over the neighbours.
+        if (px.Width > 1f && measured.X > px.Width)
+        {
+            float f = px.Width / measured.X;
+            size *= f;
+            measured *= f;
+        }
+        float x = label.Align switch
+        {
+            TextAlign.Left => px.X,
+            TextAlign.Right => px.X + px.Width - measured.X,
+            _ => px.X + (px.Width - measured.X) / 2f,
+        };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(px.Y + (px.Height - measured.Y) / 2f));
+        var outline = Tint(label.OutlineColor, tone);
+        if (outline.A > 0)
+        {
+            float o = MathF.Max(1f, size * 0.05f);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                font.Draw(text, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, outline);
+            }
+        }
+        font.Draw(text, pos, size, Tint(label.Color, tone));
+    }
+
+    static RColor Tint(EngineColor c, Tone t)
+    {
+        float r = c.R, g = c.G, b = c.B;
+        if (t.Grey)
+        {
+            float l = 0.3f * r + 0.59f * g + 0.11f * b;
+            r = g = b = 0.35f + l * 0.4f;
+        }
+        return new RColor(B(r * t.Bright), B(g * t.Bright), B(b * t.Bright), B(c.A * t.Alpha));
+    }
+
+    public static RColor ToRaylib(EngineColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+
+    static byte B(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+}

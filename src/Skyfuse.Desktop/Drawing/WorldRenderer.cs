@@ -1,0 +1,357 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyfuse.Engine;
+using EngineColor = Skyfuse.Engine.Color;
+using Mesh = Raylib_cs.Mesh;
+
+namespace Skyfuse.Desktop;
+
+/// <summary>
+/// Draws what the engine describes: every active mesh renderer (instanced, one draw call per model slot and look),
+/// blob shadows on the ground, editable meshes, particles. It knows no game rule, only renderers and cameras.
+/// </summary>
+public sealed class WorldRenderer
+{
+    sealed class Batch
+    {
+        public SurfaceLook Look;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    sealed class SlotBatches
+    {
+        public Mesh Mesh;
+        public readonly List<Batch> Looks = new();
+    }
+
+    sealed class DynamicMesh
+    {
+        public Mesh Gpu;
+        public int Version = -1;
+        public int LastFrame;
+    }
+
+    struct Shadow { public Vector3 Pos; public float Radius, Alpha; }
+
+    readonly ModelCatalogue catalogue;
+    readonly GpuModels gpu;
+    readonly FlatShader shader;
+    readonly SlotBatches[] slots;
+    readonly Dictionary<CpuModel, GpuModels.GpuModel> gpuByCpu = new();
+    readonly Dictionary<string, GpuModels.GpuModel> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<Skyfuse.Engine.Mesh, DynamicMesh> dynamicMeshes = new();
+    readonly List<(MeshFilter filter, DynamicMesh mesh)> filtersThisFrame = new();
+    readonly List<ParticleEffect> particles = new();
+    readonly List<Canvas> worldCanvases = new();
+    readonly List<Canvas> screenCanvases = new();
+    Shadow[] shadows = new Shadow[64];
+    int shadowCount;
+    int frame;
+
+    public int DrawCalls { get; private set; }
+    public int InstancesDrawn { get; private set; }
+    public IReadOnlyList<Canvas> WorldCanvases => worldCanvases;
+    public IReadOnlyList<Canvas> ScreenCanvases => screenCanvases;
+
+    // Look of the world: one sun from above-front-right, a cool sky ambient, a warm bounce from the ground.
+    public Vector3 SunTowards = new(0.35f, 0.85f, -0.4f);
+    public Vector3 SunColor = new(0.78f, 0.74f, 0.66f);
+    public Vector3 SkyAmbient = new(0.46f, 0.52f, 0.62f);
+    public Vector3 GroundAmbient = new(0.36f, 0.33f, 0.28f);
+    public float FogStart = 70f, FogEnd = 260f;
+
+    public WorldRenderer(ModelCatalogue catalogue, GpuModels gpu, FlatShader shader)
+    {
+        this.catalogue = catalogue;
+        this.gpu = gpu;
+        this.shader = shader;
+        slots = new SlotBatches[gpu.SlotCount];
+        foreach (var g in gpu.All)
+        {
+            gpuByCpu[g.Cpu] = g;
+            for (int i = 0; i < g.Slots.Length; i++) slots[g.FirstSlotId + i] = new SlotBatches { Mesh = g.Slots[i] };
+        }
+    }
+
+    GpuModels.GpuModel ModelFor(string name)
+    {
+        if (name != null && byName.TryGetValue(name, out var g)) return g;
+        g = gpuByCpu[catalogue.Get(name)];
+        if (name != null) byName[name] = g;
+        return g;
+    }
+
+    /// <summary>Walks the scene once: fills the batches, the shadows, the particle and canvas lists.</summary>
+    public void Gather(World world, in CameraView view)
+    {
+        frame++;
+        foreach (var s in slots) foreach (var b in s.Looks) b.Count = 0;
+        shadowCount = 0;
+        filtersThisFrame.Clear();
+        particles.Clear();
+        worldCanvases.Clear();
+        screenCanvases.Clear();
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy || !o.IsAlive) continue;
+            var comps = o.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case MeshRenderer r when r.Enabled: AddRenderer(r, view); break;
+                    case MeshFilter f when f.Enabled && f.Mesh != null: AddFilter(f); break;
+                    case ParticleEffect p when p.Enabled && p.Live.Count > 0: particles.Add(p); break;
+                    case Canvas cv when cv.Enabled:
+                        (cv.Mode == CanvasMode.World ? worldCanvases : screenCanvases).Add(cv);
+                        break;
+                }
+            }
+        }
+        screenCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        ForgetStaleMeshes();
+    }
+
+    void AddRenderer(MeshRenderer r, in CameraView view)
+    {
+        var g = ModelFor(r.Model);
+        var t = r.Transform;
+        var pos = t.Position;
+        var scale = t.LossyScale;
+        float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float radius = g.Cpu.BoundsRadius * maxScale;
+        if (r.CastShadow && !g.Flat && pos.Y > -0.5f) AddShadow(pos, radius);
+        if (!view.SphereVisible(pos, radius)) return;
+        // raylib's layout is the transpose of System.Numerics' row-vector matrices.
+        var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
+        var mats = r.Materials;
+        for (int i = 0; i < g.Slots.Length; i++)
+        {
+            var look = SurfaceLook.Of(mats != null && i < mats.Length ? mats[i] : null, g.Glow[i]);
+            BatchFor(slots[g.FirstSlotId + i], look).Add(m);
+        }
+    }
+
+    static Batch BatchFor(SlotBatches s, in SurfaceLook look)
+    {
+        var looks = s.Looks;
+        for (int i = 0; i < looks.Count; i++) if (looks[i].Look == look) return looks[i];
+        var b = new Batch { Look = look };
+        looks.Add(b);
+        return b;
+    }
+
+    void AddShadow(Vector3 pos, float radius)
+    {
+        // A blob under the object that grows fainter the higher it flies.
+        float alpha = 0.38f * Math.Clamp(1f - pos.Y / 80f, 0.25f, 1f);
+        if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadowCount * 2);
+        shadows[shadowCount++] = new Shadow { Pos = new Vector3(pos.X, 0.04f, pos.Z), Radius = MathF.Min(radius * 0.75f, 12f), Alpha = alpha };
+    }
+
+    void AddFilter(MeshFilter f)
+    {
+        var key = f.Mesh;
+        if (!dynamicMeshes.TryGetValue(key, out var d)) dynamicMeshes[key] = d = new DynamicMesh();
+        if (d.Version != key.Version)
+        {
+            if (d.Gpu.VertexCount > 0) Raylib.UnloadMesh(d.Gpu);
+            d.Gpu = GpuModels.Upload(Flatten(key));
+            d.Version = key.Version;
+        }
+        d.LastFrame = frame;
+        if (d.Gpu.VertexCount > 0) filtersThisFrame.Add((f, d));
+    }
+
+    static CpuSlot Flatten(Skyfuse.Engine.Mesh m)
+    {
+        var s = new CpuSlot();
+        var v = m.Vertices; var t = m.Triangles; var n = m.Normals;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            var face = MathX.NormalizedOrZero(Vector3.Cross(v[b] - v[a], v[c] - v[a]));
+            foreach (var k in new[] { a, b, c })
+            {
+                s.Positions.Add(v[k]);
+                s.Normals.Add(k < n.Length && n[k] != Vector3.Zero ? n[k] : face);
+                s.Colors.Add(new Rgba(255, 255, 255));
+            }
+        }
+        return s;
+    }
+
+    void ForgetStaleMeshes()
+    {
+        if (frame % 120 != 0 || dynamicMeshes.Count == 0) return;
+        List<Skyfuse.Engine.Mesh> stale = null;
+        foreach (var kv in dynamicMeshes)
+            if (frame - kv.Value.LastFrame > 120) (stale ??= new()).Add(kv.Key);
+        if (stale == null) return;
+        foreach (var k in stale)
+        {
+            var d = dynamicMeshes[k];
+            if (d.Gpu.VertexCount > 0) Raylib.UnloadMesh(d.Gpu);
+            dynamicMeshes.Remove(k);
+        }
+    }
+
+    /// <summary>Draws the gathered world with the view; call between BeginDrawing and the interface.</summary>
+    public unsafe void Draw(in CameraView view, EngineColor sky)
+    {
+        DrawCalls = 0;
+        InstancesDrawn = 0;
+        var fog = new Vector3(sky.R, sky.G, sky.B);
+        // Begin a 3D pass for raylib's bookkeeping, then put our own mirrored view and projection in place.
+        Raylib.BeginMode3D(new Camera3D(view.Eye, view.Eye + view.Forward, view.Up, view.FovY, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(view.Projection);
+        Rlgl.SetMatrixModelView(view.View);
+        shader.SetScene(SunTowards, SunColor, SkyAmbient, GroundAmbient, view.Eye, fog, new Vector2(MathF.Min(FogStart, view.Far * 0.5f), MathF.Min(FogEnd, view.Far)));
+        // Front faces are clockwise on screen after the mirror: cull the other side.
+        Rlgl.SetCullFace(0);
+
+        DrawBatches(transparent: false);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawShadows();
+        Rlgl.DrawRenderBatchActive();
+        DrawFilters();
+        DrawParticles(view);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        DrawBatches(transparent: true);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    unsafe void DrawBatches(bool transparent)
+    {
+        var mat = shader.Material;
+        foreach (var s in slots)
+        {
+            var looks = s.Looks;
+            for (int i = 0; i < looks.Count; i++)
+            {
+                var b = looks[i];
+                if (b.Count == 0 || b.Look.Transparent != transparent) continue;
+                shader.SetLook(b.Look);
+                fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(s.Mesh, mat, p, b.Count);
+                DrawCalls++;
+                InstancesDrawn += b.Count;
+            }
+        }
+    }
+
+    unsafe void DrawFilters()
+    {
+        if (filtersThisFrame.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var (f, d) in filtersThisFrame)
+        {
+            var t = f.Transform;
+            var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
+            var look = f.Material != null ? SurfaceLook.Of(f.Material, false) : new SurfaceLook(false, Vector4.One, Vector3.Zero, false);
+            shader.SetLook(look);
+            Raylib.DrawMeshInstanced(d.Gpu, shader.Material, &m, 1);
+            DrawCalls++;
+        }
+        Raylib.EndBlendMode();
+    }
+
+    void DrawShadows()
+    {
+        if (shadowCount == 0) return;
+        const int sides = 12;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < shadowCount; i++)
+        {
+            var s = shadows[i];
+            byte a = (byte)(s.Alpha * 255f);
+            for (int k = 0; k < sides; k++)
+            {
+                float a0 = k * MathF.Tau / sides, a1 = (k + 1) * MathF.Tau / sides;
+                Rlgl.Color4ub(20, 28, 24, a);
+                Rlgl.Vertex3f(s.Pos.X, s.Pos.Y, s.Pos.Z);
+                Rlgl.Color4ub(20, 28, 24, 0);
+                Rlgl.Vertex3f(s.Pos.X + MathF.Cos(a0) * s.Radius, s.Pos.Y, s.Pos.Z + MathF.Sin(a0) * s.Radius);
+                Rlgl.Vertex3f(s.Pos.X + MathF.Cos(a1) * s.Radius, s.Pos.Y, s.Pos.Z + MathF.Sin(a1) * s.Radius);
+            }
+        }
+        Rlgl.End();
+        DrawCalls++;
+    }
+
+    void DrawParticles(in CameraView view)
+    {
+        if (particles.Count == 0) return;
+        // Additive first (sparks, glows, coins' shine), then alpha (smoke, debris).
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 0;
+            bool any = false;
+            foreach (var p in particles)
+            {
+                bool isAdditive = p.Style is ParticleStyle.Spark or ParticleStyle.Glow or ParticleStyle.Coin;
+                if (isAdditive != additive) continue;
+                if (!any)
+                {
+                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Rlgl.Begin(DrawMode.Quads);
+                    any = true;
+                }
+                var live = p.Live;
+                for (int i = 0; i < live.Count; i++)
+                {
+                    var q = live[i];
+                    float h = q.Size * 0.5f;
+                    var r = view.Right * h; var u = view.Up * h;
+                    if (p.Style == ParticleStyle.Spark)
+                    {
+                        // Sparks stretch along their flight.
+                        var vel = q.Velocity;
+                        float sp = vel.Length();
+                        if (sp > 0.01f) u = vel / sp * MathF.Max(h, MathF.Min(sp * 0.04f, h * 4f));
+                        r = MathX.NormalizedOrZero(Vector3.Cross(u, view.Forward)) * h * 0.5f;
+                    }
+                    var c = q.Color;
+                    Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+                    var a = q.Position;
+                    Quad(a - r - u, a + r - u, a + r + u, a - r + u);
+                }
+            }
+            if (any)
+            {
+                Rlgl.End();
+                Raylib.EndBlendMode();
+                DrawCalls++;
+            }
+        }
+    }
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    static byte B(float v) => (byte)Math.Clamp(v * 255f, 0f, 255f);
+
+    public void Unload()
+    {
+        foreach (var d in dynamicMeshes.Values) if (d.Gpu.VertexCount > 0) Raylib.UnloadMesh(d.Gpu);
+        dynamicMeshes.Clear();
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Desktop;
+
+/// <summary>The finger: the left mouse button or the first touch point, in interface units.</summary>
+public static class PointerMapper
+{
+    public static void Apply(InputState input, in UiViewport vp)
+    {
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        bool down = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pixel = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var p = vp.ToUi(pixel);
+        if (down)
+        {
+            if (input.PointerHeld) input.PointerMove(p);
+            else input.PointerDown(p);
+        }
+        else if (input.PointerHeld) input.PointerUp(p);
+        else input.PointerMove(p);
+    }
+
+    public static void ApplyKeys(InputState input)
+    {
+        foreach (var (key, rk) in KeyMap.Pairs) input.SetKey(key, Raylib.IsKeyDown(rk));
+    }
+
+    /// <summary>Lets go of everything (the pause panel opened): the game hears the release when play resumes.</summary>
+    public static void ReleaseAll(InputState input)
+    {
+        if (input.PointerHeld) input.PointerUp();
+        foreach (var (key, _) in KeyMap.Pairs) input.KeyUp(key);
+    }
+}

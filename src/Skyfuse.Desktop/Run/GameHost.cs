@@ -1,0 +1,170 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Desktop;
+
+/// <summary>
+/// One run of the executable: reads the command line, opens the data folder, the log, the store and the content,
+/// then plays in a window or headless. Exit codes: 0 done, 2 bad arguments, 3 a content error.
+/// </summary>
+public sealed class GameHost
+{
+    public const int ExitOk = 0, ExitBadArguments = 2, ExitContentError = 3;
+    /// <summary>Headless runs step 60 frames per second of play, as a display would.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    readonly HostOptions options;
+    readonly TextWriter stdout, stderr;
+    readonly List<Action<string>> sinks = new();
+    StreamWriter logFile;
+
+    public HostOptions Options => options;
+    public string DataDir { get; private set; }
+    public World World { get; private set; }
+    public ModelCatalogue Catalogue { get; private set; }
+    public IInputDriver Driver { get; private set; }
+    /// <summary>Seconds of play so far: the real frame times of the frames the world ran (pauses excluded, the
+    /// game's time scale not applied). --seconds and --at count in these.</summary>
+    public double PlaySeconds;
+    public long Frames;
+
+    GameHost(HostOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        options = o;
+        this.stdout = stdout;
+        this.stderr = stderr;
+    }
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var o = HostOptions.Parse(args, out var error);
+        if (o == null) return BadArguments(stderr, error);
+        if (o.Help) { stdout.WriteLine(HostOptions.Usage); return ExitOk; }
+        var host = new GameHost(o, stdout, stderr);
+        try { return host.Start(); }
+        finally { host.CloseLog(); }
+    }
+
+    static int BadArguments(TextWriter stderr, string error)
+    {
+        stderr.WriteLine("error: " + error);
+        stderr.WriteLine(HostOptions.Usage);
+        return ExitBadArguments;
+    }
+
+    int Start()
+    {
+        DataDir = DataFolder.Resolve(options.DataDir);
+        try { Directory.CreateDirectory(DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return BadArguments(stderr, $"cannot use the data folder {DataDir}: {e.Message}");
+        }
+        OpenLog();
+
+        var store = new ProgressStore(DataDir);
+        if (options.Reset)
+        {
+            store.DeleteAll();
+            store.Flush();
+            Log.Info("progress reset");
+        }
+        Catalogue = ModelCatalogue.Build();
+        foreach (var m in Catalogue.Models.Values) RenderWorld.RegisterModelRadius(m.Name, m.BoundsRadius);
+
+        SceneSetup setup = null;
+        ContentException contentError = null;
+        string argError = null;
+        try { setup = SceneSetup.Open(ContentFolder.Find(), options.Scene, Catalogue, out argError); }
+        catch (ContentException e) { contentError = e; }
+        if (argError != null) return BadArguments(stderr, argError);
+
+        if (contentError == null)
+        {
+            var wo = setup.Settings.ApplyTo(new WorldOptions
+            {
+                Seed = options.Seed ?? Environment.TickCount,
+                Store = store,
+                Analytics = new JsonLinesAnalytics(DataDir),
+                Scenes = setup.Scenes,
+            });
+            World = new World(wo);
+            try { World.LoadSceneNow(setup.StartIndex); }
+            catch (ContentException e) { contentError = e; }
+        }
+
+        if (options.Autoplay)
+        {
+            Driver = Autoplay.Find();
+            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name}");
+        }
+
+        if (options.Headless)
+        {
+            if (contentError != null) return ContentFailure(contentError);
+            return new HeadlessLoop(this).Run();
+        }
+        return new WindowHost(this, contentError).Run();
+    }
+
+    /// <summary>A content error without a window: the message on stderr, exit 3.</summary>
+    public int ContentFailure(ContentException e)
+    {
+        stderr.WriteLine("content error: " + e.Message);
+        Log.Error("content error: " + e.Message.Replace('\n', ' '));
+        return ExitContentError;
+    }
+
+    public bool TimeIsUp => options.Seconds.HasValue && PlaySeconds >= options.Seconds.Value - 1e-6;
+
+    /// <summary>One frame of play: the bot (if any) acts through the input, then the world runs.</summary>
+    public void Step(float dt)
+    {
+        Driver?.Drive(World, World.Input, dt);
+        World.Frame(dt);
+        PlaySeconds += dt;
+        Frames++;
+    }
+
+    public void PrintSummary()
+    {
+        if (!options.Seconds.HasValue || World == null) return;
+        stdout.WriteLine(RunSummary.Line(World, Frames));
+        stdout.Flush();
+    }
+
+    public void WriteOut(string line) { stdout.WriteLine(line); stdout.Flush(); }
+
+    public void Shutdown()
+    {
+        World?.MakeCurrent();
+        World?.Shutdown();
+    }
+
+    void OpenLog()
+    {
+        Action<string> toStdout = line => { lock (stdout) stdout.WriteLine(line); };
+        Log.AddSink(toStdout);
+        sinks.Add(toStdout);
+        try
+        {
+            logFile = new StreamWriter(new FileStream(Path.Combine(DataDir, "skyfuse.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var file = logFile;
+            Action<string> toFile = line => file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            Log.AddSink(toFile);
+            sinks.Add(toFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"cannot write the log file in {DataDir}: {e.Message}");
+        }
+    }
+
+    void CloseLog()
+    {
+        foreach (var s in sinks) Log.RemoveSink(s);
+        sinks.Clear();
+        logFile?.Dispose();
+        logFile = null;
+        stdout.Flush();
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+
+namespace Skyfuse.Desktop;
+
+/// <summary>What one run of the executable was asked to do.</summary>
+public sealed class HostOptions
+{
+    public bool Headless;
+    public bool Autoplay;
+    /// <summary>Seconds of play before the run ends by itself; null runs until the window closes.</summary>
+    public float? Seconds;
+    /// <summary>A build index ("2") or a scene name ("Demo"); null starts at the first scene of the build.</summary>
+    public string Scene;
+    public int? Seed;
+    public string DataDir;
+    public bool Reset;
+    public string ScreenshotFile;
+    public float? ScreenshotAt;
+    public int Width = 540;
+    public int Height = 960;
+    public bool Mute;
+    public bool Help;
+
+    public const string Usage =
+        "usage: Skyfuse [--headless] [--autoplay] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--mute] [--help]";
+
+    /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--reset": o.Reset = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                case "--seconds":
+                    if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
+                    if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }
+                    o.Seconds = secs;
+                    break;
+                case "--at":
+                    if (!TakeFloat(args, ref i, a, out var at, out error)) return null;
+                    if (at < 0f) { error = "--at needs a number of seconds, 0 or more"; return null; }
+                    o.ScreenshotAt = at;
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, a, out o.Scene, out error)) return null;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, a, out var seedText, out error)) return null;
+                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    { error = $"--seed needs a whole number, not \"{seedText}\""; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, a, out o.DataDir, out error)) return null;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, a, out o.ScreenshotFile, out error)) return null;
+                    break;
+                case "--size":
+                    if (!TakeValue(args, ref i, a, out var size, out error)) return null;
+                    if (!TryParseSize(size, out o.Width, out o.Height))
+                    { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not \"{size}\""; return null; }
+                    break;
+                default:
+                    error = $"unknown argument \"{a}\"";
+                    return null;
+            }
+        }
+        if (o.ScreenshotAt.HasValue && o.ScreenshotFile == null) { error = "--at needs --screenshot FILE"; return null; }
+        if (o.ScreenshotFile != null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
+        if (o.ScreenshotFile != null && !o.ScreenshotAt.HasValue) o.ScreenshotAt = 0f;
+        return o;
+    }
+
+    static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)
+    {
+        value = null;
+        error = null;
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    static bool TakeFloat(IReadOnlyList<string> args, ref int i, string name, out float value, out string error)
+    {
+        value = 0f;
+        if (!TakeValue(args, ref i, name, out var text, out error)) return false;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !float.IsFinite(value))
+        {
+            error = $"{name} needs a number, not \"{text}\"";
+            return false;
+        }
+        return true;
+    }
+
+    static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        int x = s.IndexOf('x');
+        if (x < 0) x = s.IndexOf('X');
+        if (x <= 0) return false;
+        return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Reflection;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Desktop;
+
+/// <summary>The scenes a run plays and the one it starts with.</summary>
+public sealed class SceneSetup
+{
+    public ISceneSource Scenes;
+    public ContentSettings Settings;
+    public int StartIndex;
+
+    /// <summary>The host's own showcase, built in code: it needs no content at all.</summary>
+    public const string CodeDemoName = "HostDemo";
+
+    /// <summary>Opens the content folder's build (throws <see cref="ContentException"/> on bad content) and finds
+    /// the start scene; a scene request that matches nothing is an argument error.</summary>
+    public static SceneSetup Open(string contentDir, string requested, ModelCatalogue catalogue, out string argError)
+    {
+        argError = null;
+        if (requested == CodeDemoName)
+            return new SceneSetup { Scenes = new CodeScenes().Add(CodeDemoName, w => DemoScene.Build(w, catalogue)), Settings = new ContentSettings() };
+
+        if (contentDir == null) throw new ContentException("content", "$", "expected a content folder beside the executable or above the working directory, but none was found");
+        var game = GameAssembly();
+        var loader = new ContentLoader(contentDir, game == null ? Array.Empty<Assembly>() : new[] { game });
+
+        // A scene outside the build (a showcase, a test bench) plays alone when asked for by name.
+        if (requested != null && !int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out _)
+            && File.Exists(Path.Combine(loader.Folder, ContentLoader.ScenesFolder, requested + ".json")))
+        {
+            ContentScenes build = null;
+            try { build = new ContentScenes(loader); } catch (ContentException) { }
+            if (build == null || build.IndexOf(requested) < 0)
+                return new SceneSetup { Scenes = new SingleScene(loader, requested), Settings = loader.Settings };
+        }
+
+        var scenes = new ContentScenes(loader);
+        var setup = new SceneSetup { Scenes = scenes, Settings = loader.Settings };
+        if (requested == null) return setup;
+        if (int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        {
+            if (index >= scenes.Count) { argError = $"--scene {index} is not in the build (it has {scenes.Count} scenes: 0 to {scenes.Count - 1})"; return null; }
+            setup.StartIndex = index;
+            return setup;
+        }
+        int named = scenes.IndexOf(requested);
+        if (named < 0) { argError = $"--scene \"{requested}\" is not in the build ({string.Join(", ", scenes.Names)})"; return null; }
+        setup.StartIndex = named;
+        return setup;
+    }
+
+    public static Assembly GameAssembly()
+    {
+        try { return Assembly.Load("Skyfuse.Game"); }
+        catch (Exception e) when (e is FileNotFoundException or BadImageFormatException) { return null; }
+    }
+
+    sealed class SingleScene : ISceneSource
+    {
+        readonly ContentLoader loader;
+        readonly string name;
+        public SingleScene(ContentLoader loader, string name) { this.loader = loader; this.name = name; }
+        public int Count => 1;
+        public string NameOf(int buildIndex) => name;
+        public int IndexOf(string n) => n == name ? 0 : -1;
+        public void Build(int buildIndex, World world) => loader.BuildScene(name, world);
+    }
+}

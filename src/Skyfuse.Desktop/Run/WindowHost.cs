@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Skyfuse.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Skyfuse.Desktop;
+
+/// <summary>
+/// The window: one world frame per drawn frame (real frame time, clamped so a stall cannot fling the game),
+/// vsync, 4x MSAA, the interface scaled to fit, the host's keys (Esc/P pause, M mute, F11 fullscreen,
+/// F12 screenshot, F3 frame statistics), sound, and an error screen for broken content.
+/// </summary>
+public sealed class WindowHost
+{
+    const float MaxFrameTime = 0.1f;
+
+    readonly GameHost host;
+    readonly ContentException startError;
+    readonly FrameTimes frameTimes = new();
+    readonly PausePanel pause = new();
+    FontSet font;
+    SoundBank sound;
+    FlatShader shader;
+    GpuModels gpu;
+    WorldRenderer world3d;
+    UiRenderer ui;
+    bool showStats;
+    bool appPaused;
+    bool everFocused, away;
+    bool screenshotTaken;
+    bool screenshotRequested;
+    float lastFrameMs;
+    int lastWidth, lastHeight;
+
+    public WindowHost(GameHost host, ContentException startError)
+    {
+        this.host = host;
+        this.startError = startError;
+    }
+
+    public int Run()
+    {
+        var o = host.Options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: cannot open a window (is there a display? --headless runs without one)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        font = new FontSet();
+        if (!font.IsSystemFont) Log.Info("font: no bold sans found on the system; using the built-in font");
+        sound = o.Mute ? SoundBank.Open(muted: true) : SoundBank.Open(muted: false);
+        try
+        {
+            if (startError != null) return ErrorScreen(startError);
+            shader = new FlatShader();
+            gpu = new GpuModels(host.Catalogue);
+            world3d = new WorldRenderer(host.Catalogue, gpu, shader);
+            ui = new UiRenderer(font);
+            return Loop();
+        }
+        finally
+        {
+            world3d?.Unload();
+            gpu?.Unload();
+            shader?.Unload();
+            sound.Close();
+            font.Unload();
+            Raylib.CloseWindow();
+        }
+    }
+
+    int Loop()
+    {
+        var w = host.World;
+        while (!Raylib.WindowShouldClose())
+        {
+            float real = Raylib.GetFrameTime();
+            if (host.Frames == 0 || real <= 0f) real = 1f / 60f;
+            lastFrameMs = real * 1000f;
+            if (host.Frames > 0) frameTimes.Add(lastFrameMs);
+            float dt = MathF.Min(real, MaxFrameTime);
+
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            if (width != lastWidth || height != lastHeight)
+            {
+                w.UI.SetCanvasSize(width, height);
+                lastWidth = width; lastHeight = height;
+            }
+            var vp = UiViewport.Fit(width, height, canvasCanGrow: true);
+
+            if (HostKeys(w, vp)) break;
+            if (!pause.Open)
+            {
+                if (host.Driver == null) PointerMapper.Apply(w.Input, vp);
+                PointerMapper.ApplyKeys(w.Input);
+                try { host.Step(dt); }
+                catch (ContentException e)
+                {
+                    host.Shutdown();
+                    return ErrorScreen(e);
+                }
+                PlayQueuedSounds(w);
+            }
+            UpdateFocus(w);
+
+            Raylib.BeginDrawing();
+            DrawFrame(w, width, height, vp);
+            bool atShot = ScreenshotDue();
+            if (screenshotRequested || atShot)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var file = atShot ? host.Options.ScreenshotFile : Path.Combine(host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                SaveScreen(file);
+                if (atShot) screenshotTaken = true;
+                screenshotRequested = false;
+            }
+            Raylib.EndDrawing();
+
+            if (host.TimeIsUp) break;
+        }
+        host.Shutdown();
+        host.PrintSummary();
+        if (host.Options.Seconds.HasValue) host.WriteOut(RunSummary.FramesLine(frameTimes));
+        return GameHost.ExitOk;
+    }
+
+    bool ScreenshotDue()
+    {
+        var o = host.Options;
+        return o.ScreenshotFile != null && !screenshotTaken && host.PlaySeconds >= o.ScreenshotAt.GetValueOrDefault() - 1e-4;
+    }
+
+    static void SaveScreen(string file)
+    {
+        var full = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info($"screenshot: {full}");
+        else Log.Error($"screenshot: could not write {full}");
+    }
+
+    /// <summary>The host's own keys; true when the run should end.</summary>
+    bool HostKeys(World w, in UiViewport vp)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequested = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) ToggleMute();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) SetPausePanel(w, !pause.Open);
+        switch (pause.Clicked(vp))
+        {
+            case PausePanel.Choice.Resume: sound.PlayEffect("click"); SetPausePanel(w, false); break;
+            case PausePanel.Choice.Restart:
+                sound.PlayEffect("click");
+                SetPausePanel(w, false);
+                w.MakeCurrent();
+                SceneManager.LoadScene(SceneManager.ActiveSceneBuildIndex);
+                break;
+            case PausePanel.Choice.Mute: ToggleMute(); break;
+        }
+        return false;
+    }
+
+    void ToggleMute()
+    {
+        sound.Muted = !sound.Muted;
+        if (!sound.Muted) sound.PlayEffect("click");
+    }
+
+    void SetPausePanel(World w, bool open)
+    {
+        if (pause.Open == open) return;
+        pause.Open = open;
+        if (open) PointerMapper.ReleaseAll(w.Input);
+        UpdateFocus(w);
+    }
+
+    /// <summary>The game hears a pause when the panel opens or the window loses focus, and a resume when both end.</summary>
+    void UpdateFocus(World w)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        // Only losing focus counts: a window that never had it (a virtual display) is not "away".
+        if (focused) { everFocused = true; away = false; }
+        else if (everFocused) away = true;
+        bool paused = pause.Open || away;
+        if (paused == appPaused) return;
+        appPaused = paused;
+        w.SetApplicationPaused(paused);
+    }
+
+    void PlayQueuedSounds(World w)
+    {
+        var q = w.Effects.Sounds;
+        while (q.Count > 0)
+        {
+            var s = q.Dequeue();
+            sound.PlayEffect(s.Name, s.Volume);
+        }
+    }
+
+    void DrawFrame(World w, int width, int height, in UiViewport vp)
+    {
+        w.MakeCurrent();
+        var cam = w.Render.MainCamera ?? Camera.Main;
+        var view = CameraView.From(cam, width, height);
+        var shake = w.Effects.CameraShake;
+        if (shake != Vector2.Zero)
+            view = CameraView.Make(view.Eye + view.Right * shake.X + view.Up * shake.Y, cam?.Transform.Rotation ?? MathX.LookRotation(view.Forward), view.FovY, view.Near, view.Far, width, height);
+        var sky = cam?.Background ?? new Skyfuse.Engine.Color(0.55f, 0.78f, 0.95f);
+        Raylib.ClearBackground(UiRenderer.ToRaylib(sky with { A = 1f }));
+        world3d.Gather(w, view);
+        world3d.Draw(view, sky);
+
+        var worldCanvases = w.UI.WorldCanvases;
+        for (int i = 0; i < worldCanvases.Count; i++) ui.DrawWorldCanvas(worldCanvases[i], view);
+        var screens = w.UI.ScreenCanvases;
+        for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
+
+        pause.Draw(vp, font, sound.Muted);
+        if (showStats) DrawStats(w);
+    }
+
+    void DrawStats(World w)
+    {
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"frame {lastFrameMs:0.0} ms  fixed {w.FixedStepsThisFrame}\nobjects {w.ObjectCount}  draws {world3d.DrawCalls}  inst {world3d.InstancesDrawn}");
+        Raylib.DrawRectangle(6, 6, 330, 58, new RColor(0, 0, 0, 150));
+        font.Draw(text, new Vector2(12, 10), 20f, RColor.RayWhite);
+    }
+
+    /// <summary>Shows what is wrong with the content until Esc or the window closes (or --seconds run out).</summary>
+    int ErrorScreen(ContentException e)
+    {
+        Console.Error.WriteLine("content error: " + e.Message);
+        Log.Error("content error: " + e.Message.Replace('\n', ' '));
+        double shown = 0;
+        while (!Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            shown += Raylib.GetFrameTime();
+            if (host.Options.Seconds.HasValue && shown >= host.Options.Seconds.Value) break;
+            int width = Raylib.GetScreenWidth();
+            float s = MathF.Max(0.6f, width / 540f);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RColor(40, 14, 18, 255));
+            float y = 30f * s;
+            void Line(string text, float size, RColor col)
+            {
+                foreach (var part in Wrap(text, size, width - 40f * s))
+                {
+                    font.Draw(part, new Vector2(20f * s, y), size, col);
+                    y += size * 1.25f;
+                }
+            }
+            Line("The game's content could not be loaded", 30f * s, new RColor(255, 120, 110, 255));
+            y += 10f * s;
+            Line("file: " + e.File, 22f * s, RColor.White);
+            Line("where: " + (e.Line > 0 ? $"line {e.Line}, column {e.Column}" : e.JsonPath), 22f * s, RColor.White);
+            Line("expected: " + e.Expected, 22f * s, new RColor(255, 230, 170, 255));
+            if (e.Errors.Count > 1)
+            {
+                y += 10f * s;
+                Line($"and {e.Errors.Count - 1} more:", 20f * s, RColor.LightGray);
+                foreach (var more in e.Errors.Skip(1).Take(8)) Line(more.ToString(), 18f * s, RColor.LightGray);
+            }
+            y += 20f * s;
+            Line("Esc quits", 22f * s, RColor.Gray);
+            if (host.Options.ScreenshotFile != null && !screenshotTaken && shown >= host.Options.ScreenshotAt.GetValueOrDefault())
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreen(host.Options.ScreenshotFile);
+                screenshotTaken = true;
+            }
+            Raylib.EndDrawing();
+        }
+        return GameHost.ExitContentError;
+    }
+
+    IEnumerable<string> Wrap(string text, float size, float maxWidth)
+    {
+        foreach (var para in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var next = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && font.Measure(next, size).X > maxWidth) { yield return line; line = word; }
+                else line = next;
+            }
+            yield return line;
+        }
+    }
+}
