@@ -1,30 +1,141 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Skyfuse.Engine;
 
-/// <summary>A shape in the physics world; static unless a <see cref="Rigidbody"/> on its object or a parent owns it.</summary>
+/// <summary>
+/// A shape in the physics world. It belongs to the nearest <see cref="Rigidbody"/> on its object or a parent;
+/// without one it is static. Switching it off (<see cref="Behaviour.Enabled"/> or its object) takes it out of
+/// contacts and queries; switching it on again puts it back. The transform's scale scales the shape (the
+/// largest axis for round shapes).
+/// </summary>
 public abstract class Collider : Behaviour
 {
+    static int lastId;
+
     public bool IsTrigger;
     public Vector3 Center;
 
-    public Rigidbody AttachedRigidbody => GetComponentInParent<Rigidbody>();
+    // Runtime state of the physics world; never copied by instantiate.
+    [NonSerialized] internal readonly int id = Interlocked.Increment(ref lastId);
+    [NonSerialized] internal PhysicsWorld physics;
+    [NonSerialized] internal int slot = -1;
+    [NonSerialized] internal RigidBodyShape shape;
+    [NonSerialized] internal Rigidbody body;
+    [NonSerialized] internal Jitter2.Dynamics.RigidBody staticBody;
+    [NonSerialized] internal int syncedVersion;
+    [NonSerialized] internal bool appliedTrigger;
+    [NonSerialized] internal Vector3 appliedCenter;
+    [NonSerialized] internal Vector3 appliedScale;
+    [NonSerialized] internal Vector3 appliedRelPosition;
+    [NonSerialized] internal Quaternion appliedRelRotation;
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody AttachedRigidbody => body ?? GetComponentInParent<Rigidbody>();
+
+    /// <summary>Creation order; the physics world reports contacts and query results in this order.</summary>
+    public int CreationId => id;
+
+    internal override void EngineActivate() => owner?.World?.Physics.Register(this);
+    internal override void EngineDeactivate() => physics?.Unregister(this);
+    internal override void EngineRemove() => physics?.Unregister(this);
+
+    // ---- geometry, as the physics world sees it ------------------------------------------------------
+
+    /// <summary>Makes the shape at the collider's own origin and orientation, scaled.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>True when the designer values differ from the ones the current shape was built from.</summary>
+    internal abstract bool ShapeParametersChanged();
+
+    /// <summary>Smallest extent of the scaled shape; a body moving farther than this in a step is swept.</summary>
+    internal abstract float SmallestExtent(Vector3 scale);
+
+    /// <summary>Rotation of the primitive inside the collider's frame (a capsule's axis).</summary>
+    internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
+
+    internal static float Largest(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    internal static float Positive(float v) => MathF.Max(v, 1e-4f);
 }
 
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
+
+    [NonSerialized] float appliedRadius;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        appliedRadius = Radius;
+        return new SphereProxy(this, Positive(Radius * Largest(scale)));
+    }
+
+    internal override bool ShapeParametersChanged() => appliedRadius != Radius;
+
+    internal override float SmallestExtent(Vector3 scale) => 2f * Positive(Radius * Largest(scale));
 }
 
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
+
+    [NonSerialized] Vector3 appliedSize;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        appliedSize = Size;
+        var s = Vector3.Abs(Size * scale);
+        return new BoxProxy(this, new Vector3(Positive(s.X), Positive(s.Y), Positive(s.Z)));
+    }
+
+    internal override bool ShapeParametersChanged() => appliedSize != Size;
+
+    internal override float SmallestExtent(Vector3 scale)
+    {
+        var s = Vector3.Abs(Size * scale);
+        return Positive(MathF.Min(s.X, MathF.Min(s.Y, s.Z)));
+    }
 }
 
 public sealed class CapsuleCollider : Collider
 {
     public float Radius = 0.5f;
+    /// <summary>Whole height, caps included.</summary>
     public float Height = 2f;
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
     public int Direction = 1;
+
+    [NonSerialized] float appliedRadius, appliedHeight;
+    [NonSerialized] int appliedDirection;
+
+    static readonly Quaternion alongX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+    static readonly Quaternion alongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
+    internal override Quaternion PrimitiveRotation => Direction switch { 0 => alongX, 2 => alongZ, _ => Quaternion.Identity };
+
+    (float radius, float length) Scaled(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        float axis, across;
+        switch (Direction)
+        {
+            case 0: axis = s.X; across = MathF.Max(s.Y, s.Z); break;
+            case 2: axis = s.Z; across = MathF.Max(s.X, s.Y); break;
+            default: axis = s.Y; across = MathF.Max(s.X, s.Z); break;
+        }
+        float r = Positive(Radius * across);
+        float length = MathF.Max(0f, Height * axis - 2f * r);
+        return (r, length);
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        appliedRadius = Radius; appliedHeight = Height; appliedDirection = Direction;
+        var (r, length) = Scaled(scale);
+        return new CapsuleProxy(this, r, length);
+    }
+
+    internal override bool ShapeParametersChanged() => appliedRadius != Radius || appliedHeight != Height || appliedDirection != Direction;
+
+    internal override float SmallestExtent(Vector3 scale) => 2f * Scaled(scale).radius;
 }
