@@ -119,10 +119,11 @@ public readonly record struct SurfaceLook(bool HasTint, Vector4 Tint, Vector3 Em
 {
     public bool Transparent => HasTint && Tint.W < 0.999f;
 
-    public static SurfaceLook Of(Skyfuse.Engine.Material m, bool glow)
+    public static SurfaceLook Of(Skyfuse.Engine.Material m, bool glow, Skyfuse.Engine.Color boost = default)
     {
-        if (m == null) return new SurfaceLook(false, Vector4.One, Vector3.Zero, glow);
+        var extra = new Vector3(boost.R, boost.G, boost.B);
+        if (m == null) return new SurfaceLook(false, Vector4.One, extra, glow);
         return new SurfaceLook(true, new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A),
-            new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), m.Unlit || glow);
+            new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) + extra, m.Unlit || glow);
     }
 }

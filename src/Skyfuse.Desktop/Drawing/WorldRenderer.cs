@@ -49,16 +49,12 @@ public sealed class WorldRenderer
     readonly Dictionary<Skyfuse.Engine.Mesh, DynamicMesh> dynamicMeshes = new();
     readonly List<(MeshFilter filter, DynamicMesh mesh)> filtersThisFrame = new();
     readonly List<ParticleEffect> particles = new();
-    readonly List<Canvas> worldCanvases = new();
-    readonly List<Canvas> screenCanvases = new();
     Shadow[] shadows = new Shadow[64];
     int shadowCount;
     int frame;
 
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
-    public IReadOnlyList<Canvas> WorldCanvases => worldCanvases;
-    public IReadOnlyList<Canvas> ScreenCanvases => screenCanvases;
 
     // Look of the world: one sun from above-front-right, a cool sky ambient, a warm bounce from the ground.
     public Vector3 SunTowards = new(0.35f, 0.85f, -0.4f);
@@ -88,7 +84,7 @@ public sealed class WorldRenderer
         return g;
     }
 
-    /// <summary>Walks the scene once: fills the batches, the shadows, the particle and canvas lists.</summary>
+    /// <summary>Fills the batches and the shadows from the engine's lists of renderers, meshes and particles.</summary>
     public void Gather(World world, in CameraView view)
     {
         frame++;
@@ -96,28 +92,22 @@ public sealed class WorldRenderer
         shadowCount = 0;
         filtersThisFrame.Clear();
         particles.Clear();
-        worldCanvases.Clear();
-        screenCanvases.Clear();
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var render = world.Render;
+        var renderers = render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || !o.IsAlive) continue;
-            var comps = o.Components;
-            for (int c = 0; c < comps.Count; c++)
-            {
-                switch (comps[c])
-                {
-                    case MeshRenderer r when r.Enabled: AddRenderer(r, view); break;
-                    case MeshFilter f when f.Enabled && f.Mesh != null: AddFilter(f); break;
-                    case ParticleEffect p when p.Enabled && p.Live.Count > 0: particles.Add(p); break;
-                    case Canvas cv when cv.Enabled:
-                        (cv.Mode == CanvasMode.World ? worldCanvases : screenCanvases).Add(cv);
-                        break;
-                }
-            }
+            var r = renderers[i];
+            if (r.IsActiveAndEnabled) AddRenderer(r, view);
         }
-        screenCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        var filters = render.MeshFilters;
+        for (int i = 0; i < filters.Count; i++)
+        {
+            var f = filters[i];
+            if (f.IsActiveAndEnabled && f.Mesh != null) AddFilter(f);
+        }
+        var ps = render.Particles;
+        for (int i = 0; i < ps.Count; i++)
+            if (ps[i].Live.Count > 0 && ps[i].GameObject.ActiveInHierarchy) particles.Add(ps[i]);
         ForgetStaleMeshes();
     }
 
@@ -136,7 +126,7 @@ public sealed class WorldRenderer
         var mats = r.Materials;
         for (int i = 0; i < g.Slots.Length; i++)
         {
-            var look = SurfaceLook.Of(mats != null && i < mats.Length ? mats[i] : null, g.Glow[i]);
+            var look = SurfaceLook.Of(mats != null && i < mats.Length ? mats[i] : null, g.Glow[i], r.EmissionBoost);
             BatchFor(slots[g.FirstSlotId + i], look).Add(m);
         }
     }

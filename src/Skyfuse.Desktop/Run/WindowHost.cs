@@ -212,9 +212,6 @@ public sealed class WindowHost
         w.MakeCurrent();
         var cam = w.Render.MainCamera ?? Camera.Main;
         var view = CameraView.From(cam, width, height);
-        var shake = w.Effects.CameraShake;
-        if (shake != Vector2.Zero)
-            view = CameraView.Make(view.Eye + view.Right * shake.X + view.Up * shake.Y, cam?.Transform.Rotation ?? MathX.LookRotation(view.Forward), view.FovY, view.Near, view.Far, width, height);
         var sky = cam?.Background ?? new Skyfuse.Engine.Color(0.55f, 0.78f, 0.95f);
         Raylib.ClearBackground(UiRenderer.ToRaylib(sky with { A = 1f }));
         world3d.Gather(w, view);
