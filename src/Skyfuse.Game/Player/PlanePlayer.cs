@@ -59,7 +59,11 @@ public sealed partial class PlanePlayer : Behaviour
 
     void singletonCreation() => SingleInstance.Claim(ref Instance, this);
 
-    protected override void Start() => setRefs();
+    protected override void Start()
+    {
+        // A second plane removed itself when it was created; it takes no model and no money.
+        if (GameObject.Exists()) setRefs();
+    }
 
     void setRefs()
     {

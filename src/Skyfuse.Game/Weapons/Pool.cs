@@ -28,6 +28,8 @@ public sealed class Pool : Behaviour
 
     protected override void Start()
     {
+        // A second pool removed itself when it was created and makes no bullets.
+        if (!GameObject.Exists()) return;
         getPullAlly();
         getPullLv1();
         getPullLv2();
