@@ -83,7 +83,7 @@ public sealed class ContentLoader
     /// <summary>The root of a template (loaded on first use). Throws <see cref="ContentException"/> when it cannot load.</summary>
     public GameObject Template(string name)
     {
-        if (!TemplateExists(name)) throw new ContentException(TemplatesFolder + "/", "$", UnknownTemplate(name));
+        if (!TemplateExists(name)) throw new ContentException(IsSafeName(name) ? TemplateFile(name) : TemplatesFolder + "/", "$", UnknownTemplate(name));
         if (templates.TryGetValue(name, out var known))
         {
             switch (known.State)

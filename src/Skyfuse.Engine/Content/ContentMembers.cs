@@ -13,9 +13,6 @@ internal sealed class ContentMember
     public ContentMember(FieldInfo f) { fieldInfo = f; Name = f.Name; Type = f.FieldType; }
     public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; }
 
-    /// <summary>A readonly list made by the constructor: content fills it instead of replacing it.</summary>
-    public bool FillsInPlace => fieldInfo != null && fieldInfo.IsInitOnly;
-
     public object Get(object target) => fieldInfo != null ? fieldInfo.GetValue(target) : property.CanRead && property.GetMethod.IsPublic ? property.GetValue(target) : null;
 
     public void Set(object target, object value)
@@ -24,6 +21,7 @@ internal sealed class ContentMember
         {
             if (fieldInfo.IsInitOnly)
             {
+                // A readonly list made by the constructor: content fills it rather than replacing it.
                 var list = (System.Collections.IList)fieldInfo.GetValue(target);
                 list.Clear();
                 foreach (var item in (System.Collections.IList)value) list.Add(item);

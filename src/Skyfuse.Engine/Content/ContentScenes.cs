@@ -50,6 +50,21 @@ public sealed class ContentScenes : ISceneSource
     public string NameOf(int buildIndex) => names[buildIndex];
     public int IndexOf(string name) => names.IndexOf(name);
 
+    /// <summary>
+    /// Checks every scene of the build (and the templates they use) without a world, so a bad file shows at
+    /// start-up rather than when play reaches it. Throws <see cref="ContentException"/> with every problem found.
+    /// </summary>
+    public void CheckAll()
+    {
+        var errors = new ErrorList();
+        foreach (var n in names)
+        {
+            try { Loader.CheckScene(n); }
+            catch (ContentException e) { errors.AddRange(e.Errors); }
+        }
+        errors.ThrowIfAny();
+    }
+
     /// <summary>Makes the scene's objects in the world; throws <see cref="ContentException"/> (and makes nothing) when its files are bad.</summary>
     public void Build(int buildIndex, World world) => Loader.BuildScene(names[buildIndex], world);
 }

@@ -174,6 +174,17 @@ public class ContentErrorTests : IDisposable
         Assert.DoesNotContain(errors, x => x.File == "scenes/Main.json");
     }
 
+    [Fact]
+    public void Checking_the_build_finds_a_bad_scene_before_play_reaches_it()
+    {
+        var dir = folders.CopyWith(("scenes/Second.json", Probe("'mode': 'Sleeping'")));
+        var scenes = ContentScenes.Open(dir, typeof(ContentProbe).Assembly);
+
+        var e = Assert.Throws<ContentException>(scenes.CheckAll);
+        Assert.Equal("scenes/Second.json", e.File);
+        Assert.Equal("$.objects[0].components[0].mode", e.JsonPath);
+    }
+
     [Theory]
     [InlineData("{'layers': {'40': 'Far'}}", "$.layers['40']", "expected a layer number from 0 to 31 as the key")]
     [InlineData("{'layers': {'8': 'Player', '9': 'Player'}}", "$.layers['9']", "\"Player\" is also layer 8")]

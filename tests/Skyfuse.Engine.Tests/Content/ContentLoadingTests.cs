@@ -257,6 +257,18 @@ public class ContentLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_call_made_in_code_finds_its_operation_by_name_when_first_fired()
+    {
+        var w = new World();
+        var o = w.CreateObject("o");
+        var probe = o.AddComponent<ContentProbe>();
+        var hook = new FeedbackHook(new CallReaction { Target = o, Component = "ContentProbe", Method = "Aim", Args = new object[] { o } });
+
+        hook.Fire();
+        Assert.Equal(new[] { "Aim o 2" }, probe.Calls);
+    }
+
+    [Fact]
     public void Copies_made_at_run_time_from_a_loaded_template_remap_like_scene_copies()
     {
         var w = LoadMain(out var scenes);
