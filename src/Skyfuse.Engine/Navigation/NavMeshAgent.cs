@@ -28,6 +28,7 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] public bool IsStopped;
     [NonSerialized] Vector3 velocity;
     [NonSerialized] int side = 1;
+    [NonSerialized] readonly List<Collider> near = new();
 
     static readonly float[] Sidesteps = { 30f, 60f, 90f, 120f, 150f };
 
@@ -62,8 +63,8 @@ public sealed class NavMeshAgent : Behaviour
         float dist = to.Length();
         if (dist <= StoppingDistance || dist < 1e-5f) return;
 
-        var dir = Steer(pos, to / dist, dist);
         float step = MathF.Min(Speed * dt, dist);
+        var dir = Steer(pos, to / dist, dist, step);
         t.Position = pos + dir * step;
         velocity = dir * (step / dt);
 
@@ -79,18 +80,20 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    Vector3 Steer(Vector3 pos, Vector3 dir, float dist)
+    Vector3 Steer(Vector3 pos, Vector3 dir, float dist, float step)
     {
         float reach = MathF.Min(dist, Radius + MathF.Max(Speed * 0.5f, 0.5f));
         var origin = pos + new Vector3(0f, Radius, 0f);
-        if (!Blocked(origin, dir, reach)) return dir;
-        foreach (var a in Sidesteps)
+        if (Free(origin, dir, reach, step)) return dir;
+        // Keep to the side chosen before, trying ever wider turns, before trying the other side: flipping
+        // sides at every step would leave the walker dithering in front of the obstacle.
+        for (int k = 0; k < 2; k++)
         {
-            for (int k = 0; k < 2; k++)
+            int s = k == 0 ? side : -side;
+            foreach (var a in Sidesteps)
             {
-                int s = k == 0 ? side : -side;
                 var d = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * a * MathX.Deg2Rad));
-                if (Blocked(origin, d, reach)) continue;
+                if (!Free(origin, d, reach, step)) continue;
                 side = s;
                 return d;
             }
@@ -98,13 +101,26 @@ public sealed class NavMeshAgent : Behaviour
         return dir;
     }
 
-    bool Blocked(Vector3 origin, Vector3 dir, float reach)
+    // A heading is free when nothing is felt ahead across the walker's width and its body would not overlap
+    // anything after this step (rays alone miss a wall that runs alongside).
+    bool Free(Vector3 origin, Vector3 dir, float reach, float step)
+    {
+        var side = new Vector3(dir.Z, 0f, -dir.X) * (Radius * 0.9f);
+        if (Feel(origin, dir, reach) || Feel(origin + side, dir, reach) || Feel(origin - side, dir, reach)) return false;
+        // Lifted a little and shrunk a little, so the ground it stands on does not count.
+        near.Clear();
+        Physics.OverlapSphere(origin + dir * step + new Vector3(0f, 0.05f, 0f), Radius * 0.9f, ObstacleMask, near);
+        for (int i = 0; i < near.Count; i++)
+            if (IsObstacle(near[i])) return false;
+        return true;
+    }
+
+    bool Feel(Vector3 origin, Vector3 dir, float reach)
     {
         // Start at the agent's rim, so its own body isn't what the ray meets first.
         var start = origin + dir * Radius;
-        if (!Physics.Raycast(start, dir, out var hit, reach, ObstacleMask)) return false;
-        var c = hit.Collider;
-        if (c == null || c.IsTrigger) return false;
-        return !c.Transform.IsChildOf(Transform);
+        return Physics.Raycast(start, dir, out var hit, reach, ObstacleMask) && IsObstacle(hit.Collider);
     }
+
+    bool IsObstacle(Collider c) => c != null && !c.IsTrigger && !c.Transform.IsChildOf(Transform);
 }

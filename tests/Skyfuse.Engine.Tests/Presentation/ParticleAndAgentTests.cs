@@ -100,6 +100,38 @@ public class ParticleAndAgentTests
     }
 
     [Fact]
+    public void An_agent_walks_round_a_wall_in_its_way_without_entering_it()
+    {
+        var w = new World();
+        var ground = w.CreateObject("ground");                  // what it stands on is no obstacle
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var wall = w.CreateObject("wall");
+        wall.Transform.Position = new Vector3(0, 1, 8);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6, 2, 1);
+        var exit = w.CreateObject("exit zone");                 // triggers are no obstacle
+        exit.Transform.Position = new Vector3(0, 1, 3);
+        var zone = exit.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(20, 2, 1);
+        zone.IsTrigger = true;
+        var o = w.CreateObject("walker");
+        var agent = o.AddComponent<NavMeshAgent>();
+        agent.Destination = new Vector3(0, 0, 20);
+
+        float widest = 0f;
+        for (int i = 0; i < 600 && !agent.HasArrived; i++)
+        {
+            w.Frame(0.02f);
+            var p = o.Transform.Position;
+            widest = MathF.Max(widest, MathF.Abs(p.X));
+            Assert.False(MathF.Abs(p.X) < 3f + agent.Radius * 0.5f && MathF.Abs(p.Z - 8f) < 0.5f + agent.Radius * 0.5f, $"walked into the wall at {p}");
+        }
+
+        Assert.True(agent.HasArrived, $"stuck at {o.Transform.Position}");
+        Assert.True(widest > 3f, "went round the end of the wall");
+    }
+
+    [Fact]
     public void A_stopped_agent_holds_still_and_walks_on_when_let_go()
     {
         var w = new World();
