@@ -26,6 +26,7 @@ internal sealed class ContentScope
         if (path == null) throw new BindError(jsonPath, "expected the path of an object, found null");
         var p = path.Trim();
         if (p.StartsWith("./", StringComparison.Ordinal)) p = p[2..];
+        p = p.TrimStart('/');
         var parts = p.Length == 0 || p == "." ? Array.Empty<string>() : p.Split('/');
         GameObject at;
         int i = 0;
