@@ -66,4 +66,27 @@ public class IndicatorTests
         Assert.Equal(18f, bar.Value);
         Assert.Equal(30f, bar.MaxValue);
     }
+
+    [Fact]
+    public void An_enemy_in_view_has_no_arrow_and_gets_one_at_the_first_step_after_it_leaves_the_view()
+    {
+        var (l, e, arrow) = Marked(new Vector3(0, 0, 10));
+        var cam = new GameObject("Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 60, 0);
+        cam.Transform.Rotation = MathX.Euler(90, 0, 0);
+        l.Step(2);
+        Assert.True(e.GetComponent<MeshRenderer>().IsVisible);
+        Assert.False(arrow.GameObject.ActiveSelf);
+        // The camera looks away (moving the enemy that far would lose it to its leash).
+        cam.Transform.Position = new Vector3(500, 60, 0);
+        // The view is judged when the frame is drawn, so the step of the move still sees the enemy.
+        l.Step();
+        Assert.False(arrow.GameObject.ActiveSelf);
+        l.Step();
+        Assert.True(arrow.GameObject.ActiveSelf);
+        cam.Transform.Position = new Vector3(0, 60, 0);
+        l.Step(2);
+        Assert.False(arrow.GameObject.ActiveSelf);
+    }
 }
