@@ -20,6 +20,10 @@ public sealed class MeshRenderer : Behaviour
 
     [NonSerialized] internal bool visible;
     [NonSerialized] internal int listIndex = -1;
+    [NonSerialized] string radiusModel;
+    [NonSerialized] int radiusVersion = -1;
+    [NonSerialized] bool hasModelRadius;
+    [NonSerialized] float modelRadius;
 
     /// <summary>Whether the live camera sees it this frame.</summary>
     public bool IsVisible => visible && IsActiveAndEnabled;
@@ -35,7 +39,13 @@ public sealed class MeshRenderer : Behaviour
     {
         get
         {
-            float r = RenderWorld.TryGetModelRadius(Model, out var m) ? m : BoundsRadius;
+            if (!ReferenceEquals(radiusModel, Model) || radiusVersion != RenderWorld.modelRadiiVersion)
+            {
+                radiusModel = Model;
+                radiusVersion = RenderWorld.modelRadiiVersion;
+                hasModelRadius = RenderWorld.TryGetModelRadius(Model, out modelRadius);
+            }
+            float r = hasModelRadius ? modelRadius : BoundsRadius;
             var s = Transform.LossyScale;
             return r * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         }

@@ -26,6 +26,7 @@ public sealed class RenderWorld
     int shakenVersion;
 
     static readonly Dictionary<string, float> modelRadii = new(StringComparer.Ordinal);
+    internal static volatile int modelRadiiVersion;
 
     public RenderWorld(World world) { this.world = world; }
 
@@ -65,7 +66,7 @@ public sealed class RenderWorld
     public static void RegisterModelRadius(string model, float radius)
     {
         if (string.IsNullOrEmpty(model) || !(radius >= 0f)) return;
-        lock (modelRadii) modelRadii[model] = radius;
+        lock (modelRadii) { modelRadii[model] = radius; modelRadiiVersion++; }
     }
 
     public static bool TryGetModelRadius(string model, out float radius)

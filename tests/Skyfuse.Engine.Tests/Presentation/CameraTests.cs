@@ -189,6 +189,24 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_radius_the_model_catalogue_registered_replaces_the_renderers_own()
+    {
+        var w = new World();
+        w.CreateObject("cam").AddComponent<Camera>();
+        var o = w.CreateObject("boss");
+        o.Transform.Position = new Vector3(6, 0, 10);
+        var rd = o.AddComponent<MeshRenderer>();
+        rd.Model = "visibility_test_wide_model";
+        w.Frame(0.02f);
+        Assert.False(rd.IsVisible);
+
+        RenderWorld.RegisterModelRadius("visibility_test_wide_model", 4f);
+        w.Frame(0.02f);
+        Assert.True(rd.IsVisible);
+        Assert.Equal(4f, rd.WorldBoundsRadius);
+    }
+
+    [Fact]
     public void A_camera_shake_moves_the_view_and_leaves_it_exactly_where_it_was()
     {
         var w = new World();
