@@ -1,0 +1,100 @@
+using System.Text.RegularExpressions;
+using Skyfuse.Desktop;
+using Xunit;
+
+public class HeadlessRunTests
+{
+    static (int code, string stdout, string stderr) Run(string content, params string[] args)
+    {
+        var old = Environment.GetEnvironmentVariable("SKYFUSE_CONTENT");
+        Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", content);
+        try
+        {
+            var o = new StringWriter();
+            var e = new StringWriter();
+            int code = GameHost.Run(args, o, e);
+            return (code, o.ToString(), e.ToString());
+        }
+        finally { Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", old); }
+    }
+
+    static readonly Regex Summary = new(@"^summary: scene=(\S+) outcome=(won|failed|playing) levels_won=(\d+) kills=(\d+) money=(-?\d+) game_seconds=([\d.]+) frames=(\d+) objects=(\d+) peak_objects=(\d+)$", RegexOptions.Multiline);
+
+    [Theory]
+    [InlineData(null, "Tiny")]
+    [InlineData("1", "Other")]
+    [InlineData("Tiny", "Tiny")]
+    public void A_timed_headless_run_exits_0_with_the_summary(string scene, string expectedScene)
+    {
+        var data = Fixtures.TempDir("data");
+        var args = new List<string> { "--headless", "--seconds", "2", "--data-dir", data, "--seed", "3" };
+        if (scene != null) { args.Add("--scene"); args.Add(scene); }
+        var (code, stdout, stderr) = Run(Fixtures.Content(), args.ToArray());
+        Assert.True(code == 0, stderr + stdout);
+        var m = Summary.Match(stdout);
+        Assert.True(m.Success, stdout);
+        Assert.Equal(expectedScene, m.Groups[1].Value);
+        Assert.Equal("2.0", m.Groups[6].Value);
+        // 2 s of play at 60 frames a second.
+        Assert.Equal("120", m.Groups[7].Value);
+        Assert.True(File.Exists(Path.Combine(data, "skyfuse.log")));
+    }
+
+    [Fact]
+    public void The_demo_scene_of_the_shipped_content_runs()
+    {
+        var (code, stdout, stderr) = Run(Fixtures.ShippedContent(), "--headless", "--seconds", "1", "--scene", "Demo", "--data-dir", Fixtures.TempDir("data"));
+        Assert.True(code == 0, stderr + stdout);
+        var m = Summary.Match(stdout);
+        Assert.True(m.Success, stdout);
+        Assert.Equal("Demo", m.Groups[1].Value);
+        Assert.True(int.Parse(m.Groups[8].Value) > 100);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Broken", "components": [ { "type": "NoSuchThing" } ] } ] }""", "$.objects[0].components[0].type")]
+    [InlineData("""{ "objects": [ { "name": "Broken", "position": "up" } ] }""", "$.objects[0].position")]
+    [InlineData("""{ "objects": [ """, "line")]
+    public void Broken_content_exits_3_naming_the_file_and_place(string scene, string where)
+    {
+        var (code, stdout, stderr) = Run(Fixtures.Content(scene), "--headless", "--seconds", "1", "--data-dir", Fixtures.TempDir("data"));
+        Assert.Equal(3, code);
+        Assert.Contains("scenes/Tiny.json", stderr);
+        Assert.Contains(where, stderr);
+        Assert.DoesNotContain("summary:", stdout);
+    }
+
+    [Fact]
+    public void A_missing_build_file_is_a_content_error()
+    {
+        var content = Fixtures.Content();
+        File.Delete(Path.Combine(content, "build.json"));
+        var (code, _, stderr) = Run(content, "--headless", "--seconds", "1", "--data-dir", Fixtures.TempDir("data"));
+        Assert.Equal(3, code);
+        Assert.Contains("build.json", stderr);
+    }
+
+    [Theory]
+    [InlineData("7", "not in the build")]
+    [InlineData("Nowhere", "not in the build")]
+    public void A_scene_that_is_not_there_is_a_bad_argument(string scene, string reason)
+    {
+        var (code, _, stderr) = Run(Fixtures.Content(), "--headless", "--seconds", "1", "--scene", scene, "--data-dir", Fixtures.TempDir("data"));
+        Assert.Equal(2, code);
+        Assert.Contains(reason, stderr);
+        Assert.Contains("usage:", stderr);
+    }
+
+    [Fact]
+    public void Reset_wipes_the_saved_progress_before_play()
+    {
+        var data = Fixtures.TempDir("data");
+        var store = new Skyfuse.Engine.ProgressStore(data);
+        store.SetInt("money", 1234);
+        store.Flush();
+        Assert.Equal(0, Run(Fixtures.Content(), "--headless", "--seconds", "0.1", "--data-dir", data).code);
+        Assert.Equal(1234, new Skyfuse.Engine.ProgressStore(data).GetInt("money"));
+        Assert.Equal(0, Run(Fixtures.Content(), "--headless", "--seconds", "0.1", "--data-dir", data, "--reset").code);
+        Assert.False(new Skyfuse.Engine.ProgressStore(data).HasKey("money"));
+    }
+}

@@ -1,0 +1,78 @@
+using Skyfuse.Desktop;
+using Xunit;
+
+public class HostOptionsTests
+{
+    [Theory]
+    [InlineData("", false, false, null, null, 540, 960)]
+    [InlineData("--headless --autoplay --seconds 600", true, true, 600f, null, 540, 960)]
+    [InlineData("--seconds 2.5 --scene Demo", false, false, 2.5f, "Demo", 540, 960)]
+    [InlineData("--scene 3 --size 720x1280", false, false, null, "3", 720, 1280)]
+    [InlineData("--size 1080X1920 --mute --reset", false, false, null, null, 1080, 1920)]
+    public void Good_command_lines_are_read(string line, bool headless, bool autoplay, float? seconds, string scene, int w, int h)
+    {
+        var o = HostOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(seconds, o.Seconds);
+        Assert.Equal(scene, o.Scene);
+        Assert.Equal((w, h), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void Values_of_every_option_arrive()
+    {
+        var o = HostOptions.Parse(Split("--seed -7 --data-dir /tmp/x --screenshot a.png --at 1.5 --mute --reset"), out _);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("a.png", o.ScreenshotFile);
+        Assert.Equal(1.5f, o.ScreenshotAt);
+        Assert.True(o.Mute);
+        Assert.True(o.Reset);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_time_is_taken_at_the_start()
+        => Assert.Equal(0f, HostOptions.Parse(Split("--screenshot a.png"), out _).ScreenshotAt);
+
+    [Theory]
+    [InlineData("--bogus", "unknown argument")]
+    [InlineData("--seconds", "--seconds needs a value")]
+    [InlineData("--seconds abc", "needs a number")]
+    [InlineData("--seconds 0", "above 0")]
+    [InlineData("--seconds NaN", "needs a number")]
+    [InlineData("--seconds --headless", "--seconds needs a value")]
+    [InlineData("--seed 1.5", "whole number")]
+    [InlineData("--size 540", "WIDTHxHEIGHT")]
+    [InlineData("--size 10x10", "WIDTHxHEIGHT")]
+    [InlineData("--size -540x960", "WIDTHxHEIGHT")]
+    [InlineData("--at 2", "--at needs --screenshot")]
+    [InlineData("--screenshot a.png --at -1", "0 or more")]
+    [InlineData("--headless --screenshot a.png", "needs a window")]
+    [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("headless", "unknown argument")]
+    public void Bad_command_lines_exit_2_with_the_usage_line(string line, string reason)
+    {
+        Assert.Null(HostOptions.Parse(Split(line), out var error));
+        Assert.Contains(reason, error);
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(2, GameHost.Run(Split(line), stdout, stderr));
+        Assert.Contains(reason, stderr.ToString());
+        Assert.Contains("usage: Skyfuse", stderr.ToString());
+        Assert.Equal("", stdout.ToString());
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, GameHost.Run(new[] { "--help" }, stdout, new StringWriter()));
+        Assert.StartsWith("usage: Skyfuse", stdout.ToString());
+    }
+
+    static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

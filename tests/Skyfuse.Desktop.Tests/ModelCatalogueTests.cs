@@ -1,0 +1,133 @@
+using System.Numerics;
+using Skyfuse.Desktop;
+using Skyfuse.Engine;
+using Xunit;
+
+public class ModelCatalogueTests
+{
+    static readonly ModelCatalogue Catalogue = ModelCatalogue.Build();
+
+    public static IEnumerable<object[]> Names() => new[]
+    {
+        "player_plane_1", "player_plane_2", "player_plane_3", "player_plane_4", "player_plane_5",
+        "ally_plane_1", "ally_plane_2", "ally_plane_3", "ally_plane_4", "ally_plane_5",
+        "enemy_scout", "enemy_heavy", "enemy_ace", "boss_1", "boss_2", "boss_3",
+        "bullet_lv1", "bullet_lv2", "bullet_ally", "bullet_boss", "tracer", "hit_spark",
+        "ground_tile", "tree_pine", "tree_round", "palm", "cactus", "rock", "rock_snow", "house", "barn", "field",
+        "cloud", "iceberg", "island", "arrow", "coin", "walker", "ragdoll_torso", "ragdoll_head", "ragdoll_limb",
+    }.Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_named_model_is_built_with_outward_faces(string name)
+    {
+        Assert.True(Catalogue.Contains(name));
+        var m = Catalogue.Get(name);
+        Assert.True(m.TriangleCount > 0);
+        Assert.True(m.BoundsRadius > 0.05f && float.IsFinite(m.BoundsRadius));
+        foreach (var slot in m.Slots)
+        {
+            Assert.Equal(slot.Positions.Count, slot.Normals.Count);
+            Assert.Equal(slot.Positions.Count, slot.Colors.Count);
+            for (int i = 0; i + 2 < slot.Positions.Count; i += 3)
+            {
+                // The winding rule the renderer's culling relies on: cross(b - a, c - a) is the face's normal.
+                var a = slot.Positions[i]; var b = slot.Positions[i + 1]; var c = slot.Positions[i + 2];
+                var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                Assert.True(Vector3.Dot(n, slot.Normals[i]) > 0.999f, $"{name}: triangle {i / 3} is wound against its normal");
+            }
+        }
+    }
+
+    [Fact]
+    public void Closed_pieces_face_away_from_their_middle()
+    {
+        // A box seen from anywhere outside shows only faces whose normals point at the viewer.
+        var m = new ModelBuilder().Box(new Vector3(1, 2, 3), new Vector3(2, 1, 4), new Rgba(1, 2, 3)).Build("box");
+        var s = m.Slots[0];
+        Assert.Equal(12, s.TriangleCount);
+        for (int i = 0; i < s.Positions.Count; i += 3)
+        {
+            var centroid = (s.Positions[i] + s.Positions[i + 1] + s.Positions[i + 2]) / 3f;
+            Assert.True(Vector3.Dot(s.Normals[i], centroid - new Vector3(1, 2, 3)) > 0f);
+        }
+    }
+
+    [Fact]
+    public void Mirrored_pieces_keep_their_faces_outward()
+    {
+        var b = new ModelBuilder();
+        b.Mirrored(() => b.Box(new Vector3(2, 0, 0), Vector3.One, new Rgba(9, 9, 9)));
+        var s2 = b.Build("pair").Slots[0];
+        for (int i = 0; i < s2.Positions.Count; i += 3)
+        {
+            var centroid = (s2.Positions[i] + s2.Positions[i + 1] + s2.Positions[i + 2]) / 3f;
+            var middle = new Vector3(MathF.Sign(centroid.X) * 2f, 0, 0);
+            Assert.True(Vector3.Dot(s2.Normals[i], centroid - middle) > 0f);
+            var n = Vector3.Normalize(Vector3.Cross(s2.Positions[i + 1] - s2.Positions[i], s2.Positions[i + 2] - s2.Positions[i]));
+            Assert.True(Vector3.Dot(n, s2.Normals[i]) > 0.999f);
+        }
+    }
+
+    [Theory]
+    [InlineData("player_plane_")]
+    [InlineData("ally_plane_")]
+    public void Each_plane_level_is_bigger_and_more_elaborate(string family)
+    {
+        for (int level = 2; level <= 5; level++)
+        {
+            var lower = Catalogue.Get(family + (level - 1));
+            var higher = Catalogue.Get(family + level);
+            Assert.True(higher.Size.X > lower.Size.X, $"{family}{level} is no wider than level {level - 1}");
+            Assert.True(higher.TriangleCount > lower.TriangleCount, $"{family}{level} has no more detail than level {level - 1}");
+        }
+    }
+
+    [Fact]
+    public void Models_are_built_round_their_origin_nose_forward_at_about_a_metre_a_unit()
+    {
+        var p1 = Catalogue.Get("player_plane_1");
+        Assert.InRange(p1.Size.X, 2.6f, 3.4f);            // about 3 units of wingspan
+        // Round the origin, and facing +z: the tail fin, the highest part, stands behind the middle.
+        Assert.True(MathF.Abs(p1.BoundsMin.Z + p1.BoundsMax.Z) / 2f < 0.25f * p1.Size.Z);
+        var top = p1.Slots.SelectMany(s => s.Positions).MaxBy(v => v.Y);
+        Assert.True(top.Z < 0f);
+        var arrow = Catalogue.Get("arrow");
+        Assert.True(arrow.BoundsMax.Z > -arrow.BoundsMin.Z);
+        var tile = Catalogue.Get("ground_tile");
+        Assert.Equal(new Vector3(1, 0, 1), tile.Size);
+        Assert.True(Catalogue.Get("boss_1").Size.X > 3f * p1.Size.X);
+    }
+
+    [Fact]
+    public void Player_and_ally_of_one_level_differ_only_in_colour()
+    {
+        for (int level = 1; level <= 5; level++)
+        {
+            var p = Catalogue.Get("player_plane_" + level);
+            var a = Catalogue.Get("ally_plane_" + level);
+            Assert.Equal(p.Slots.SelectMany(s => s.Positions), a.Slots.SelectMany(s => s.Positions));
+            Assert.NotEqual(p.Slots[0].Colors[0], a.Slots[0].Colors[0]);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_name_gets_the_magenta_box_and_one_log_line()
+    {
+        var lines = new List<string>();
+        Action<string> sink = lines.Add;
+        Log.AddSink(sink);
+        try
+        {
+            var c = ModelCatalogue.Build();
+            var m1 = c.Get("no_such_model");
+            var m2 = c.Get("no_such_model");
+            Assert.Same(c.Missing, m1);
+            Assert.Same(m1, m2);
+            Assert.Equal(new Rgba(255, 0, 255), m1.Slots[0].Colors[0]);
+            Assert.Single(lines, l => l.Contains("no_such_model"));
+            Assert.Same(c.Missing, c.Get(null));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+}
