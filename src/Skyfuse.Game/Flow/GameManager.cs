@@ -39,6 +39,8 @@ public sealed class GameManager : Behaviour
     public bool BossCalled => bossAlive;
     /// <summary>True once the win or the fail sequence has started.</summary>
     public bool LevelEnded => levelEnded;
+    public GameObject WinScreen => uiWin;
+    public GameObject LoseScreen => uiLose;
 
     protected override void Awake()
     {

@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Reflection;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// Plays a plane level through the player's own input, for <c>--autoplay</c> and for checking that a level can
+/// be won: it holds the pointer on the joystick's touch area and drags toward where it wants to fly (screen x is
+/// world x, screen y is world z), hunts the nearest enemy ahead (the boss once it is out), keeps away from
+/// head-on rams while it is hurt, lets go now and then to boost, and presses the next-level or reload button
+/// when a level ends.
+/// </summary>
+public sealed class AutoPilot : IInputDriver
+{
+    // Tuning of the bot's own play; the level's tuning is in its content.
+    const float WeakShare = 0.45f;           // below this share of health the bot avoids rams
+    const float DangerRange = 14f;           // an enemy this close and coming at us is a threat
+    const float BossKeepAway = 9f;           // the boss survives its rams: never sit on it
+    const float BoostEvery = 7f;             // seconds between boosts taken for speed alone
+    const float ButtonWait = 0.4f;           // seconds a screen is shown before the bot presses its button
+
+    readonly List<EnemieNormal> enemies = new();
+    readonly List<TouchArea> areas = new();
+    readonly List<Button> buttons = new();
+
+    World world;
+    int sceneVersion;
+    int seenVersion = -1;
+    TouchArea stickArea;
+    Joystick_Inputs stick;
+
+    Vector2 pressAt;
+    bool holding;
+    int releaseFrames;       // frames left with the pointer up after a boost release
+    float boostClock;
+    float screenClock;
+    int clickStage;          // 0 idle, 1 pointer went down on a button, 2 released
+    Button clicking;
+
+    /// <summary>What the bot is heading for (for logs and tests).</summary>
+    public EnemieNormal Target { get; private set; }
+
+    public void Drive(World world, InputState input, float dt)
+    {
+        if (world != this.world)
+        {
+            this.world = world;
+            world.SceneLoaded += _ => sceneVersion++;
+            sceneVersion++;
+        }
+        if (seenVersion != sceneVersion)
+        {
+            seenVersion = sceneVersion;
+            ForgetScene(input);
+        }
+
+        var gm = GameManager.Instance;
+        var player = PlanePlayer.Instance;
+        if (!gm.Exists() || !player.Exists()) { LetGo(input); return; }
+
+        if (ScreenShown(gm.WinScreen) || ScreenShown(gm.LoseScreen))
+        {
+            PressScreenButton(input, ScreenShown(gm.WinScreen) ? gm.WinScreen : gm.LoseScreen, dt);
+            return;
+        }
+        screenClock = 0f;
+        clickStage = 0;
+        if (player.isDead || gm.LevelEnded) { LetGo(input); return; }
+
+        if (!FindStick(world)) { LetGo(input); return; }
+        Fly(world, input, player, dt);
+    }
+
+    void ForgetScene(InputState input)
+    {
+        stickArea = null;
+        stick = null;
+        holding = false;
+        releaseFrames = 0;
+        clickStage = 0;
+        clicking = null;
+        screenClock = 0f;
+        Target = null;
+        input.PointerUp();
+    }
+
+    static bool ScreenShown(GameObject screen) => screen != null && screen.Exists() && screen.ActiveInHierarchy;
+
+    void LetGo(InputState input)
+    {
+        if (holding) input.PointerUp(pressAt);
+        holding = false;
+    }
+
+    // ---- flying -----------------------------------------------------------------------------
+
+    bool FindStick(World world)
+    {
+        if (stickArea.Exists() && stick.Exists() && stickArea.IsActiveAndEnabled) return true;
+        stick = world.FindWithTag("Joystick")?.GetComponent<Joystick_Inputs>();
+        if (stick == null) return false;
+        areas.Clear();
+        world.FindComponents(areas);
+        stickArea = null;
+        float best = -1f;
+        foreach (var a in areas)
+        {
+            if (!a.IsActiveAndEnabled) continue;
+            if (Drives(a.OnDown, stick)) { stickArea = a; break; }
+            float size = a.Rect.Width * a.Rect.Height;
+            if (size > best) { best = size; stickArea = a; }
+        }
+        if (stickArea == null) return false;
+        var r = stickArea.Rect;
+        // Low on the area, where a thumb rests, and clear of the edges so a full drag stays on screen.
+        pressAt = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.3f);
+        return true;
+    }
+
+    // A touch area is the joystick's when one of its press reactions points at the joystick.
+    static bool Drives(FeedbackHook hook, Joystick_Inputs stick)
+    {
+        foreach (var reaction in hook.Reactions)
+            foreach (var f in reaction.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+            {
+                var v = f.GetValue(reaction);
+                if (ReferenceEquals(v, stick.GameObject) || ReferenceEquals(v, stick)) return true;
+            }
+        return false;
+    }
+
+    void Fly(World world, InputState input, PlanePlayer player, float dt)
+    {
+        var model = player.ActiveModel != null ? player.ActiveModel.Transform : player.Transform;
+        var at = player.Transform.Position;
+        var forward = Flat(model.Forward);
+        bool weak = player.MaxHealth > 0f && player.Health < player.MaxHealth * WeakShare;
+
+        enemies.Clear();
+        world.FindComponents(enemies);
+        EnemieNormal boss = null, ahead = null, nearest = null, threat = null;
+        float aheadBest = float.MaxValue, nearBest = float.MaxValue, threatBest = float.MaxValue;
+        foreach (var e in enemies)
+        {
+            if (e.isDead) continue;
+            var to = Flat(e.Transform.Position - at);
+            float d = to.Length();
+            if (e.IsBoss) boss = e;
+            if (d < nearBest) { nearBest = d; nearest = e; }
+            if (d > 1e-3f && Vector3.Dot(forward, to / d) > 0.5f && d < aheadBest) { aheadBest = d; ahead = e; }
+            // Coming at us: its nose points our way.
+            var itsNose = Flat(e.Transform.Forward);
+            bool closing = d > 1e-3f && Vector3.Dot(itsNose, -to / d) > 0.6f;
+            if (closing && d < DangerRange && d < threatBest) { threatBest = d; threat = e; }
+        }
+
+        Target = boss ?? ahead ?? nearest;
+        Vector3 want;
+        if (Target != null) want = Flat(Target.Transform.Position - at);
+        else want = Flat(-at);   // nothing to chase: drift back over the middle of the level
+        if (boss != null && Flat(boss.Transform.Position - at).Length() < BossKeepAway) want = -want;
+
+        boostClock += dt;
+        bool boostForSafety = weak && threat != null;
+        if (boostForSafety && !player.BoostReady)
+        {
+            // Cannot dash through it: turn across its path instead.
+            var away = Flat(at - threat.Transform.Position);
+            want = new Vector3(-away.Z, 0f, away.X) + away;
+        }
+        bool boostForSpeed = boostClock > BoostEvery && ahead == null && threat == null;
+
+        if (releaseFrames > 0)
+        {
+            releaseFrames--;
+            return;
+        }
+        if (holding && player.BoostReady && (boostForSafety || boostForSpeed))
+        {
+            // Letting go of the stick is what boosts.
+            input.PointerUp(input.PointerPosition);
+            holding = false;
+            releaseFrames = 2;
+            boostClock = 0f;
+            return;
+        }
+        if (!holding)
+        {
+            input.PointerDown(pressAt);
+            holding = true;
+            return;
+        }
+        input.PointerMove(pressAt + StickFor(forward, want) * Math.Max(stick.Radius, 1f) * 1.5f);
+    }
+
+    // Pointing the stick at a goal behind the plane would stall it (pushing back stops it), so a goal more
+    // than a right angle off gets a full sideways push toward its side instead.
+    static Vector2 StickFor(Vector3 forward, Vector3 want)
+    {
+        if (want.LengthSquared() < 1e-6f) return new Vector2(forward.X, forward.Z);
+        var w = Vector3.Normalize(want);
+        if (Vector3.Dot(w, forward) < -0.2f)
+        {
+            var right = new Vector3(forward.Z, 0f, -forward.X);
+            var side = Vector3.Dot(w, right) >= 0f ? right : -right;
+            w = Vector3.Normalize(side + forward * 0.2f);
+        }
+        return new Vector2(w.X, w.Z);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    // ---- end of level -----------------------------------------------------------------------
+
+    void PressScreenButton(InputState input, GameObject screen, float dt)
+    {
+        if (holding) { LetGo(input); return; }
+        screenClock += dt;
+        if (screenClock < ButtonWait) return;
+        switch (clickStage)
+        {
+            case 0:
+                buttons.Clear();
+                screen.GetComponentsInChildren(buttons);
+                clicking = buttons.FirstOrDefault(b => b.IsActiveAndEnabled && b.Interactable);
+                if (clicking == null) return;
+                input.PointerDown(UISystem.CenterOf(clicking));
+                clickStage = 1;
+                break;
+            case 1:
+                input.PointerUp(UISystem.CenterOf(clicking));
+                clickStage = 2;
+                break;
+            default:
+                // Pressed once; if the screen is still up a second later, press again.
+                if (screenClock > ButtonWait + 1f) { screenClock = 0f; clickStage = 0; }
+                break;
+        }
+    }
+}
