@@ -51,7 +51,7 @@ public sealed class IconPainter
             (byte)((rgb & 0xFF) * tint.B / 255), (byte)(alpha * tint.A / 255));
     }
 
-    // Triangles drawn both ways round: raylib keeps only counter-clockwise ones, and a turned or mirrored
+    // Polygons must be convex (fans from their first corner). Triangles drawn both ways round: raylib keeps only counter-clockwise ones, and a turned or mirrored
     // icon must not lose faces.
     static void Tri(Vector2 a, Vector2 b, Vector2 d, RColor col)
     {
@@ -104,9 +104,6 @@ public sealed class IconPainter
         Poly(body, (-0.2f, -0.42f), (0.2f, -0.42f), (0.2f, -0.34f), (0.05f, -0.26f), (-0.05f, -0.26f), (-0.2f, -0.34f));
     }
 
-    void Chevron(float x, float y, float w, RColor col)
-        => Poly(col, (x - w, y - w * 0.5f), (x, y + w * 0.5f), (x + w, y - w * 0.5f), (x + w * 0.7f, y - w * 0.8f), (x, y - w * 0.1f), (x - w * 0.7f, y - w * 0.8f));
-
     void Merge()
     {
         var col = T(0xFFFFFF);
@@ -129,7 +126,9 @@ public sealed class IconPainter
     void Arrow()
     {
         var col = T(0xFFFFFF);
-        Poly(col, (-0.42f, -0.05f), (0f, 0.46f), (0.42f, -0.05f), (0.14f, -0.05f), (0.14f, -0.44f), (-0.14f, -0.44f), (-0.14f, -0.05f));
+        // Head and shaft apart: the outline as a whole is not convex.
+        Poly(col, (-0.42f, -0.05f), (0f, 0.46f), (0.42f, -0.05f));
+        Poly(col, (0.14f, -0.06f), (0.14f, -0.44f), (-0.14f, -0.44f), (-0.14f, -0.06f));
     }
 
     void Lock()

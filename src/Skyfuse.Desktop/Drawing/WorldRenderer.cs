@@ -58,7 +58,7 @@ public sealed class WorldRenderer
 
     // Look of the world: one sun from above-front-right, a cool sky ambient, a warm bounce from the ground.
     public Vector3 SunTowards = new(0.35f, 0.85f, -0.4f);
-    public Vector3 SunColor = new(0.78f, 0.74f, 0.66f);
+    public Vector3 SunColor = new(0.7f, 0.67f, 0.6f);
     public Vector3 SkyAmbient = new(0.46f, 0.52f, 0.62f);
     public Vector3 GroundAmbient = new(0.36f, 0.33f, 0.28f);
     public float FogStart = 70f, FogEnd = 260f;

@@ -7,12 +7,12 @@ namespace Skyfuse.Desktop;
 /// <summary>The finger: the left mouse button or the first touch point, in interface units.</summary>
 public static class PointerMapper
 {
-    public static void Apply(InputState input, in UiViewport vp)
+    public static void Apply(InputState input, UISystem ui)
     {
         bool touch = Raylib.GetTouchPointCount() > 0;
         bool down = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
         var pixel = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var p = vp.ToUi(pixel);
+        var p = ui.WindowToCanvas(pixel);
         if (down)
         {
             if (input.PointerHeld) input.PointerMove(p);

@@ -97,7 +97,7 @@ public sealed class WindowHost
             if (HostKeys(w, vp)) break;
             if (!pause.Open)
             {
-                if (host.Driver == null) PointerMapper.Apply(w.Input, vp);
+                if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI);
                 PointerMapper.ApplyKeys(w.Input);
                 try { host.Step(dt); }
                 catch (ContentException e)
