@@ -25,6 +25,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Jitter2.Dynamics.RigidBody staticBody;
     [NonSerialized] internal int syncedVersion;
     [NonSerialized] internal bool appliedTrigger;
+    [NonSerialized] internal bool inMovers;
     [NonSerialized] internal Vector3 appliedCenter;
     [NonSerialized] internal Vector3 appliedScale;
     [NonSerialized] internal Vector3 appliedRelPosition;

@@ -85,6 +85,8 @@ public sealed partial class PhysicsWorld
 
     void ClearContacts()
     {
+        for (int i = 0; i < moverCount; i++) { movers[i].C.inMovers = false; movers[i].C = null; }
+        moverCount = 0;
         pairs.Clear();
         enters.Clear(); stays.Clear(); exits.Clear();
         Array.Clear(solidHits, 0, solidHitCount);
@@ -187,9 +189,21 @@ public sealed partial class PhysicsWorld
         endedKeys.Clear();
     }
 
+    /// <summary>A shape on a dynamic or kinematic body, with its bounds after the step.</summary>
+    struct Mover
+    {
+        public Collider C;
+        public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
+    }
+
+    // Kept from step to step, so the sort by MinX starts almost sorted.
+    Mover[] movers = new Mover[64];
+    int moverCount;
+
     void FindTriggerContacts()
     {
         // Which bodies moved farther than their own size: their paths get swept.
+        bool anySwept = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -197,28 +211,129 @@ public sealed partial class PhysicsWorld
             if (rb.jbody == null || rb.IsKinematic || rb.attached.Count == 0) continue;
             float travel = (rb.jbody.Position - rb.stepStartPosition).Length();
             rb.sweptThisStep = travel > 0f && (rb.ContinuousDetection || travel > rb.smallestExtent);
+            anySwept |= rb.sweptThisStep;
         }
 
+        UpdateMovers();
+        SweepAndPruneMovers();
+        if (staticColliderCount > 0 && (staticTriggerCount > 0 || moverTriggerCount > 0)) QueryStatics();
+        if (anySwept) SweepFastBodies();
+    }
+
+    int moverTriggerCount;
+
+    /// <summary>Refreshes the bounds of every moving shape and keeps the list sorted by its lower x bound.</summary>
+    void UpdateMovers()
+    {
+        int n = 0;
+        moverTriggerCount = 0;
+        for (int i = 0; i < moverCount; i++)
+        {
+            var c = movers[i].C;
+            if (c.body == null || c.physics != this || !Live(c)) { c.inMovers = false; continue; }
+            movers[n] = movers[i];
+            Bounds(ref movers[n]);
+            n++;
+        }
+        for (int i = n; i < moverCount; i++) movers[i].C = null;
+        moverCount = n;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.jbody == null) continue;
+            for (int k = 0; k < rb.attached.Count; k++)
+            {
+                var c = rb.attached[k];
+                if (c.inMovers || !Live(c)) continue;
+                if (moverCount == movers.Length) Array.Resize(ref movers, moverCount * 2);
+                movers[moverCount].C = c;
+                Bounds(ref movers[moverCount]);
+                moverCount++;
+                c.inMovers = true;
+            }
+        }
+        for (int i = 1; i < moverCount; i++)
+        {
+            var x = movers[i];
+            int j = i - 1;
+            while (j >= 0 && movers[j].MinX > x.MinX) { movers[j + 1] = movers[j]; j--; }
+            movers[j + 1] = x;
+        }
+        for (int i = 0; i < moverCount; i++)
+            if (movers[i].C.IsTrigger) moverTriggerCount++;
+    }
+
+    static void Bounds(ref Mover m)
+    {
+        var box = m.C.shape.WorldBoundingBox;
+        m.MinX = box.Min.X; m.MaxX = box.Max.X;
+        m.MinY = box.Min.Y; m.MaxY = box.Max.Y;
+        m.MinZ = box.Min.Z; m.MaxZ = box.Max.Z;
+    }
+
+    /// <summary>Moving shape against moving shape: sweep along x, then test the pairs whose bounds overlap.</summary>
+    void SweepAndPruneMovers()
+    {
+        for (int i = 0; i < moverCount; i++)
+        {
+            ref var a = ref movers[i];
+            var ca = a.C;
+            for (int j = i + 1; j < moverCount; j++)
+            {
+                ref var b = ref movers[j];
+                if (b.MinX > a.MaxX) break;
+                var cb = b.C;
+                if (!ca.IsTrigger && !cb.IsTrigger) continue;
+                if (b.MinY > a.MaxY || b.MaxY < a.MinY || b.MinZ > a.MaxZ || b.MaxZ < a.MinZ) continue;
+                if (ca.body == cb.body || !LayersCollide(ca, cb)) continue;
+                if (ShapeMath.Overlap(ca.shape, cb.shape)) Touch(ca, cb, true, ShapeMath.V(cb.shape.RigidBody.Position), default);
+            }
+        }
+    }
+
+    /// <summary>Moving shape against static collider, through Jitter's tree: a trigger meets anything, a solid shape only static triggers.</summary>
+    void QueryStatics()
+    {
+        var tree = jworld.DynamicTree;
+        var sink = new ProxySink { List = candidates };
+        for (int i = 0; i < moverCount; i++)
+        {
+            ref var m = ref movers[i];
+            var c = m.C;
+            if (!c.IsTrigger && staticTriggerCount == 0) continue;
+            var box = new JBoundingBox(new JVector(m.MinX, m.MinY, m.MinZ), new JVector(m.MaxX, m.MaxY, m.MaxZ));
+            candidates.Clear();
+            tree.Query(ref sink, in box);
+            for (int n = 0; n < candidates.Count; n++)
+            {
+                var other = ShapeMath.ColliderOf(candidates[n]);
+                if (other == null || other.body != null) continue;
+                if (!c.IsTrigger && !other.IsTrigger) continue;
+                if (!Live(other) || !LayersCollide(c, other)) continue;
+                if (ShapeMath.Overlap(c.shape, other.shape)) Touch(c, other, true, ShapeMath.V(other.shape.RigidBody.Position), default);
+            }
+        }
+        candidates.Clear();
+    }
+
+    /// <summary>Fast bodies: everything their shapes passed through between the step's start and end.</summary>
+    void SweepFastBodies()
+    {
         var tree = jworld.DynamicTree;
         var sink = new ProxySink { List = candidates };
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.jbody == null) continue;
-            bool swept = rb.sweptThisStep;
+            if (!rb.sweptThisStep) continue;
+            var sweep = rb.jbody.Position - rb.stepStartPosition;
             for (int k = 0; k < rb.attached.Count; k++)
             {
                 var c = rb.attached[k];
                 if (!Live(c)) continue;
                 var shape = c.shape;
                 var box = shape.WorldBoundingBox;
-                JVector sweep = default;
-                if (swept)
-                {
-                    shape.CalculateBoundingBox(rb.stepStartOrientation, rb.stepStartPosition, out var startBox);
-                    JBoundingBox.CreateMerged(box, startBox, out box);
-                    sweep = rb.jbody.Position - rb.stepStartPosition;
-                }
+                shape.CalculateBoundingBox(rb.stepStartOrientation, rb.stepStartPosition, out var startBox);
+                JBoundingBox.CreateMerged(box, startBox, out box);
                 candidates.Clear();
                 tree.Query(ref sink, in box);
                 for (int n = 0; n < candidates.Count; n++)
@@ -226,25 +341,14 @@ public sealed partial class PhysicsWorld
                     var other = ShapeMath.ColliderOf(candidates[n]);
                     if (other == null || other == c || other.body == rb) continue;
                     if (!c.IsTrigger && !other.IsTrigger) continue;
-                    var ob = other.body;
-                    if (ob != null)
-                    {
-                        // Pairs of two bodies are looked at once: from the swept side, else from the lower id.
-                        bool otherSwept = ob.sweptThisStep;
-                        if (swept == otherSwept ? other.id < c.id : otherSwept) continue;
-                    }
                     if (!Live(other) || !LayersCollide(c, other)) continue;
+                    if (pairs.TryGetValue(KeyOf(c, other), out var seen) && seen.LastSeen == stepIndex) continue;
                     var otherShape = other.shape;
                     if (ShapeMath.Overlap(shape, otherShape))
-                    {
                         Touch(c, other, true, ShapeMath.V(otherShape.RigidBody.Position), default);
-                        continue;
-                    }
-                    if (swept && otherShape.Sweep(shape, rb.stepStartOrientation, rb.stepStartPosition, sweep,
-                            out _, out var pointB, out var normal, out float lambda) && lambda <= 1f)
-                    {
+                    else if (otherShape.Sweep(shape, rb.stepStartOrientation, rb.stepStartPosition, sweep,
+                                 out _, out var pointB, out var normal, out float lambda) && lambda <= 1f)
                         Touch(c, other, true, ShapeMath.V(pointB), ShapeMath.V(normal));
-                    }
                 }
             }
         }
@@ -257,6 +361,7 @@ public sealed partial class PhysicsWorld
     {
         if (enters.Count == 0 && stays.Count == 0 && exits.Count == 0) return;
         enters.Sort(); stays.Sort(); exits.Sort();
+        EventsDispatched += enters.Count + stays.Count + exits.Count;
         collisionPoolUsed = 0;
         try
         {

@@ -15,19 +15,26 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
-/// <summary>What a collision callback is told about the contact.</summary>
+/// <summary>What a collision callback is told about the contact, from the receiver's side. The physics world
+/// reuses these after the step: copy what must outlive the callback.</summary>
 public sealed class Collision
 {
     /// <summary>The other body's object, or the other collider's object when it has no body.</summary>
     public GameObject GameObject;
+    /// <summary>The collider on the other side.</summary>
     public Collider Collider;
+    /// <summary>The other side's body, or null for a static collider.</summary>
     public Rigidbody Rigidbody;
+    /// <summary>A point of the contact in world space.</summary>
     public Vector3 Point;
+    /// <summary>The direction the contact pushes the receiver (away from the other side).</summary>
     public Vector3 Normal;
+    /// <summary>The receiver's velocity minus the other side's.</summary>
     public Vector3 RelativeVelocity;
     public Transform Transform => GameObject?.Transform;
 }
 
+/// <summary>The nearest thing a ray met.</summary>
 public struct RaycastHit
 {
     public Collider Collider;

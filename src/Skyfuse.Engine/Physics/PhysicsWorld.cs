@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> pendingColliders = new();
     readonly List<Collider> subtreeColliders = new();
     readonly List<Rigidbody> nestedBodies = new();
-    int triggerCount;
+    int triggerCount, staticColliderCount, staticTriggerCount;
     long stepIndex;
 
     public PhysicsWorld(World world) { this.world = world; }
@@ -55,8 +55,10 @@ public sealed partial class PhysicsWorld
     public long JitterStepTicks { get; private set; }
     /// <summary>Stopwatch ticks spent in the whole physics step (sync, Jitter, contacts, callbacks).</summary>
     public long StepTicks { get; private set; }
+    /// <summary>Contact events (enter, stay, exit) handed out since the last reset.</summary>
+    public long EventsDispatched { get; private set; }
 
-    public void ResetTimings() { JitterStepTicks = 0; StepTicks = 0; }
+    public void ResetTimings() { JitterStepTicks = 0; StepTicks = 0; EventsDispatched = 0; }
 
     internal JWorld Jitter => jworld;
 
@@ -380,7 +382,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Per collider: follow on/off, body changes (reparenting), values and transform moves.</summary>
     void SyncColliders(bool countTriggers)
     {
-        int triggers = 0;
+        int triggers = 0, statics = 0, staticTriggers = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -390,13 +392,25 @@ public sealed partial class PhysicsWorld
                 if (c.shape != null) Detach(c);
                 continue;
             }
-            if (c.shape == null || c.Transform.version != c.syncedVersion)
+            // A collider on its body's own object keeps that body; others may have been moved under another one.
+            if (c.shape == null || (c.Transform.version != c.syncedVersion && (c.body == null || c.body.owner != c.owner)))
                 Place(c);
             else
                 RefreshGeometry(c);
-            if (countTriggers && c.IsTrigger && c.shape != null) triggers++;
+            if (!countTriggers || c.shape == null) continue;
+            if (c.IsTrigger) triggers++;
+            if (c.body == null)
+            {
+                statics++;
+                if (c.IsTrigger) staticTriggers++;
+            }
         }
-        if (countTriggers) triggerCount = triggers;
+        if (countTriggers)
+        {
+            triggerCount = triggers;
+            staticColliderCount = statics;
+            staticTriggerCount = staticTriggers;
+        }
     }
 
     void RecomputeMass(Rigidbody rb)
@@ -440,8 +454,15 @@ public sealed partial class PhysicsWorld
             rb.syncedVersion = t.version;
             var p = ShapeMath.J(t.Position);
             var q = ShapeMath.J(t.Rotation);
+            // A move goes through Jitter's setter (fresh bounds, stale contacts dropped). A turn alone, which
+            // steering does to many bodies every step, is written straight into the body's data before a
+            // step: Jitter refreshes the bounds at the end of the step and the contacts at the next one.
             if (jb.Position != p) jb.Position = p;
-            if (jb.Orientation != q) jb.Orientation = q;
+            if (jb.Orientation != q)
+            {
+                if (stepping) jb.Data.Orientation = q;
+                else jb.Orientation = q;
+            }
         }
         if (!stepping) return;
 
@@ -528,8 +549,8 @@ public sealed partial class PhysicsWorld
 
         WriteBack();
         FindContacts(dt);
-        StepTicks += Stopwatch.GetTimestamp() - t0;
         DispatchContacts();
+        StepTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Dynamic bodies' poses and velocities back to the scene; parents before their children.</summary>

@@ -171,4 +171,32 @@ public class QueryTests
         Scene.Steps(w, 10);   // static again: it stays where the body left it
         Assert.Single(Q.OverlapSphere(new Vector3(0, 0, 1f), 0.1f));
     }
+
+    [Fact]
+    public void Changing_radius_or_centre_on_a_live_collider_shows_in_the_next_query()
+    {
+        var w = new World();
+        var o = Scene.Sphere(w, "s", Vector3.Zero, 0.5f);
+        var c = o.GetComponent<SphereCollider>();
+        w.Frame(0.02f);
+        Assert.Empty(Q.OverlapSphere(new Vector3(1.5f, 0, 0), 0.1f));
+        c.Radius = 1.5f;
+        Assert.Single(Q.OverlapSphere(new Vector3(1.5f, 0, 0), 0.1f));
+        c.Radius = 0.5f;
+        c.Center = new Vector3(0, 0, 3f);
+        Assert.Empty(Q.OverlapSphere(Vector3.Zero, 0.1f));
+        Assert.Single(Q.OverlapSphere(new Vector3(0, 0, 3f), 0.1f));
+    }
+
+    [Fact]
+    public void A_rotated_box_is_hit_where_its_faces_are()
+    {
+        var w = new World();
+        var o = w.CreateObject("box");
+        o.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 1f);   // long along its own x
+        o.Transform.Rotation = MathX.Euler(new Vector3(0, 90f, 0));      // now long along world z
+        Assert.True(Q.Raycast(new Vector3(0, 5f, 1.8f), -Vector3.UnitY, out var hit, 10f, LayerMask.Everything));
+        Assert.Equal(0.5f, hit.Point.Y, 3);
+        Assert.False(Q.Raycast(new Vector3(1.8f, 5f, 0), -Vector3.UnitY, out _, 10f, LayerMask.Everything));
+    }
 }

@@ -197,4 +197,39 @@ public class TriggerTests
         w.Frame(0.02f);
         Assert.Equal(new[] { "zone.TriggerStay(first)", "first.TriggerStay(zone)", "zone.TriggerExit(second)", "zone.TriggerExit(third)" }, ContactProbe.Journal);
     }
+
+    [Fact]
+    public void A_body_turned_by_code_swings_its_child_collider_into_a_trigger()
+    {
+        var w = new World();
+        var zone = Scene.Sphere(w, "zone", new Vector3(3f, 0, 0), 0.5f, trigger: true);
+        Scene.Probe(zone);
+        var turret = w.CreateObject("turret");
+        Scene.Body(turret).IsKinematic = true;
+        var barrel = w.CreateObject("barrel");
+        barrel.Transform.SetParent(turret.Transform, false);
+        barrel.Transform.LocalPosition = new Vector3(0, 0, 3f);
+        barrel.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        Scene.Steps(w, 2);
+        Assert.Empty(ContactProbe.Journal);
+
+        turret.Transform.Rotation = MathX.Euler(new Vector3(0, 90f, 0));   // the barrel now points along +x
+        w.Frame(0.02f);
+        Assert.Equal(new[] { "zone.TriggerEnter(barrel)" }, ContactProbe.Journal);
+    }
+
+    [Fact]
+    public void Triggers_on_two_bodies_meet_each_other()
+    {
+        var w = new World();
+        var a = Scene.Sphere(w, "a", new Vector3(-2f, 0, 0), 0.5f, trigger: true);
+        Scene.Body(a, new Vector3(5f, 0, 0));
+        Scene.Probe(a);
+        var b = Scene.Sphere(w, "b", new Vector3(2f, 0, 0), 0.5f, trigger: true);
+        Scene.Body(b, new Vector3(-5f, 0, 0));
+        Scene.Probe(b);
+        Scene.Steps(w, 40);
+        Assert.Equal(new[] { "a.TriggerEnter(b)", "b.TriggerEnter(a)", "a.TriggerExit(b)", "b.TriggerExit(a)" }, ContactProbe.Changes());
+        Assert.True(a.Transform.Position.X > 1.5f, "triggers do not push each other");
+    }
 }

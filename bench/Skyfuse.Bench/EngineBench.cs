@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Skyfuse.Engine;
+using JWorld = Jitter2.World;
+
+namespace Skyfuse.Bench;
+
+/// <summary>
+/// A synthetic world: 200 bodies with trigger spheres that steer between random points in a small volume
+/// (so they keep meeting) and 100 plain behaviours with per-frame work. Measures the engine's fixed step
+/// against a bare Jitter2 world holding the same bodies and shapes, in the same run.
+/// </summary>
+internal static class EngineBench
+{
+    const int Bodies = 200;
+    const int Extras = 100;
+    const float Half = 20f;      // the bodies roam a 40 x 10 x 40 box
+    const float Height = 5f;
+    const float Radius = 1f;
+    const float Speed = 6f;
+    const float Dt = 0.02f;
+
+    /// <summary>Steers toward a point, sets its velocity, counts the triggers it meets.</summary>
+    sealed class Drifter : Behaviour
+    {
+        public Vector3 Goal;
+        [NonSerialized] Rigidbody rb;
+        public int Meetings;
+
+        protected internal override void Start() => rb = GetComponent<Rigidbody>();
+
+        protected internal override void FixedUpdate()
+        {
+            var p = Transform.Position;
+            if (Vector3.DistanceSquared(p, Goal) < 4f) Goal = RandomPoint();
+            var want = MathX.LookRotation(Goal - p, MathX.Up);
+            Transform.Rotation = MathX.Lerp(Transform.Rotation, want, 4f * Time.DeltaTime);
+            rb.Velocity = Transform.Forward * Speed;
+        }
+
+        protected internal override void OnTriggerEnter(Collider other) => Meetings++;
+        protected internal override void OnTriggerExit(Collider other) => Meetings--;
+    }
+
+    /// <summary>Per-frame busywork of the kind a scene's small behaviours do.</summary>
+    sealed class Spinner : Behaviour
+    {
+        public float Rate = 90f;
+        float phase;
+
+        protected internal override void FixedUpdate() => phase += Rate * Time.DeltaTime;
+
+        protected internal override void Update()
+        {
+            var e = Transform.LocalEulerAngles;
+            Transform.LocalEulerAngles = new Vector3(e.X, MathX.Wrap360(e.Y + Rate * Time.DeltaTime), MathF.Sin(phase * 0.01f) * 10f);
+        }
+    }
+
+    /// <summary>First and last in the fixed-update list: they bracket the behaviours' share of the step.</summary>
+    sealed class StepMark : Behaviour
+    {
+        public long Stamp;
+        protected internal override void FixedUpdate() => Stamp = Stopwatch.GetTimestamp();
+    }
+
+    static Vector3 RandomPoint() => new(Rand.Range(-Half, Half), Rand.Range(-Height, Height), Rand.Range(-Half, Half));
+
+    public static int Run(string[] args)
+    {
+        int warmup = 300, frames = 3000;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+            else if (args[i] == "--warmup") warmup = int.Parse(args[i + 1]);
+        }
+
+        var world = new World(new WorldOptions { Seed = 7 });
+        var begin = world.CreateObject("step-begin").AddComponent<StepMark>();
+        var drifters = new List<Drifter>();
+        for (int i = 0; i < Bodies; i++)
+        {
+            var o = world.CreateObject($"drifter{i}");
+            o.Transform.Position = RandomPoint();
+            var col = o.AddComponent<SphereCollider>();
+            col.Radius = Radius;
+            col.IsTrigger = true;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Constraints = RigidbodyConstraints.FreezeRotation;
+            var d = o.AddComponent<Drifter>();
+            d.Goal = RandomPoint();
+            drifters.Add(d);
+        }
+        for (int i = 0; i < Extras; i++)
+        {
+            var o = world.CreateObject($"spinner{i}");
+            o.Transform.Position = new Vector3(i, 20f, 0);
+            o.AddComponent<Spinner>().Rate = 30f + i;
+        }
+        var end = world.CreateObject("step-end").AddComponent<StepMark>();
+
+        for (int i = 0; i < warmup; i++) world.Frame(Dt);
+
+        // The bare world: the same bodies with the same shapes, as plain Jitter2 would run them.
+        var bare = new JWorld { AllowDeactivation = false };
+        bare.Gravity = JVector.Zero;
+        var bareBodies = new List<RigidBody>();
+        var bareGoals = new List<Vector3>();
+        foreach (var d in drifters)
+        {
+            var b = bare.CreateRigidBody();
+            b.AddShape(new SphereShape(Radius));
+            b.Position = ToJ(d.Transform.Position);
+            b.Orientation = new JQuaternion(0, 0, 0, 1);
+            b.AffectedByGravity = false;
+            b.AllowedMotion = MotionAxes.Linear;
+            b.Damping = (0f, 0f);
+            b.Velocity = ToJ(d.GetComponent<Rigidbody>().Velocity);
+            bareBodies.Add(b);
+            bareGoals.Add(d.Goal);
+        }
+        var bareRandom = new Random(11);
+        for (int i = 0; i < warmup; i++) BareStep(bare, bareBodies, bareGoals, bareRandom);
+
+        var physics = world.Physics;
+        physics.ResetTimings();
+        long frameTicks = 0, fixedTicks = 0, behaviourTicks = 0, bareTicks = 0, alloc = 0;
+        long pairs = 0;
+        long gcBefore = GC.CollectionCount(0);
+        for (int i = 0; i < frames; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.Frame(Dt);
+            long t1 = Stopwatch.GetTimestamp();
+            alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            frameTicks += t1 - t0;
+            behaviourTicks += end.Stamp - begin.Stamp;
+            pairs += physics.ContactPairCount;
+
+            long b0 = Stopwatch.GetTimestamp();
+            BareStep(bare, bareBodies, bareGoals, bareRandom);
+            bareTicks += Stopwatch.GetTimestamp() - b0;
+        }
+        fixedTicks = behaviourTicks + physics.StepTicks;
+        long gcAfter = GC.CollectionCount(0);
+
+        double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
+        Console.WriteLine($"frames: {frames}");
+        Console.WriteLine($"bodies: {physics.BodyCount}");
+        Console.WriteLine($"behaviours: {Bodies + Extras}");
+        Console.WriteLine($"steps_per_second: {frames / (frameTicks / (double)Stopwatch.Frequency):F0}");
+        Console.WriteLine($"frame_us: {us(frameTicks):F1}");
+        Console.WriteLine($"fixed_step_us: {us(fixedTicks):F1}");
+        Console.WriteLine($"fixed_update_us: {us(behaviourTicks):F1}");
+        Console.WriteLine($"physics_step_us: {us(physics.StepTicks):F1}");
+        Console.WriteLine($"jitter_step_us: {us(physics.JitterStepTicks):F1}");
+        Console.WriteLine($"bare_jitter_step_us: {us(bareTicks):F1}");
+        Console.WriteLine($"engine_vs_bare_physics: {fixedTicks / (double)bareTicks:F2}");
+        Console.WriteLine($"engine_vs_own_jitter_step: {fixedTicks / (double)physics.JitterStepTicks:F2}");
+        Console.WriteLine($"touching_pairs_per_step: {pairs / (double)frames:F1}");
+        Console.WriteLine($"contact_events_per_step: {physics.EventsDispatched / (double)frames:F1}");
+        Console.WriteLine($"alloc_bytes_per_frame: {alloc / (double)frames:F1}");
+        Console.WriteLine($"gen0_collections: {gcAfter - gcBefore}");
+
+
+
+        return 0;
+    }
+
+    /// <summary>The bare loop steers like the drifters do, so its bodies keep meeting as well.</summary>
+    static void BareStep(JWorld bare, List<RigidBody> bodies, List<Vector3> goals, Random random)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var p = FromJ(b.Position);
+            if (Vector3.DistanceSquared(p, goals[i]) < 4f)
+                goals[i] = new Vector3(random.NextSingle() * 2 * Half - Half, random.NextSingle() * 2 * Height - Height, random.NextSingle() * 2 * Half - Half);
+            var dir = Vector3.Normalize(goals[i] - p);
+            b.Velocity = ToJ(dir * Speed);
+        }
+        bare.Step(Dt, false);
+    }
+
+    static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    static Vector3 FromJ(JVector v) => new(v.X, v.Y, v.Z);
+}
