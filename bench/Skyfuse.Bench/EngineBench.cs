@@ -10,7 +10,8 @@ namespace Skyfuse.Bench;
 
 /// <summary>
 /// A synthetic world: 200 bodies with trigger spheres that steer between random points in a small volume
-/// (so they keep meeting) and 100 plain behaviours with per-frame work. Measures the engine's fixed step
+/// (so they keep meeting) and 100 plain behaviours with per-frame work (ten of them query the physics
+/// world every step). Measures the engine's fixed step
 /// against a bare Jitter2 world holding the same bodies and shapes, in the same run.
 /// </summary>
 internal static class EngineBench
@@ -60,6 +61,21 @@ internal static class EngineBench
         }
     }
 
+    /// <summary>Looks around like a plane choosing a target: a sphere query and a ray each step.</summary>
+    sealed class Aimer : Behaviour
+    {
+        [NonSerialized] readonly List<Collider> hits = new(256);
+        public int Seen;
+
+        protected internal override void FixedUpdate()
+        {
+            hits.Clear();
+            var p = Transform.Position;
+            Seen += Skyfuse.Engine.Physics.OverlapSphere(p, 8f, LayerMask.Everything, hits);
+            if (Skyfuse.Engine.Physics.Raycast(p, Transform.Forward, out var hit, 30f, LayerMask.Everything)) Seen++;
+        }
+    }
+
     /// <summary>First and last in the fixed-update list: they bracket the behaviours' share of the step.</summary>
     sealed class StepMark : Behaviour
     {
@@ -99,7 +115,12 @@ internal static class EngineBench
         {
             var o = world.CreateObject($"spinner{i}");
             o.Transform.Position = new Vector3(i, 20f, 0);
-            o.AddComponent<Spinner>().Rate = 30f + i;
+            if (i % 10 == 0)
+            {
+                o.Transform.Position = new Vector3(i * 0.3f - Half, 0, 0);
+                o.AddComponent<Aimer>();
+            }
+            else o.AddComponent<Spinner>().Rate = 30f + i;
         }
         var end = world.CreateObject("step-end").AddComponent<StepMark>();
 

@@ -19,7 +19,6 @@ public abstract class Collider : Behaviour
     // Runtime state of the physics world; never copied by instantiate.
     [NonSerialized] internal readonly int id = Interlocked.Increment(ref lastId);
     [NonSerialized] internal PhysicsWorld physics;
-    [NonSerialized] internal int slot = -1;
     [NonSerialized] internal RigidBodyShape shape;
     [NonSerialized] internal Rigidbody body;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody staticBody;

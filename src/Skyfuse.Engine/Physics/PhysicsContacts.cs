@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
     readonly EventList enters = new(), stays = new(), exits = new();
     SolidHit[] solidHits = new SolidHit[64];
     int solidHitCount;
-    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<IDynamicTreeProxy> candidates = new(256);
     readonly List<Collision> collisionPool = new();
     int collisionPoolUsed;
 
@@ -169,7 +169,7 @@ public sealed partial class PhysicsWorld
         else enters.Add(key, s);
     }
 
-    void FindContacts(float dt)
+    void FindContacts()
     {
         for (int i = 0; i < solidHitCount; i++)
         {

@@ -6,6 +6,9 @@ namespace Skyfuse.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Up to this many colliders a sphere query scans them all instead of walking Jitter's tree.</summary>
+    const int LinearQueryLimit = 1024;
+
     int rayMask;
     DynamicTree.RayCastFilterPre rayPre;
     DynamicTree.RayCastFilterPost rayPost;
@@ -22,6 +25,23 @@ public sealed partial class PhysicsWorld
         SyncForQuery();
         if (jworld == null) return 0;
         int start = results.Count;
+        if (colliders.Count <= LinearQueryLimit)
+        {
+            // Few colliders: one pass in creation order, the mask first, beats walking Jitter's tree.
+            float minX = center.X - radius, maxX = center.X + radius;
+            float minY = center.Y - radius, maxY = center.Y + radius;
+            float minZ = center.Z - radius, maxZ = center.Z + radius;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var col = colliders[i];
+                if (col.shape == null || !mask.Contains(col.owner.Layer)) continue;
+                var b = col.shape.WorldBoundingBox;
+                if (b.Min.X > maxX || b.Max.X < minX || b.Min.Y > maxY || b.Max.Y < minY || b.Min.Z > maxZ || b.Max.Z < minZ) continue;
+                if (Queryable(col) && ShapeMath.SphereTouches(col.shape, center, radius)) results.Add(col);
+            }
+            return results.Count - start;
+        }
+
         var r = new JVector(radius, radius, radius);
         var c = ShapeMath.J(center);
         var box = new JBoundingBox(c - r, c + r);
@@ -35,7 +55,7 @@ public sealed partial class PhysicsWorld
             if (ShapeMath.SphereTouches(col.shape, center, radius)) results.Add(col);
         }
         candidates.Clear();
-        // Insertion sort of the new entries by creation id: few results, no allocation.
+        // Insertion sort of the new entries by creation id: results are few, and it allocates nothing.
         for (int i = start + 1; i < results.Count; i++)
         {
             var x = results[i];

@@ -103,6 +103,7 @@ public sealed partial class PhysicsWorld
                 if (c.physics == this) pendingColliders.Add(c);
             }
             rb.attached.Clear();
+            rb.turnKeepsBounds = true;
             jworld.Remove(rb.jbody);
             rb.jbody = null;
         }
@@ -116,12 +117,14 @@ public sealed partial class PhysicsWorld
         rb.ClearMotion();
     }
 
+    // Colliders stay in creation order, so queries can hand results out in that order without sorting.
     internal void Register(Collider c)
     {
         if (c.physics == this) return;
         c.physics = this;
-        c.slot = colliders.Count;
-        colliders.Add(c);
+        int at = colliders.Count;
+        if (at > 0 && colliders[at - 1].id > c.id) at = IndexOf(c.id);
+        colliders.Insert(at, c);
         pendingColliders.Add(c);
     }
 
@@ -129,19 +132,27 @@ public sealed partial class PhysicsWorld
     {
         if (c.physics != this) return;
         Detach(c);
-        int last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[c.slot] = moved;
-        moved.slot = c.slot;
-        colliders.RemoveAt(last);
-        c.slot = -1;
+        int at = IndexOf(c.id);
+        if (at < colliders.Count && colliders[at] == c) colliders.RemoveAt(at);
         c.physics = null;
+    }
+
+    /// <summary>Where a collider of this creation id is, or would go, in the sorted list.</summary>
+    int IndexOf(int id)
+    {
+        int lo = 0, hi = colliders.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (colliders[mid].id < id) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>Drops everything: the scene is being replaced.</summary>
     internal void Clear()
     {
-        foreach (var c in colliders) { c.shape = null; c.body = null; c.staticBody = null; c.physics = null; c.slot = -1; }
+        foreach (var c in colliders) { c.shape = null; c.body = null; c.staticBody = null; c.physics = null; }
         foreach (var rb in bodies) { rb.jbody = null; rb.attached?.Clear(); rb.physics = null; rb.slot = -1; rb.ClearMotion(); }
         colliders.Clear();
         bodies.Clear();
@@ -185,6 +196,7 @@ public sealed partial class PhysicsWorld
         var jb = jw.CreateRigidBody();
         jb.Tag = rb;
         rb.jbody = jb;
+        rb.turnKeepsBounds = true;
         var t = rb.Transform;
         jb.Position = ShapeMath.J(t.Position);
         jb.Orientation = ShapeMath.J(t.Rotation);
@@ -264,6 +276,7 @@ public sealed partial class PhysicsWorld
             owner.jbody.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.attached.Add(c);
             owner.massDirty = true;
+            owner.turnKeepsBounds &= shape is SphereProxy;
             c.shape = shape;
             c.body = owner;
         }
@@ -292,6 +305,8 @@ public sealed partial class PhysicsWorld
             if (rb.jbody != null) rb.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
             rb.attached.Remove(c);
             rb.massDirty = true;
+            rb.turnKeepsBounds = true;
+            for (int i = 0; i < rb.attached.Count; i++) rb.turnKeepsBounds &= rb.attached[i].shape is SphereProxy;
         }
         else if (c.staticBody != null)
         {
@@ -454,13 +469,14 @@ public sealed partial class PhysicsWorld
             rb.syncedVersion = t.version;
             var p = ShapeMath.J(t.Position);
             var q = ShapeMath.J(t.Rotation);
-            // A move goes through Jitter's setter (fresh bounds, stale contacts dropped). A turn alone, which
-            // steering does to many bodies every step, is written straight into the body's data before a
-            // step: Jitter refreshes the bounds at the end of the step and the contacts at the next one.
+            // A move goes through Jitter's setter (fresh bounds, stale contacts dropped), which is dear. A turn
+            // alone, which steering does to many bodies every step, is written straight into the body's data
+            // when the bounds cannot be stale for long: before a step (Jitter refreshes them at its end), or
+            // when every shape of the body is a sphere round its origin (a turn leaves their bounds alone).
             if (jb.Position != p) jb.Position = p;
             if (jb.Orientation != q)
             {
-                if (stepping) jb.Data.Orientation = q;
+                if (stepping || rb.turnKeepsBounds) jb.Data.Orientation = q;
                 else jb.Orientation = q;
             }
         }
@@ -548,7 +564,7 @@ public sealed partial class PhysicsWorld
         JitterStepTicks += Stopwatch.GetTimestamp() - j0;
 
         WriteBack();
-        FindContacts(dt);
+        FindContacts();
         DispatchContacts();
         StepTicks += Stopwatch.GetTimestamp() - t0;
     }

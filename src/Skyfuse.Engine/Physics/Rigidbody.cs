@@ -43,6 +43,7 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal JVector stepStartPosition;
     [NonSerialized] internal JQuaternion stepStartOrientation;
     [NonSerialized] internal bool sweptThisStep;
+    [NonSerialized] internal bool turnKeepsBounds;   // every shape is a sphere at the body's origin
 
     public Vector3 Velocity
     {

@@ -199,4 +199,32 @@ public class QueryTests
         Assert.Equal(0.5f, hit.Point.Y, 3);
         Assert.False(Q.Raycast(new Vector3(1.8f, 5f, 0), -Vector3.UnitY, out _, 10f, LayerMask.Everything));
     }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(1500)]   // enough colliders for the query to go through Jitter's tree
+    public void Overlap_sphere_finds_exactly_the_touching_colliders_on_the_mask_in_creation_order(int count)
+    {
+        var w = new World();
+        var random = new Random(3);
+        var spheres = new List<(string name, Vector3 at, float r, int layer)>();
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3(random.NextSingle() * 20f - 10f, random.NextSingle() * 4f - 2f, random.NextSingle() * 20f - 10f);
+            float r = 0.2f + random.NextSingle();
+            int layer = random.Next(3);
+            spheres.Add(($"s{i}", at, r, layer));
+        }
+        // Made in a shuffled order and switched on in yet another, so creation order is not list order.
+        var objects = spheres.Select(s => Scene.Sphere(w, s.name, s.at, s.r, layer: s.layer)).ToList();
+        foreach (var o in objects.Where((_, i) => i % 3 == 0)) o.SetActive(false);
+        foreach (var o in objects.Where((_, i) => i % 3 == 0).Reverse()) o.SetActive(true);
+
+        var center = new Vector3(1f, 0, -2f);
+        const float radius = 4f;
+        var expected = spheres.Where(s => s.layer != 1 && Vector3.Distance(s.at, center) <= radius + s.r).Select(s => s.name).ToList();
+        var found = new List<Collider>();
+        Q.OverlapSphere(center, radius, new LayerMask(0b101), found);
+        Assert.Equal(expected, Names(found));
+    }
 }
