@@ -113,20 +113,24 @@ internal static class EngineBench
         }
         for (int i = 0; i < Extras; i++)
         {
-            var o = world.CreateObject($"spinner{i}");
-            o.Transform.Position = new Vector3(i, 20f, 0);
+            var o = world.CreateObject($"extra{i}");
             if (i % 10 == 0)
             {
                 o.Transform.Position = new Vector3(i * 0.3f - Half, 0, 0);
                 o.AddComponent<Aimer>();
             }
-            else o.AddComponent<Spinner>().Rate = 30f + i;
+            else
+            {
+                o.Transform.Position = new Vector3(i, 20f, 0);
+                o.AddComponent<Spinner>().Rate = 30f + i;
+            }
         }
         var end = world.CreateObject("step-end").AddComponent<StepMark>();
 
         for (int i = 0; i < warmup; i++) world.Frame(Dt);
 
-        // The bare world: the same bodies with the same shapes, as plain Jitter2 would run them.
+        // The bare world: the same bodies with the same shapes, as plain Jitter2 runs them (it has no triggers,
+        // so its spheres collide and it solves their contacts). Only its World.Step is timed.
         var bare = new JWorld { AllowDeactivation = false };
         bare.Gravity = JVector.Zero;
         var bareBodies = new List<RigidBody>();
@@ -145,7 +149,11 @@ internal static class EngineBench
             bareGoals.Add(d.Goal);
         }
         var bareRandom = new Random(11);
-        for (int i = 0; i < warmup; i++) BareStep(bare, bareBodies, bareGoals, bareRandom);
+        for (int i = 0; i < warmup; i++)
+        {
+            BareSteer(bareBodies, bareGoals, bareRandom);
+            bare.Step(Dt, false);
+        }
 
         var physics = world.Physics;
         physics.ResetTimings();
@@ -163,8 +171,9 @@ internal static class EngineBench
             behaviourTicks += end.Stamp - begin.Stamp;
             pairs += physics.ContactPairCount;
 
+            BareSteer(bareBodies, bareGoals, bareRandom);
             long b0 = Stopwatch.GetTimestamp();
-            BareStep(bare, bareBodies, bareGoals, bareRandom);
+            bare.Step(Dt, false);
             bareTicks += Stopwatch.GetTimestamp() - b0;
         }
         fixedTicks = behaviourTicks + physics.StepTicks;
@@ -187,14 +196,11 @@ internal static class EngineBench
         Console.WriteLine($"contact_events_per_step: {physics.EventsDispatched / (double)frames:F1}");
         Console.WriteLine($"alloc_bytes_per_frame: {alloc / (double)frames:F1}");
         Console.WriteLine($"gen0_collections: {gcAfter - gcBefore}");
-
-
-
         return 0;
     }
 
-    /// <summary>The bare loop steers like the drifters do, so its bodies keep meeting as well.</summary>
-    static void BareStep(JWorld bare, List<RigidBody> bodies, List<Vector3> goals, Random random)
+    /// <summary>The bare bodies steer like the drifters do, so they keep meeting as well.</summary>
+    static void BareSteer(List<RigidBody> bodies, List<Vector3> goals, Random random)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -205,7 +211,6 @@ internal static class EngineBench
             var dir = Vector3.Normalize(goals[i] - p);
             b.Velocity = ToJ(dir * Speed);
         }
-        bare.Step(Dt, false);
     }
 
     static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);

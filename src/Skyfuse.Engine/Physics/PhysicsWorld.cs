@@ -14,21 +14,23 @@ namespace Skyfuse.Engine;
 /// <para>Each fixed step: colliders and bodies switched on since the last step join, designer values and
 /// transforms moved by code are pushed to Jitter, Jitter steps, dynamic bodies write their poses and
 /// velocities back, then contacts are found and their callbacks run.</para>
-/// <para>Solid contacts come from Jitter (only pairs with a dynamic body make them). Trigger contacts are
-/// found here, at the poses after the step, for every pair where one side is a trigger and one side is on
-/// a dynamic or kinematic body; a body that moves farther in a step than its own size (or asks for
-/// <see cref="Rigidbody.ContinuousDetection"/>) has its path swept, so it cannot cross a trigger unseen.
-/// Pairs whose layers do not collide get no contact at all.</para>
+/// <para>Solid contacts are Jitter's (only pairs with a dynamic body make them). Trigger contacts are found
+/// here, at the poses after the step, for every pair where one side is a trigger and one side is on a dynamic
+/// or kinematic body; a body that moves farther in a step than its own size (or asks for
+/// <see cref="Rigidbody.ContinuousDetection"/>) has its path swept, so it cannot cross a trigger unseen: the
+/// enter comes in the step it crosses, the exit in the next. Pairs whose layers do not collide get no contact
+/// at all.</para>
 /// <para>Callbacks run after the step: every enter, then every stay, then every exit, each group in the
 /// order of the colliders' creation. They go to the active, enabled behaviours on each collider's object and
-/// on its body's object (when that is another object). The whole step's events are gathered before the first
-/// callback, so callbacks may switch off, destroy or spawn anything; an object that is gone by the time its
-/// turn comes is skipped. A pair ends (exit) when its shapes stop touching, when either collider or its
-/// object is switched off or destroyed, or when the layers stop colliding; the exit is reported at the next
-/// step and reaches only the side that is still there. A <see cref="Collision"/> handed to a callback is
-/// reused after the step; copy what must be kept.</para>
-/// <para>Queries see colliders made or moved earlier in the same step and include triggers; colliders of
-/// objects asked to be destroyed count until the end of the frame, when they really go.</para>
+/// on its body's object (when that is another object), started or not. The whole step's events are gathered
+/// before the first callback, so callbacks may switch off, destroy or spawn anything; a receiver that is gone
+/// by the time its turn comes is skipped.</para>
+/// <para>A pair ends, with an exit, in the first step that no longer finds it: its shapes stopped touching,
+/// its layers stopped colliding, or either collider was switched off, destroyed (from the moment that is
+/// asked for) or had its object switched off. Only the side that is still there hears that exit. A
+/// <see cref="Collision"/> handed to a callback is reused after the step; copy what must be kept.</para>
+/// <para>Queries see colliders made, moved or resized earlier in the same step and include triggers;
+/// colliders of objects asked to be destroyed count until the end of the frame, when they really go.</para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -59,8 +61,6 @@ public sealed partial class PhysicsWorld
     public long EventsDispatched { get; private set; }
 
     public void ResetTimings() { JitterStepTicks = 0; StepTicks = 0; EventsDispatched = 0; }
-
-    internal JWorld Jitter => jworld;
 
     JWorld EnsureJitter()
     {

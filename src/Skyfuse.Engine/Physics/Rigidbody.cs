@@ -12,7 +12,8 @@ namespace Skyfuse.Engine;
 /// step; Impulse and VelocityChange change <see cref="Velocity"/> at once. A kinematic body follows its
 /// transform and nothing else: setting its velocity or pushing it does nothing, and making a body kinematic
 /// stops it. Switching the object off stops the body too, so a body switched on again starts at rest.</para>
-/// <para>Position and rotation locks are about the world axes.</para>
+/// <para>Position and rotation locks are about the world axes. The body's own Enabled flag does nothing:
+/// switch its object off to take it out of the simulation.</para>
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
