@@ -19,6 +19,7 @@ public sealed class AutoPilot : IInputDriver
     const float BossKeepAway = 9f;           // the boss survives its rams: never sit on it
     const float BoostEvery = 7f;             // seconds between boosts taken for speed alone
     const float ButtonWait = 0.4f;           // seconds a screen is shown before the bot presses its button
+    const float CloseIn = 35f;               // inside this range a target ahead is stalked, not charged
 
     readonly List<EnemieNormal> enemies = new();
     readonly List<TouchArea> areas = new();
@@ -191,8 +192,14 @@ public sealed class AutoPilot : IInputDriver
             holding = true;
             return;
         }
-        input.PointerMove(pressAt + StickFor(forward, want) * Math.Max(stick.Radius, 1f) * 1.5f);
+        // Full stick to chase; a light touch once the target sits in the gun's cone, so the plane does not race
+        // into it nose to nose.
+        float push = 1.5f;
+        if (Target != null && want.Length() < CloseIn && Angle(forward, want) < 25f) push = 0.35f;
+        input.PointerMove(pressAt + StickFor(forward, want) * Math.Max(stick.Radius, 1f) * push);
     }
+
+    static float Angle(Vector3 a, Vector3 b) => MathX.Angle(a, b);
 
     // Pointing the stick at a goal behind the plane would stall it (pushing back stops it), so a goal more
     // than a right angle off gets a full sideways push toward its side instead.
