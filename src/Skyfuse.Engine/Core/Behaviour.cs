@@ -47,7 +47,12 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && owner != null && owner.ActiveInHierarchy && !destroyRequested;
+    // An object whose destroy was asked for reads as gone at once: it neither starts nor updates again.
+    public bool IsActiveAndEnabled => _enabled && owner != null && owner.ActiveInHierarchy && !destroyRequested && !owner.destroyRequested;
+
+    /// <summary>Active and enabled, still counting an object whose destroy waits for the end of the frame
+    /// (queries in the same frame must still see what is about to go).</summary>
+    internal bool ActiveAndEnabledUntilRemoved => _enabled && owner != null && owner.ActiveInHierarchy;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     DynamicTree.RayCastFilterPost rayPost;
 
     /// <summary>A collider that queries see: in Jitter and switched on (objects asked to be destroyed still count).</summary>
-    static bool Queryable(Collider c) => c.shape != null && c.IsActiveAndEnabled;
+    static bool Queryable(Collider c) => c.shape != null && c.ActiveAndEnabledUntilRemoved;
 
     /// <summary>
     /// Adds every collider (triggers included) that touches the sphere and lies on a layer of the mask, in the

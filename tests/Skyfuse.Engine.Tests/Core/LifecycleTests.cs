@@ -105,6 +105,15 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_destroyed_in_its_own_awake_never_starts_or_updates()
+    {
+        var w = new World();
+        w.Build(() => w.CreateObject("loser").AddComponent<Recorder>().OnAwake = r => GameObject.Destroy(r.GameObject));
+        w.Frame(0.02f);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnDestroy" }, Of("loser"));
+    }
+
+    [Fact]
     public void A_delayed_destroy_waits_for_game_time()
     {
         var w = new World();
