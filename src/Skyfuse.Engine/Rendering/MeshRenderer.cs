@@ -4,7 +4,7 @@ namespace Skyfuse.Engine;
 
 /// <summary>Draws a model from the host's catalogue with a list of materials. Visibility against the live
 /// camera is computed every frame, headless too, so "is it seen" has an answer in every run mode.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, IListed
 {
     /// <summary>Name of the model in the catalogue.</summary>
     public string Model;
@@ -20,6 +20,7 @@ public sealed class MeshRenderer : Behaviour
 
     [NonSerialized] internal bool visible;
     [NonSerialized] internal int listIndex = -1;
+    int IListed.ListIndex { get => listIndex; set => listIndex = value; }
     [NonSerialized] string radiusModel;
     [NonSerialized] int radiusVersion = -1;
     [NonSerialized] bool hasModelRadius;

@@ -24,7 +24,7 @@ public struct Particle
 /// <see cref="EndColor"/> and die at the end of their life. Game time drives them. At most
 /// <see cref="MaxParticles"/> live at once; switching the object off clears them.
 /// </remarks>
-public sealed class ParticleEffect : Behaviour
+public sealed class ParticleEffect : Behaviour, IListed
 {
     public ParticleStyle Style = ParticleStyle.Spark;
     public int Burst = 20;
@@ -43,6 +43,7 @@ public sealed class ParticleEffect : Behaviour
     [NonSerialized] internal float playTime = -1f;
     [NonSerialized] internal float emitDebt;
     [NonSerialized] internal int listIndex = -1;
+    int IListed.ListIndex { get => listIndex; set => listIndex = value; }
 
     public bool IsPlaying => playTime >= 0f || Live.Count > 0;
 
@@ -182,12 +183,13 @@ public sealed class Mesh : ICloneable
 }
 
 /// <summary>Holds a mesh that the host draws at this object (the walkers' sight cone).</summary>
-public sealed class MeshFilter : Behaviour
+public sealed class MeshFilter : Behaviour, IListed
 {
     public Mesh Mesh = new();
     public Material Material = new("mesh", new Color(1, 1, 0.4f, 0.35f));
 
     [NonSerialized] internal int listIndex = -1;
+    int IListed.ListIndex { get => listIndex; set => listIndex = value; }
 
     internal override void EngineActivate() => GameObject.World?.Render.AddMeshFilter(this);
     internal override void EngineDeactivate() => GameObject.World?.Render.RemoveMeshFilter(this);

@@ -170,40 +170,30 @@ public sealed class RenderWorld
 
     // ---- registration ----------------------------------------------------------------------
 
-    internal void AddRenderer(MeshRenderer r) { if (r.listIndex < 0) { r.listIndex = renderers.Count; renderers.Add(r); } }
-    internal void RemoveRenderer(MeshRenderer r)
+    internal void AddRenderer(MeshRenderer r) => AddListed(renderers, r);
+    internal void RemoveRenderer(MeshRenderer r) => RemoveListed(renderers, r);
+    internal void AddParticles(ParticleEffect p) => AddListed(particles, p);
+    internal void RemoveParticles(ParticleEffect p) => RemoveListed(particles, p);
+    internal void AddMeshFilter(MeshFilter m) => AddListed(meshFilters, m);
+    internal void RemoveMeshFilter(MeshFilter m) => RemoveListed(meshFilters, m);
+
+    // Each member remembers its slot, so removal is a swap with the last entry instead of a search.
+    static void AddListed<T>(List<T> list, T item) where T : class, IListed
     {
-        int i = r.listIndex;
-        if (i < 0 || i >= renderers.Count || renderers[i] != r) return;
-        int last = renderers.Count - 1;
-        renderers[i] = renderers[last];
-        renderers[i].listIndex = i;
-        renderers.RemoveAt(last);
-        r.listIndex = -1;
+        if (item.ListIndex >= 0) return;
+        item.ListIndex = list.Count;
+        list.Add(item);
     }
 
-    internal void AddParticles(ParticleEffect p) { if (p.listIndex < 0) { p.listIndex = particles.Count; particles.Add(p); } }
-    internal void RemoveParticles(ParticleEffect p)
+    static void RemoveListed<T>(List<T> list, T item) where T : class, IListed
     {
-        int i = p.listIndex;
-        if (i < 0 || i >= particles.Count || particles[i] != p) return;
-        int last = particles.Count - 1;
-        particles[i] = particles[last];
-        particles[i].listIndex = i;
-        particles.RemoveAt(last);
-        p.listIndex = -1;
-    }
-
-    internal void AddMeshFilter(MeshFilter m) { if (m.listIndex < 0) { m.listIndex = meshFilters.Count; meshFilters.Add(m); } }
-    internal void RemoveMeshFilter(MeshFilter m)
-    {
-        int i = m.listIndex;
-        if (i < 0 || i >= meshFilters.Count || meshFilters[i] != m) return;
-        int last = meshFilters.Count - 1;
-        meshFilters[i] = meshFilters[last];
-        meshFilters[i].listIndex = i;
-        meshFilters.RemoveAt(last);
-        m.listIndex = -1;
+        int i = item.ListIndex;
+        if (i < 0 || i >= list.Count || list[i] != item) return;
+        int last = list.Count - 1;
+        list[i] = list[last];
+        list[i].ListIndex = i;
+        list.RemoveAt(last);
+        item.ListIndex = -1;
     }
 
     internal void AddCamera(Camera c) { if (!c.registered) { c.registered = true; cameras.Add(c); } }
@@ -228,3 +218,10 @@ public sealed class RenderWorld
         appliedShake = Vector3.Zero;
     }
 }
+
+/// <summary>Something kept in one of the render lists, which stores its slot in the list.</summary>
+internal interface IListed
+{
+    int ListIndex { get; set; }
+}
+

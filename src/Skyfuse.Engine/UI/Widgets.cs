@@ -79,7 +79,7 @@ public sealed class Canvas : Behaviour
         {
             var c = comps[i];
             if (c.destroyRequested) continue;
-            if ((c is Graphic || c is Slider) && ((Behaviour)c).Enabled) elements.Add((Behaviour)c);
+            if (c is UIElement e && e.Enabled) elements.Add(e);
         }
         var kids = o.Transform.children;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i].GameObject, false);
@@ -268,13 +268,10 @@ public sealed class RectTransform : Behaviour
     internal override void EngineDeactivate() => GameObject.World?.UI.Touch();
 }
 
-/// <summary>Something drawn in the interface.</summary>
-public abstract class Graphic : Behaviour
+/// <summary>Anything laid out and drawn on a canvas: it knows its rectangle and tells the interface when it
+/// comes and goes, so the draw lists are rebuilt only then.</summary>
+public abstract class UIElement : Behaviour
 {
-    public Color Color = Color.White;
-    /// <summary>Whether it catches the pointer (and hides what is under it from the pointer).</summary>
-    public bool RaycastTarget;
-
     /// <summary>The element's rect transform, if it has one (it needs one to be drawn or hit).</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>();
 
@@ -297,6 +294,14 @@ public abstract class Graphic : Behaviour
     protected internal override void OnDisable() => GameObject.World?.UI.Touch();
 }
 
+/// <summary>Something drawn in the interface.</summary>
+public abstract class Graphic : UIElement
+{
+    public Color Color = Color.White;
+    /// <summary>Whether it catches the pointer (and hides what is under it from the pointer).</summary>
+    public bool RaycastTarget;
+}
+
 /// <summary>A filled shape: "solid", "rounded", "ring", "circle", or an icon drawn by the host ("hand", "coin", "plane", "merge", "income", "arrow", ...).</summary>
 public sealed class Image : Graphic
 {
@@ -315,7 +320,7 @@ public sealed class TextLabel : Graphic
 }
 
 /// <summary>A bar between <see cref="MinValue"/> and <see cref="MaxValue"/>.</summary>
-public sealed class Slider : Behaviour
+public sealed class Slider : UIElement
 {
     public float MinValue;
     [Designer] float maxValue = 1f;
@@ -337,24 +342,6 @@ public sealed class Slider : Behaviour
     }
 
     public float Normalized => maxValue - MinValue <= 0f ? 0f : (value - MinValue) / (maxValue - MinValue);
-
-    /// <summary>The bar's rectangle as drawn, in canvas units.</summary>
-    public Rect Rect
-    {
-        get
-        {
-            var rt = GetComponent<RectTransform>();
-            if (rt != null) return rt.ScaledRect;
-            var p = Transform.Position;
-            return new Rect(p.X, p.Y, 0, 0);
-        }
-    }
-
-    internal override void EngineActivate() => GameObject.World?.UI.Touch();
-    internal override void EngineDeactivate() => GameObject.World?.UI.Touch();
-    internal override void EngineRemove() => GameObject.World?.UI.Touch();
-    protected internal override void OnEnable() => GameObject.World?.UI.Touch();
-    protected internal override void OnDisable() => GameObject.World?.UI.Touch();
 }
 
 /// <summary>Pointer data handed to touch-area reactions.</summary>
