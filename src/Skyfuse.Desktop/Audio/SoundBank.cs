@@ -30,6 +30,7 @@ public sealed class SoundBank
     {
         var bank = new SoundBank { Muted = muted };
         Current = bank;
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
