@@ -8,10 +8,10 @@ namespace Skyfuse.Game;
 /// Plays a plane level through the player's own input, for <c>--autoplay</c> and for checking that a level can
 /// be won: it holds the pointer on the joystick's touch area and drags toward where it wants to fly (screen x is
 /// world x, screen y is world z), hunts the nearest enemy ahead (the boss once it is out), keeps away from
-/// head-on rams while it is hurt, lets go now and then to boost, and presses the next-level or reload button
-/// when a level ends.
+/// head-on rams while it is hurt, lets go now and then to boost, spends its money in the shop the way a player
+/// would (AutoPilot.Shopping.cs), and presses the next-level or reload button when a level ends.
 /// </summary>
-public sealed class AutoPilot : IInputDriver
+public sealed partial class AutoPilot : IInputDriver
 {
     // Tuning of the bot's own play; the level's tuning is in its content.
     const float WeakShare = 0.45f;           // below this share of health the bot avoids rams
@@ -69,6 +69,7 @@ public sealed class AutoPilot : IInputDriver
         clickStage = 0;
         if (player.isDead || gm.LevelEnded) { LetGo(input); return; }
 
+        if (Shopping(world, input, player, dt)) return;
         if (!FindStick(world)) { LetGo(input); return; }
         Fly(world, input, player, dt);
     }
@@ -83,6 +84,7 @@ public sealed class AutoPilot : IInputDriver
         clicking = null;
         screenClock = 0f;
         Target = null;
+        ForgetShop();
         input.PointerUp();
     }
 
