@@ -1,0 +1,22 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// Gives each copy of a prop its own look when it is made: a random turn about the vertical and a random size
+/// within a range, so a field of one template does not read as a stamp. Its clearance sphere grows with it.
+/// </summary>
+public sealed class PropVariety : Behaviour
+{
+    [Designer] bool turn = true;
+    [Designer] float minScale = 1f;
+    [Designer] float maxScale = 1f;
+
+    protected override void Awake()
+    {
+        var t = Transform;
+        if (turn) t.Rotate(new System.Numerics.Vector3(0f, Rand.Range(0f, 360f), 0f), selfSpace: false);
+        if (maxScale > 0f && (minScale != 1f || maxScale != 1f))
+            t.LocalScale *= Rand.Range(MathF.Min(minScale, maxScale), MathF.Max(minScale, maxScale));
+    }
+}
