@@ -122,7 +122,7 @@ public sealed class PlaneAlly : Behaviour
         var goal = target.Transform.Position;
         if (Vector3.Distance(at, goal) <= TurnRange) return;
         incline(MathX.NormalizedOrZero(goal - at));
-        // Looking at the goal from its own height keeps the ally level: it turns, it never climbs or dives.
+        // Aimed at the goal taken at the ally's own height: it turns toward it but never climbs or dives.
         setOrientation(new Vector3(goal.X, at.Y, goal.Z));
     }
 
