@@ -20,6 +20,7 @@ public sealed partial class AutoPilot : IInputDriver
     const float BoostEvery = 7f;             // seconds between boosts taken for speed alone
     const float ButtonWait = 0.4f;           // seconds a screen is shown before the bot presses its button
     const float CloseIn = 35f;               // inside this range a target ahead is stalked, not charged
+    const float NoviceReaction = 0.35f;      // seconds a novice takes to notice where the fight has moved
 
     readonly List<EnemieNormal> enemies = new();
     readonly List<TouchArea> areas = new();
@@ -41,6 +42,15 @@ public sealed partial class AutoPilot : IInputDriver
 
     /// <summary>What the bot is heading for (for logs and tests).</summary>
     public EnemieNormal Target { get; private set; }
+
+    /// <summary>
+    /// Plays the way someone new to the game does, for balance runs: it reacts late, charges with the stick
+    /// pushed all the way, never dodges a ram and never boosts on purpose.
+    /// </summary>
+    public bool Novice { get; set; }
+
+    Vector3 noviceWant;
+    float noviceClock = float.MaxValue;
 
     public void Drive(World world, InputState input, float dt)
     {
@@ -76,6 +86,7 @@ public sealed partial class AutoPilot : IInputDriver
 
     void ForgetScene(InputState input)
     {
+        noviceClock = float.MaxValue;
         stickArea = null;
         stick = null;
         holding = false;
@@ -138,7 +149,7 @@ public sealed partial class AutoPilot : IInputDriver
         var model = player.ActiveModel != null ? player.ActiveModel.Transform : player.Transform;
         var at = player.Transform.Position;
         var forward = Flat(model.Forward);
-        bool weak = player.MaxHealth > 0f && player.Health < player.MaxHealth * WeakShare;
+        bool weak = !Novice && player.MaxHealth > 0f && player.Health < player.MaxHealth * WeakShare;
 
         enemies.Clear();
         world.FindComponents(enemies);
@@ -172,7 +183,14 @@ public sealed partial class AutoPilot : IInputDriver
             var away = Flat(at - threat.Transform.Position);
             want = new Vector3(-away.Z, 0f, away.X) + away;
         }
-        bool boostForSpeed = boostClock > BoostEvery && ahead == null && threat == null;
+        bool boostForSpeed = !Novice && boostClock > BoostEvery && ahead == null && threat == null;
+        if (Novice)
+        {
+            // The stick stays where it was until the player catches up with the fight.
+            noviceClock += dt;
+            if (noviceClock >= NoviceReaction) { noviceClock = 0f; noviceWant = want; }
+            want = noviceWant;
+        }
 
         if (releaseFrames > 0)
         {
@@ -197,7 +215,7 @@ public sealed partial class AutoPilot : IInputDriver
         // Full stick to chase; a light touch once the target sits in the gun's cone, so the plane does not race
         // into it nose to nose.
         float push = 1.5f;
-        if (Target != null && want.Length() < CloseIn && Angle(forward, want) < 25f) push = 0.35f;
+        if (!Novice && Target != null && want.Length() < CloseIn && Angle(forward, want) < 25f) push = 0.35f;
         input.PointerMove(pressAt + StickFor(forward, want) * Math.Max(stick.Radius, 1f) * push);
     }
 

@@ -5,14 +5,14 @@ namespace Skyfuse.Game;
 
 /// <summary>
 /// Carries its object along with the player's plane in whole grid cells, at its own height. With one tile it
-/// stays over the plane's cell (the ground). With a ring of <c>tiles</c> × <c>tiles</c> cells (three is the
-/// usual) each object keeps one slot of the ring, and only the row or column the plane has left behind jumps
-/// across to the side it is flying toward, so a travelling prop field renews out of sight, never under the
-/// plane.
+/// keeps the offset from the plane it was placed at (the ground, a group of spawners). With a ring of
+/// <c>tiles</c> × <c>tiles</c> cells (three is the usual) its slot says where it stands, wherever it was placed:
+/// only the row or column the plane has left behind jumps across to the side it is flying toward, so a
+/// travelling prop field in the ring renews out of sight, never under the plane.
 /// </summary>
 /// <remarks>
-/// The grid is laid out from the plane's position when the scene is created, so every slot starts a whole number
-/// of cells from the plane; a generator in the ring therefore starts at most one cell diagonal away and the
+/// The grid is laid out from the plane's position when the scene is created, so each slot of a ring starts a
+/// whole number of cells from the plane: a generator in the ring starts at most one cell diagonal away, and the
 /// ring's jump of <c>tiles</c> cells is always longer than twice that start distance (what the generator renews
 /// at) once the cell is larger than twice the height between the plane and the field.
 /// </remarks>
@@ -27,6 +27,7 @@ public sealed class GridFollow : Behaviour
     [Designer] int slotZ;
     [NonSerialized] Transform player;
     [NonSerialized] Vector3 origin;
+    [NonSerialized] Vector3 offset;
 
     public float CellSize => cellSize;
 
@@ -37,6 +38,7 @@ public sealed class GridFollow : Behaviour
         var plane = GameObject.FindWithTag("Player");
         player = plane.Exists() ? plane.Transform : null;
         origin = player != null ? player.Position : Transform.Position;
+        if (tiles <= 1) offset = Transform.Position - origin;
         Follow();
     }
 
@@ -47,7 +49,7 @@ public sealed class GridFollow : Behaviour
         if (!player.Exists() || cellSize <= 0f) return;
         var at = player.Position;
         var p = Transform.Position;
-        Transform.Position = new Vector3(Axis(at.X, origin.X, slotX), p.Y, Axis(at.Z, origin.Z, slotZ));
+        Transform.Position = new Vector3(offset.X + Axis(at.X, origin.X, slotX), p.Y, offset.Z + Axis(at.Z, origin.Z, slotZ));
     }
 
     // The cell congruent to the slot (modulo the ring) nearest to the plane.

@@ -84,16 +84,21 @@ public class GridFollowTests
     }
 
     [Fact]
-    public void One_tile_stays_over_the_planes_cell_and_keeps_its_height()
+    public void One_tile_stays_over_the_planes_cell_keeping_its_height_and_the_offset_it_was_placed_at()
     {
         var w = new PropWorld();
-        Transform ground = null;
+        w.Player.Transform.Position = new Vector3(0, 0, 0);
+        Transform ground = null, spawners = null;
         w.World.Build(() =>
         {
             var o = new GameObject("Ground");
             o.Transform.Position = new Vector3(0, -14.05f, 0);
             o.AddComponent<GridFollow>().Set("cellSize", 100f);
             ground = o.Transform;
+            var s = new GameObject("Spawners");
+            s.Transform.Position = new Vector3(30, 0, -20);
+            s.AddComponent<GridFollow>().Set("cellSize", 100f);
+            spawners = s.Transform;
         });
         w.Step();
         var rand = new System.Random(2);
@@ -107,6 +112,7 @@ public class GridFollowTests
             Assert.InRange(p.Z - at.Z, -50.01f, 50.01f);
             Assert.Equal(-14.05f, p.Y);
             Assert.Equal(0f, p.X % 100f, 2);
+            Assert.Equal(new Vector3(30, 14.05f, -20), spawners.Position - p);
         }
     }
 }

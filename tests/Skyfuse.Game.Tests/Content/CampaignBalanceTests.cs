@@ -1,0 +1,71 @@
+using Skyfuse.Engine;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Skyfuse.Game.Tests;
+
+/// <summary>
+/// The bot plays each level of the build from a fresh start, as a new player would after the wipe of a win: the
+/// first plane, no money, no allies. It must call the boss and win within the time a level is meant to take.
+/// </summary>
+public class CampaignBalanceTests
+{
+    readonly ITestOutputHelper output;
+    public CampaignBalanceTests(ITestOutputHelper output) { this.output = output; }
+
+    const float Dt = 1f / 60f;
+
+    public sealed record Run(string Level, int Seed, int Goal, float ToBoss, float ToWin, int Deaths, int Kills, float LowestHealth);
+
+    /// <summary>Plays one level with the bot until it is won or the time runs out; a loss reloads it.</summary>
+    public static Run Play(string level, int seed, float limit, bool novice = false)
+    {
+        var store = new ProgressStore();
+        // What the wipe after a win leaves: the counter pointing at this level, the tutorial done.
+        var world = ShippedContent.Play(level, seed, store);
+        store.SetInt(StoreKeys.TutorialComplete, 1);
+        var bot = new AutoPilot { Novice = novice };
+        float t = 0f, toBoss = -1f, lowest = 1f;
+        int goal = 0;
+        while (t < limit && world.Stats.Outcome != "won")
+        {
+            bot.Drive(world, world.Input, Dt);
+            world.Frame(Dt);
+            t += Dt;
+            var gm = GameManager.Instance;
+            if (gm.Exists())
+            {
+                goal = gm.EnemiesToBoss;
+                if (toBoss < 0f && gm.BossCalled) toBoss = t;
+            }
+            var plane = PlanePlayer.Instance;
+            if (plane.Exists() && plane.MaxHealth > 0f) lowest = MathF.Min(lowest, plane.Health / plane.MaxHealth);
+        }
+        return new Run(level, seed, goal, toBoss, world.Stats.Outcome == "won" ? t : -1f, world.Stats.Deaths, world.Stats.Kills, lowest);
+    }
+
+    [Theory]
+    [MemberData(nameof(CampaignTests.Levels), MemberType = typeof(CampaignTests))]
+    public void The_bot_wins_every_level_from_a_fresh_start_in_a_few_minutes(string level)
+    {
+        foreach (int seed in new[] { 1, 2 })
+        {
+            var r = Play(level, seed, 8 * 60f);
+            output.WriteLine($"{r.Level} seed {r.Seed}: goal {r.Goal}, boss at {r.ToBoss:0} s, won at {r.ToWin:0} s, deaths {r.Deaths}, kills {r.Kills}, lowest health {r.LowestHealth:P0}");
+            Assert.True(r.ToWin > 0f, $"{level} seed {seed} not won in 8 minutes ({r.Kills} kills, {r.Deaths} deaths)");
+            Assert.True(r.ToBoss > 0f && r.ToBoss < r.ToWin);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CampaignTests.Levels), MemberType = typeof(CampaignTests))]
+    public void A_novice_wins_every_level_too_given_time(string level)
+    {
+        foreach (int seed in new[] { 1, 2, 3 })
+        {
+            var r = Play(level, seed, 12 * 60f, novice: true);
+            output.WriteLine($"{r.Level} novice seed {r.Seed}: goal {r.Goal}, boss at {r.ToBoss:0} s, won at {r.ToWin:0} s, deaths {r.Deaths}, kills {r.Kills}, lowest health {r.LowestHealth:P0}");
+            Assert.True(r.ToWin > 0f, $"{level} seed {seed} not won by a novice in 12 minutes ({r.Kills} kills, {r.Deaths} deaths)");
+        }
+    }
+}
