@@ -68,4 +68,27 @@ public class CampaignBalanceTests
             Assert.True(r.ToWin > 0f, $"{level} seed {seed} not won by a novice in 12 minutes ({r.Kills} kills, {r.Deaths} deaths)");
         }
     }
+
+    [Fact]
+    public void Ten_minutes_of_the_campaign_win_level_after_level_with_a_steady_number_of_objects()
+    {
+        var scenes = ContentScenes.Open(ShippedContent.Folder, typeof(GameManager).Assembly);
+        var world = new World(scenes.Loader.Settings.ApplyTo(new WorldOptions { Seed = 1, Store = new ProgressStore(), Scenes = scenes }));
+        world.LoadSceneNow(0);
+        var bot = new AutoPilot();
+        int atFirstMinute = 0, most = 0;
+        var levels = new HashSet<string>();
+        for (int frame = 1; frame <= 10 * 60 * 60; frame++)
+        {
+            bot.Drive(world, world.Input, Dt);
+            world.Frame(Dt);
+            levels.Add(world.ActiveSceneName);
+            if (frame == 60 * 60) atFirstMinute = world.ObjectCount;
+            if (frame > 60 * 60) most = Math.Max(most, world.ObjectCount);
+        }
+        output.WriteLine($"{world.Stats.LevelsWon} won, levels seen {string.Join(" ", levels.OrderBy(l => l))}; objects {atFirstMinute} at one minute, at most {most} after, {world.ObjectCount} at the end");
+        Assert.True(world.Stats.LevelsWon >= 3);
+        Assert.True(levels.Count >= 4);
+        Assert.InRange(most, 1, 2 * atFirstMinute);
+    }
 }
