@@ -1,0 +1,44 @@
+using Skyfuse.Engine;
+using Xunit;
+
+namespace Skyfuse.Game.Tests;
+
+public class DevKeysTests
+{
+    const float Dt = 0.02f;
+
+    static void Press(World world, Key key)
+    {
+        world.Input.KeyDown(key);
+        world.Frame(Dt);
+        world.Input.KeyUp(key);
+        world.Frame(Dt);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    [InlineData("Level4")]
+    [InlineData("Level5")]
+    public void Key_four_adds_money_and_keys_one_two_three_buy_a_plane_a_merge_and_income(string scene)
+    {
+        var store = new ProgressStore();
+        store.SetInt("TutorialComplete", 1);
+        var world = ShippedContent.Play(scene, store: store);
+        world.Frame(Dt);
+        Press(world, Key.Alpha4);
+        Assert.Equal(5000, PlanePlayer.Instance.Money);
+
+        Press(world, Key.Alpha1);
+        Assert.Single(PlanePlayer.Instance.myAllys);
+        Assert.Equal(1, Shop.Instance.buyPlane.FireCount);
+
+        Press(world, Key.Alpha2);   // the new ally is of the plane's level: it merges into the plane
+        Assert.Equal(1, Shop.Instance.buyMerge.FireCount);
+
+        Press(world, Key.Alpha3);
+        Assert.Equal(1, Shop.Instance.buyIncome.FireCount);
+        Assert.Equal(2, store.GetInt("Income"));
+    }
+}
