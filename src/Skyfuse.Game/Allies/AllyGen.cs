@@ -64,10 +64,5 @@ public sealed class AllyGen : Behaviour
     GameObject TemplateOf(int level) => level >= 0 && level < LevelCount ? Allys[level] : null;
 
     // At the spawner's height: x is drawn first, then z.
-    Vector3 randompos()
-    {
-        float x = Rand.Range(-fieldsizeX / 2f, fieldsizeX / 2f);
-        float z = Rand.Range(-fieldsizeZ / 2f, fieldsizeZ / 2f);
-        return Transform.Position + new Vector3(x, 0f, z);
-    }
+    Vector3 randompos() => FieldSpot.Draw(Transform.Position, fieldsizeX, fieldsizeZ);
 }

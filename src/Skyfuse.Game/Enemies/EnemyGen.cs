@@ -22,7 +22,6 @@ public sealed class EnemyGen : Behaviour
     [NonSerialized] float timerSpawn;
     [NonSerialized] readonly List<Collider> spotHits = new();
 
-    const int Redraws = 6;
 
     public bool IsBoss => isBoss;
     public int EnemiesWanted => enemysNumber;
@@ -55,27 +54,5 @@ public sealed class EnemyGen : Behaviour
         numberOfLivingEnemies++;
     }
 
-    // A random spot of the field at the spawner's height; a few redraws dodge spots already taken, and the
-    // last one is used whatever it holds, so a crowded field never blocks a spawn.
-    Vector3 randompos()
-    {
-        var p = Draw();
-        for (int redraw = 0; redraw < Redraws && Occupied(p); redraw++) p = Draw();
-        return p;
-    }
-
-    Vector3 Draw()
-    {
-        float x = Rand.Range(-fieldsizeX / 2f, fieldsizeX / 2f);
-        float z = Rand.Range(-fieldsizeZ / 2f, fieldsizeZ / 2f);
-        var o = Transform.Position;
-        return new Vector3(o.X + x, o.Y, o.Z + z);
-    }
-
-    bool Occupied(Vector3 p)
-    {
-        spotHits.Clear();
-        Physics.OverlapSphere(p, 1f, enemysLayer, spotHits);
-        return spotHits.Count > 0;
-    }
+    Vector3 randompos() => FieldSpot.Clear(Transform, fieldsizeX, fieldsizeZ, 1f, enemysLayer, spotHits);
 }

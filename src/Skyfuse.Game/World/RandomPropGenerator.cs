@@ -30,7 +30,6 @@ public sealed class RandomPropGenerator : Behaviour
     [NonSerialized] int propNumberMaxRandom;
     [NonSerialized] readonly List<Collider> spotHits = new();
 
-    const int Redraws = 6;
 
     /// <summary>The props of the current field.</summary>
     public IReadOnlyList<GameObject> Props => myChilds;
@@ -96,25 +95,5 @@ public sealed class RandomPropGenerator : Behaviour
         propNumber++;
     }
 
-    Vector3 randompos(float size)
-    {
-        var p = Draw();
-        for (int redraw = 0; redraw < Redraws && Occupied(p, size); redraw++) p = Draw();
-        return p;
-    }
-
-    Vector3 Draw()
-    {
-        float x = Rand.Range(-fieldsizeX / 2f, fieldsizeX / 2f);
-        float z = Rand.Range(-fieldsizeZ / 2f, fieldsizeZ / 2f);
-        var o = Transform.Position;
-        return new Vector3(o.X + x, o.Y, o.Z + z);
-    }
-
-    bool Occupied(Vector3 p, float size)
-    {
-        spotHits.Clear();
-        Physics.OverlapSphere(p, size, propsLayer, spotHits);
-        return spotHits.Count > 0;
-    }
+    Vector3 randompos(float size) => FieldSpot.Clear(Transform, fieldsizeX, fieldsizeZ, size, propsLayer, spotHits);
 }
