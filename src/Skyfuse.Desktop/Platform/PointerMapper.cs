@@ -22,9 +22,14 @@ public static class PointerMapper
         else input.PointerMove(p);
     }
 
-    public static void ApplyKeys(InputState input)
+    internal static void ApplyKeys(InputState input, KeyTaps taps)
     {
-        foreach (var (key, rk) in KeyMap.Pairs) input.SetKey(key, Raylib.IsKeyDown(rk));
+        foreach (var (key, rk) in KeyMap.Pairs)
+        {
+            // A tap shorter than a frame is still a press: take the press, then the state the key ends in.
+            if (taps.Pressed(rk)) input.KeyDown(key);
+            input.SetKey(key, Raylib.IsKeyDown(rk));
+        }
     }
 
     /// <summary>Lets go of everything (the pause panel opened): the game hears the release when play resumes.</summary>

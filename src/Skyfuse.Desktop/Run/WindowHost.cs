@@ -26,6 +26,7 @@ public sealed class WindowHost
     WorldRenderer world3d;
     UiRenderer ui;
     bool showStats;
+    readonly KeyTaps taps = new();
     bool appPaused;
     bool everFocused, away;
     bool screenshotTaken;
@@ -94,11 +95,12 @@ public sealed class WindowHost
             }
             var vp = UiViewport.Fit(width, height, canvasCanGrow: true);
 
+            taps.Poll();
             if (HostKeys(w, vp)) break;
             if (!pause.Open)
             {
                 if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI);
-                PointerMapper.ApplyKeys(w.Input);
+                PointerMapper.ApplyKeys(w.Input, taps);
                 try { host.Step(dt); }
                 catch (ContentException e)
                 {
@@ -115,7 +117,7 @@ public sealed class WindowHost
             if (screenshotRequested || atShot)
             {
                 Rlgl.DrawRenderBatchActive();
-                var file = atShot ? host.Options.ScreenshotFile : Path.Combine(host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                var file = atShot ? host.Options.ScreenshotFile : Path.Combine(host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
                 SaveScreen(file);
                 if (atShot) screenshotTaken = true;
                 screenshotRequested = false;
@@ -151,11 +153,11 @@ public sealed class WindowHost
     /// <summary>The host's own keys; true when the run should end.</summary>
     bool HostKeys(World w, in UiViewport vp)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequested = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) ToggleMute();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) SetPausePanel(w, !pause.Open);
+        if (taps.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (taps.Pressed(KeyboardKey.F12)) screenshotRequested = true;
+        if (taps.Pressed(KeyboardKey.F3)) showStats = !showStats;
+        if (taps.Pressed(KeyboardKey.M)) ToggleMute();
+        if (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P)) SetPausePanel(w, !pause.Open);
         switch (pause.Clicked(vp))
         {
             case PausePanel.Choice.Resume: sound.PlayEffect("click"); SetPausePanel(w, false); break;
