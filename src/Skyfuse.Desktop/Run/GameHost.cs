@@ -53,7 +53,8 @@ public sealed class GameHost
 
     int Start()
     {
-        DataDir = DataFolder.Resolve(options.DataDir);
+        // Absolute, so saves land in the same place whatever the working folder becomes later.
+        DataDir = Path.GetFullPath(DataFolder.Resolve(options.DataDir));
         try { Directory.CreateDirectory(DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

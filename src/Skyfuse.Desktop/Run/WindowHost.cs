@@ -43,6 +43,7 @@ public sealed class WindowHost
     public int Run()
     {
         var o = host.Options;
+        KeepRaylibScreenshotsAside(o);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
@@ -148,6 +149,29 @@ public sealed class WindowHost
         Raylib.UnloadImage(img);
         if (ok) Log.Info($"screenshot: {full}");
         else Log.Error($"screenshot: could not write {full}");
+    }
+
+    // raylib saves a copy of every F12 frame as screenshotNNN.png in the working folder; that is built into the
+    // library and cannot be switched off. The game saves its own, dated copy into the data folder, so the window
+    // works in a scratch folder there and raylib's copies are swept away when the game ends.
+    void KeepRaylibScreenshotsAside(HostOptions o)
+    {
+        if (o.ScreenshotFile != null) o.ScreenshotFile = Path.GetFullPath(o.ScreenshotFile);
+        try
+        {
+            var scratch = Path.Combine(host.DataDir, "scratch");
+            Directory.CreateDirectory(scratch);
+            Directory.SetCurrentDirectory(scratch);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { foreach (var f in Directory.GetFiles(scratch, "screenshot*.png")) File.Delete(f); }
+                catch (IOException) { }
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"screenshots: cannot use a scratch folder in {host.DataDir}: {e.Message}");
+        }
     }
 
     /// <summary>The host's own keys; true when the run should end.</summary>
