@@ -6,7 +6,7 @@ namespace Skyfuse.Game.Tests;
 
 public class AllyTests
 {
-    static AllySpec Parked(float field = 0f) => new() { Levels = 2, Speed = 0f, FieldX = field, FieldZ = field * 0.5f };
+    static AllyPlan Parked(float field = 0f) => new() { Levels = 2, Speed = 0f, FieldX = field, FieldZ = field * 0.5f };
 
     [Fact]
     public void The_owned_allies_come_back_at_random_points_of_the_field_without_counting_twice()
@@ -74,7 +74,7 @@ public class AllyTests
     [Fact]
     public void Allies_of_one_template_draw_their_own_speed_and_turn()
     {
-        var e = new EconomyLevel(allies: new AllySpec { Speed = 10f, RotationSpeed = 4f }, saved: s => s.SetInt("0", 6)).Started();
+        var e = new EconomyLevel(allies: new AllyPlan { Speed = 10f, RotationSpeed = 4f }, saved: s => s.SetInt("0", 6)).Started();
         Assert.All(e.Allies, a => Assert.InRange(a.Speed, 8f, 13f));
         Assert.All(e.Allies, a => Assert.InRange(a.RotationSpeed, 3.2f, 5.2f));
         Assert.Equal(6, e.Allies.Select(a => a.Speed).Distinct().Count());
@@ -84,7 +84,7 @@ public class AllyTests
     [Fact]
     public void An_ally_flies_straight_near_the_player_and_turns_back_level_once_it_strays()
     {
-        var e = new EconomyLevel(allies: new AllySpec { Levels = 1, Speed = 12f, RotationSpeed = 3f, DistanceMax = 15f, FireRate = 10f },
+        var e = new EconomyLevel(allies: new AllyPlan { Levels = 1, Speed = 12f, RotationSpeed = 3f, DistanceMax = 15f, FireRate = 10f },
             saved: s => s.SetInt("0", 1)).Started();
         var ally = e.Allies.Single();
         // Keep the player where it is: only the ally moves.
@@ -119,7 +119,7 @@ public class AllyTests
     [InlineData(TestLevel.Dt, new[] { 1, 1, 2, 2, 3, 3 })]
     public void The_gun_fires_at_the_first_step_then_after_its_countdown(float fireRate, int[] volleys)
     {
-        var e = new EconomyLevel(allies: new AllySpec { Levels = 1, FireRate = fireRate, Guns = 2 }).Started();
+        var e = new EconomyLevel(allies: new AllyPlan { Levels = 1, FireRate = fireRate, Guns = 2 }).Started();
         var ally = e.Join(0).Single();
         var shots = ally.Get<FeedbackHook>("shootFeel");
         // The ally's first physics step ran in the frame it started.
@@ -136,7 +136,7 @@ public class AllyTests
     [Fact]
     public void An_empty_pool_skips_the_guns_but_the_volley_still_counts()
     {
-        var e = new EconomyLevel(allies: new AllySpec { Levels = 1, FireRate = 0f, Guns = 3 }).Started();
+        var e = new EconomyLevel(allies: new AllyPlan { Levels = 1, FireRate = 0f, Guns = 3 }).Started();
         foreach (var b in e.L.Pool.AllyBullets) b.SetActive(true);
         var ally = e.Join(0).Single();
         e.Step(3);

@@ -146,7 +146,7 @@ public class MergeTests
     [Fact]
     public void A_pair_merge_leaves_one_ally_of_the_next_level_exactly_where_the_flyer_arrived()
     {
-        var e = new EconomyLevel(models: 3, allies: new AllySpec { FieldX = 24, FieldZ = 24 },
+        var e = new EconomyLevel(models: 3, allies: new AllyPlan { FieldX = 24, FieldZ = 24 },
             saved: s => s.SetInt("PlayerLevel", 1)).Started();
         var allies = e.Join(0, 0);
         var (receiver, flyer) = (allies[0], allies[1]);

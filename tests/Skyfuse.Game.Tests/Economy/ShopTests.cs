@@ -7,7 +7,7 @@ public class ShopTests
 {
     public enum Item { Income, Plane, Merge }
 
-    static EconomyLevel Level(int money, ShopSpec shop = null, Action<ProgressStore> saved = null, int models = 3)
+    static EconomyLevel Level(int money, ShopPlan shop = null, Action<ProgressStore> saved = null, int models = 3)
         => new EconomyLevel(models: models, shop: shop, saved: s => { s.SetInt("Money", money); saved?.Invoke(s); }).Started();
 
     static int Price(Shop s, Item item) => item switch
@@ -51,7 +51,7 @@ public class ShopTests
     [InlineData(-5, 20, 20)]
     public void A_saved_price_above_zero_replaces_the_designers_and_every_label_shows_its_price(int saved, int designer, int expected)
     {
-        var e = Level(0, new ShopSpec { PriceIncome = designer, PricePlane = designer, PriceMerge = designer },
+        var e = Level(0, new ShopPlan { PriceIncome = designer, PricePlane = designer, PriceMerge = designer },
             s => { s.SetInt("priceIncome", saved); s.SetInt("pricePlane", saved); s.SetInt("priceMerge", saved); });
         Assert.Equal((expected, expected, expected), (e.Shop.priceIncome, e.Shop.pricePlane, e.Shop.priceMerge));
         var text = "$" + expected;
@@ -114,7 +114,7 @@ public class ShopTests
     [Fact]
     public void Each_income_purchase_adds_a_step_two_larger_than_the_last()
     {
-        var e = Level(1_000_000, new ShopSpec { PriceIncome = 1, IncomeMult = 1f });
+        var e = Level(1_000_000, new ShopPlan { PriceIncome = 1, IncomeMult = 1f });
         var seen = new List<(int gain, int income)>();
         for (int i = 0; i < 4; i++)
         {
@@ -145,7 +145,7 @@ public class ShopTests
     [Fact]
     public void A_price_that_rounds_to_nothing_is_saved_as_0_and_the_next_load_takes_the_designers_price()
     {
-        var e = Level(100, new ShopSpec { PricePlane = 1, PlaneMult = 0.4f });
+        var e = Level(100, new ShopPlan { PricePlane = 1, PlaneMult = 0.4f });
         e.Shop.BuyPlane();
         Assert.Equal(0, e.Shop.pricePlane);
         Assert.Equal(0, e.Store.GetInt("pricePlane"));
@@ -159,7 +159,7 @@ public class ShopTests
     [Fact]
     public void A_price_grown_past_the_largest_value_stays_there_instead_of_turning_negative()
     {
-        var e = Level(int.MaxValue, new ShopSpec { PricePlane = 2_000_000_000 });
+        var e = Level(int.MaxValue, new ShopPlan { PricePlane = 2_000_000_000 });
         e.Shop.BuyPlane();
         Assert.Equal(int.MaxValue, e.Shop.pricePlane);
         Assert.Equal(int.MaxValue, e.Store.GetInt("pricePlane"));
@@ -175,7 +175,7 @@ public class ShopTests
     public void After_a_purchase_the_button_is_judged_against_the_new_price(Item item)
     {
         // 45 buys at 20 and leaves 25: still enough for the old price, short of the new one (30).
-        var e = Level(45, new ShopSpec { PriceIncome = 20, PricePlane = 20, PriceMerge = 1000 });
+        var e = Level(45, new ShopPlan { PriceIncome = 20, PricePlane = 20, PriceMerge = 1000 });
         string name = Name(item);
         Assert.Equal(name + " OPEN", e.ShopLines.Last(l => l.StartsWith(name + " ")));
         var locked = Hook(e.Shop, "lock" + item + "Button");
@@ -215,7 +215,7 @@ public class ShopTests
     [Fact]
     public void A_merge_purchase_starts_the_merge_then_judges_all_three_buttons_again()
     {
-        var e = Level(0, new ShopSpec { PriceIncome = 50, PricePlane = 50, PriceMerge = 30 }, s => s.SetInt("0", 1));
+        var e = Level(0, new ShopPlan { PriceIncome = 50, PricePlane = 50, PriceMerge = 30 }, s => s.SetInt("0", 1));
         e.Player.AddMoney(60);
         Assert.True(e.Shop.MergeUnlocked);
         Assert.Equal("merge OPEN", e.ShopLines.Last(l => l.StartsWith("merge ")));
@@ -237,7 +237,7 @@ public class ShopTests
 
     static EconomyLevel Fresh(int money, int income, int plane, int merge, bool mergePossible)
     {
-        var e = Level(money, new ShopSpec { PriceIncome = income, PricePlane = plane, PriceMerge = merge });
+        var e = Level(money, new ShopPlan { PriceIncome = income, PricePlane = plane, PriceMerge = merge });
         foreach (var state in new[] { "canBuyIncomebyMoney", "canBuyMergebyMoney", "canBuyPlanebyMoney" }) e.Shop.Set(state, 0);
         e.Shop.Set("mergeUnlocked", mergePossible);
         e.ClearLog();
@@ -305,7 +305,7 @@ public class ShopTests
     [Fact]
     public void At_the_start_each_button_shows_its_state_and_an_impossible_merge_stays_locked()
     {
-        var e = Level(25, new ShopSpec { PriceIncome = 10, PricePlane = 20, PriceMerge = 20 });
+        var e = Level(25, new ShopPlan { PriceIncome = 10, PricePlane = 20, PriceMerge = 20 });
         Assert.Equal(1, e.ShopLines.Count(l => l == "income OPEN"));
         Assert.Equal(1, e.ShopLines.Count(l => l == "plane OPEN"));
         // Whatever the order of the starts, the merge button ends up locked once the shop has looked.

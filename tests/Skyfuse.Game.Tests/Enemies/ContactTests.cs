@@ -7,10 +7,10 @@ namespace Skyfuse.Game.Tests;
 /// <summary>The same rules as the enemy tests, reached through real trigger contacts of the physics world.</summary>
 public class ContactTests
 {
-    static TestLevel Level(float fireRate = 0.1f, int firePoints = 1) => TestLevel.Started(new LevelSpec
+    static TestLevel Level(float fireRate = 0.1f, int firePoints = 1) => TestLevel.Started(new LevelPlan
     {
         BulletDamage = 10,
-        Models = new[] { new ModelSpec { Speed = 0, FirePoints = firePoints, FireRate = fireRate } },
+        Models = new[] { new ModelPlan { Speed = 0, FirePoints = firePoints, FireRate = fireRate } },
     });
 
     static int StepsUntil(TestLevel l, Func<bool> done, int limit = 200)
@@ -50,9 +50,9 @@ public class ContactTests
     [Fact]
     public void A_boosting_plane_passes_through_an_enemy_unharmed()
     {
-        var l = TestLevel.Started(new LevelSpec
+        var l = TestLevel.Started(new LevelPlan
         {
-            Models = new[] { new ModelSpec { Speed = 0, FirePoints = 0, DurationBoost = 3, BoostForce = 20 } },
+            Models = new[] { new ModelPlan { Speed = 0, FirePoints = 0, DurationBoost = 3, BoostForce = 20 } },
         });
         var e = l.Spawn(new Vector3(0, 0, 15), l.MakeEnemy("sitting", speed: 0f, rotationSpeed: 0f));
         l.Player.barrelRoll();

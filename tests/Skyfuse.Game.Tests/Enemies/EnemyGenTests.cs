@@ -11,11 +11,11 @@ public class EnemyGenTests
         bool active = true, float y = 0f)
     {
         EnemyGen gen = null;
-        var l = new TestLevel(new LevelSpec
+        var l = new TestLevel(new LevelPlan
         {
             // A step of 1/64 s counts a 1 s period down exactly, so the cadence shows without rounding noise.
             Step = 1f / 64f,
-            Models = new[] { new ModelSpec { FirePoints = 0 } },
+            Models = new[] { new ModelPlan { FirePoints = 0 } },
             Extra = t =>
             {
                 var o = new GameObject("Gen");
@@ -126,7 +126,7 @@ public class EnemyGenTests
     [Fact]
     public void The_boss_spawner_does_not_link_its_boss()
     {
-        var l = TestLevel.Started(new LevelSpec { EnemiesToBoss = 1 });
+        var l = TestLevel.Started(new LevelPlan { EnemiesToBoss = 1 });
         l.Manager.BossVerify();
         var boss = Assert.Single(l.All<EnemieNormal>());
         Assert.True(boss.IsBoss);

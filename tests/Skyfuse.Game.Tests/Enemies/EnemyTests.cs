@@ -7,11 +7,11 @@ namespace Skyfuse.Game.Tests;
 public class EnemyTests
 {
     // A level whose plane never fires, so only the test hurts the enemies.
-    static TestLevel Quiet(Action<ProgressStore> saved = null, int goal = 4) => TestLevel.Started(new LevelSpec
+    static TestLevel Quiet(Action<ProgressStore> saved = null, int goal = 4) => TestLevel.Started(new LevelPlan
     {
         EnemiesToBoss = goal,
         // A plane that neither fires nor moves, so distances stay as the test sets them.
-        Models = new[] { new ModelSpec { FirePoints = 0, Health = 100, Speed = 0 } },
+        Models = new[] { new ModelPlan { FirePoints = 0, Health = 100, Speed = 0 } },
     }, saved);
 
     static EnemieNormal Spawned(TestLevel l, Vector3 at, GameObject template = null)

@@ -8,7 +8,7 @@ public class IndicatorTests
 {
     static (TestLevel, EnemieNormal, Transform arrow) Marked(Vector3 at, float offset = 5f)
     {
-        var l = TestLevel.Started(new LevelSpec { Models = new[] { new ModelSpec { FirePoints = 0, Speed = 0 } } });
+        var l = TestLevel.Started(new LevelPlan { Models = new[] { new ModelPlan { FirePoints = 0, Speed = 0 } } });
         var template = l.MakeEnemy("marked", indicator: true, distanceOffset: offset, rotationSpeed: 0f, speed: 0f);
         var e = l.Spawn(at, template);
         return (l, e, e.GameObject.Transform.Find("Arrow"));

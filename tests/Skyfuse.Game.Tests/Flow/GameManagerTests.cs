@@ -22,7 +22,7 @@ public class GameManagerTests
     [InlineData(0, "boss")]
     public void Kills_arm_the_extra_spawners_and_call_the_boss_at_their_thresholds(int goal, params string[] afterEachKill)
     {
-        var l = TestLevel.Started(new LevelSpec { EnemiesToBoss = goal });
+        var l = TestLevel.Started(new LevelPlan { EnemiesToBoss = goal });
         Assert.Equal("", Armed(l));
         for (int k = 0; k < afterEachKill.Length; k++)
         {
@@ -36,7 +36,7 @@ public class GameManagerTests
     [Fact]
     public void Kills_after_the_boss_call_count_for_nothing()
     {
-        var l = TestLevel.Started(new LevelSpec { EnemiesToBoss = 2 });
+        var l = TestLevel.Started(new LevelPlan { EnemiesToBoss = 2 });
         l.Manager.BossVerify();
         l.Manager.BossVerify();
         Assert.Equal(2f, l.Progress.Value);
@@ -52,7 +52,7 @@ public class GameManagerTests
     [Fact]
     public void The_progress_bar_is_refreshed_at_start_and_on_every_counted_kill()
     {
-        var l = new TestLevel(new LevelSpec { EnemiesToBoss = 5 }).Load();
+        var l = new TestLevel(new LevelPlan { EnemiesToBoss = 5 }).Load();
         var refreshed = l.Manager.Get<FeedbackHook>("uiProgressBarFeel");
         l.Step();
         Assert.Equal(5f, l.Progress.MaxValue);
@@ -72,7 +72,7 @@ public class GameManagerTests
     [InlineData(0, 3, "1", 0)]
     public void The_level_counter_names_the_label_and_the_scene(int? counter, int active, string label, int redirect)
     {
-        var l = new TestLevel(new LevelSpec { Scenes = 5 }, s => { if (counter != null) s.SetInt("CurrentScene", counter.Value); });
+        var l = new TestLevel(new LevelPlan { Scenes = 5 }, s => { if (counter != null) s.SetInt("CurrentScene", counter.Value); });
         l.Load(active);
         var levelLabel = l.LevelLabel;
         l.Step();
@@ -87,7 +87,7 @@ public class GameManagerTests
     [Fact]
     public void Going_on_wipes_everything_but_the_level_counter_and_the_tutorial_flag()
     {
-        var l = TestLevel.Started(new LevelSpec { Scenes = 3 }, s =>
+        var l = TestLevel.Started(new LevelPlan { Scenes = 3 }, s =>
         {
             s.SetInt("CurrentScene", 0);
             s.SetInt("Money", 500);
@@ -111,7 +111,7 @@ public class GameManagerTests
     [Fact]
     public void Going_on_from_the_last_scene_lands_on_the_scene_the_counter_names()
     {
-        var l = TestLevel.Started(new LevelSpec { Scenes = 3 }, s => s.SetInt("CurrentScene", 5));
+        var l = TestLevel.Started(new LevelPlan { Scenes = 3 }, s => s.SetInt("CurrentScene", 5));
         // Counter 5 of 3 scenes: this is scene 2, the last one.
         l.Step();
         Assert.Equal(new[] { 0, 2 }, l.Built);
@@ -184,7 +184,7 @@ public class GameManagerTests
     [Fact]
     public void Reload_builds_the_same_scene_again_and_keeps_the_store()
     {
-        var l = TestLevel.Started(new LevelSpec { Scenes = 3 }, s => s.SetInt("CurrentScene", 1));
+        var l = TestLevel.Started(new LevelPlan { Scenes = 3 }, s => s.SetInt("CurrentScene", 1));
         l.Step();
         Assert.Equal(new[] { 0, 1 }, l.Built);
         l.Store.SetInt("Money", 42);
@@ -228,7 +228,7 @@ public class GameManagerTests
     [Fact]
     public void Each_scene_load_initialises_analytics_once_and_a_second_manager_removes_itself()
     {
-        var l = new TestLevel(new LevelSpec
+        var l = new TestLevel(new LevelPlan
         {
             Extra = t => new GameObject("Second").AddComponent<GameManager>(),
         }).Load();

@@ -7,12 +7,12 @@ namespace Skyfuse.Game.Tests;
 public class FiringTests
 {
     // The plane hovers (speed 0), so muzzles and targets stay where the test put them.
-    static LevelSpec Gun(float fireRate = 0.1f, int firePoints = 1, BulletType bullet = BulletType.Lv1, int pool = 10, float foV = 60f)
+    static LevelPlan Gun(float fireRate = 0.1f, int firePoints = 1, BulletType bullet = BulletType.Lv1, int pool = 10, float foV = 60f)
         => new()
         {
             PoolSize = pool,
             FoV = foV,
-            Models = new[] { new ModelSpec { FireRate = fireRate, FirePoints = firePoints, Bullet = bullet, Speed = 0 } },
+            Models = new[] { new ModelPlan { FireRate = fireRate, FirePoints = firePoints, Bullet = bullet, Speed = 0 } },
         };
 
     /// <summary>The physics steps (1 = the first) at which the active model's shot reaction fired.</summary>
@@ -83,9 +83,9 @@ public class FiringTests
 
     static TestLevel Aiming(int firePoints, float foV = 60f, float radius = 60f)
     {
-        var spec = Gun(fireRate: 10f, firePoints: firePoints, foV: foV);
-        spec.AimRadius = radius;
-        return new TestLevel(spec).Load();
+        var plan = Gun(fireRate: 10f, firePoints: firePoints, foV: foV);
+        plan.AimRadius = radius;
+        return new TestLevel(plan).Load();
     }
 
     static List<Bullet> Volley(TestLevel l) => l.Pool.Lv1Bullets.Where(b => b.ActiveSelf).Select(b => b.GetComponent<Bullet>()).ToList();

@@ -33,7 +33,7 @@ public class PlaneFlightTests
     [InlineData(0.7f, 0.7f)]
     public void The_stick_banks_at_most_45_degrees_and_a_released_stick_levels_the_wings_at_once(float x, float y)
     {
-        var l = TestLevel.Started(new LevelSpec { Models = new[] { new ModelSpec { RotationSpeed = 3f } } });
+        var l = TestLevel.Started(new LevelPlan { Models = new[] { new ModelPlan { RotationSpeed = 3f } } });
         var model = l.Player.ActiveModel.Transform;
         for (int i = 0; i < 40; i++)
         {
@@ -54,7 +54,7 @@ public class PlaneFlightTests
     [Fact]
     public void A_stick_pushed_right_turns_the_plane_right_and_banks_it_into_the_turn()
     {
-        var l = TestLevel.Started(new LevelSpec { Models = new[] { new ModelSpec { RotationSpeed = 2f } } });
+        var l = TestLevel.Started(new LevelPlan { Models = new[] { new ModelPlan { RotationSpeed = 2f } } });
         l.Joystick.JoystickVec = new Vector2(1, 0);
         l.Step();
         var e = l.Player.ActiveModel.Transform.EulerAngles;
@@ -66,7 +66,7 @@ public class PlaneFlightTests
     [Fact]
     public void Coasting_above_cruise_speed_drags_and_at_or_below_it_snaps_to_cruise()
     {
-        var l = TestLevel.Started(new LevelSpec { Models = new[] { new ModelSpec { Speed = 10, AirResistance = 50 } } });
+        var l = TestLevel.Started(new LevelPlan { Models = new[] { new ModelPlan { Speed = 10, AirResistance = 50 } } });
         l.PlayerBody.Velocity = new Vector3(0, 0, 30);
         l.Step();
         // A force of -v * airResistance * dt acts for one step of dt on a body of mass 1.
@@ -79,8 +79,8 @@ public class PlaneFlightTests
     [Fact]
     public void A_release_boosts_forward_at_once_after_a_model_change_and_then_cools_down()
     {
-        var spec = new LevelSpec { Models = new[] { new ModelSpec { BoostForce = 30, DurationBoost = 1, CooldownBoost = 2 } } };
-        var l = TestLevel.Started(spec);
+        var plan = new LevelPlan { Models = new[] { new ModelPlan { BoostForce = 30, DurationBoost = 1, CooldownBoost = 2 } } };
+        var l = TestLevel.Started(plan);
         var p = l.Player;
         var rolled = l.ActiveModel.doABarrelRollFeel;
         Assert.True(p.BoostReady);
@@ -130,7 +130,7 @@ public class PlaneFlightTests
     [Fact]
     public void No_volley_goes_off_during_a_boost_nor_in_the_step_that_ends_it()
     {
-        var l = TestLevel.Started(new LevelSpec { Models = new[] { new ModelSpec { FireRate = 0f, DurationBoost = 1 } } });
+        var l = TestLevel.Started(new LevelPlan { Models = new[] { new ModelPlan { FireRate = 0f, DurationBoost = 1 } } });
         var p = l.Player;
         var shots = l.ActiveModel.shootFeel;
         p.barrelRoll();
@@ -171,7 +171,7 @@ public class PlaneFlightTests
     [Fact]
     public void A_second_player_plane_removes_itself()
     {
-        var l = new TestLevel(new LevelSpec
+        var l = new TestLevel(new LevelPlan
         {
             Extra = t => new GameObject("Second Player").AddComponent<PlanePlayer>(),
         }).Load().Step();

@@ -6,13 +6,13 @@ namespace Skyfuse.Game.Tests;
 
 public class PlaneModelTests
 {
-    static LevelSpec ThreeModels() => new()
+    static LevelPlan ThreeModels() => new()
     {
         Models = new[]
         {
-            new ModelSpec { Speed = 10, Health = 100, FirePoints = 1 },
-            new ModelSpec { Speed = 14, Health = 150, FirePoints = 2, Bullet = BulletType.Lv2, CooldownBoost = 3 },
-            new ModelSpec { Speed = 18, Health = 220, FirePoints = 3, Bullet = BulletType.Ally, CooldownBoost = 4 },
+            new ModelPlan { Speed = 10, Health = 100, FirePoints = 1 },
+            new ModelPlan { Speed = 14, Health = 150, FirePoints = 2, Bullet = BulletType.Lv2, CooldownBoost = 3 },
+            new ModelPlan { Speed = 18, Health = 220, FirePoints = 3, Bullet = BulletType.Ally, CooldownBoost = 4 },
         },
     };
 

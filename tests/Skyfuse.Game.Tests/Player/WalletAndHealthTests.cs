@@ -164,7 +164,7 @@ public class WalletAndHealthTests
     [Fact]
     public void A_dead_plane_ignores_further_hits_and_its_physics_step_does_nothing()
     {
-        var l = TestLevel.Started(new LevelSpec { Models = new[] { new ModelSpec { FireRate = 0f } } });
+        var l = TestLevel.Started(new LevelPlan { Models = new[] { new ModelPlan { FireRate = 0f } } });
         var model = l.ActiveModel;
         l.Player.TakeDamage(100);
         l.Player.TakeDamage(40);
@@ -184,7 +184,7 @@ public class WalletAndHealthTests
     public void The_developer_keys_fire_the_purchase_hooks_and_add_money()
     {
         VideoInputs keys = null;
-        var l = new TestLevel(new LevelSpec { Extra = t => keys = new GameObject("Video").AddComponent<VideoInputs>() },
+        var l = new TestLevel(new LevelPlan { Extra = t => keys = new GameObject("Video").AddComponent<VideoInputs>() },
             s => s.SetInt("Income", 2)).Load();
         keys.player = l.Player;
         l.Step();

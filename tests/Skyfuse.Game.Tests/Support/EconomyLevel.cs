@@ -4,7 +4,7 @@ using Skyfuse.Engine;
 namespace Skyfuse.Game.Tests;
 
 /// <summary>The designer values of the fixture's ally templates (one template per level, all alike).</summary>
-sealed class AllySpec
+sealed class AllyPlan
 {
     public int Levels = 3;
     public float Speed = 10f;
@@ -19,7 +19,7 @@ sealed class AllySpec
 }
 
 /// <summary>The shop's designer values in the fixture.</summary>
-sealed class ShopSpec
+sealed class ShopPlan
 {
     public int PriceIncome = 10;
     public int PricePlane = 20;
@@ -37,8 +37,8 @@ sealed class ShopSpec
 sealed class EconomyLevel
 {
     public readonly TestLevel L;
-    public readonly AllySpec AllySpec;
-    public readonly ShopSpec ShopSpec;
+    public readonly AllyPlan AllyPlan;
+    public readonly ShopPlan ShopPlan;
     public readonly List<string> LogLines = new();
     static Action<string> logSink;
     public GameObject[] AllyTemplates;
@@ -48,21 +48,21 @@ sealed class EconomyLevel
     public Tutorial Tutorial;
     public TapTutorial Tap;
 
-    public EconomyLevel(int models = 3, AllySpec allies = null, ShopSpec shop = null, Action<ProgressStore> saved = null,
+    public EconomyLevel(int models = 3, AllyPlan allies = null, ShopPlan shop = null, Action<ProgressStore> saved = null,
         bool tutorial = false, Action<EconomyLevel> extra = null)
     {
-        AllySpec = allies ?? new AllySpec();
-        ShopSpec = shop ?? new ShopSpec();
-        var spec = new LevelSpec
+        AllyPlan = allies ?? new AllyPlan();
+        ShopPlan = shop ?? new ShopPlan();
+        var plan = new LevelPlan
         {
-            Models = Enumerable.Range(0, models).Select(i => new ModelSpec { Speed = 10 + i, Health = 100 + 50 * i }).ToArray(),
+            Models = Enumerable.Range(0, models).Select(i => new ModelPlan { Speed = 10 + i, Health = 100 + 50 * i }).ToArray(),
             Extra = t => Bind(t, tutorial, extra),
         };
         // One fixture at a time listens to the log: the last one's sink goes.
         if (logSink != null) Log.RemoveSink(logSink);
         logSink = LogLines.Add;
         Log.AddSink(logSink);
-        L = new TestLevel(spec, saved);
+        L = new TestLevel(plan, saved);
     }
 
     /// <summary>Loaded and its first frame run: every start has happened, restored allies included.</summary>
@@ -83,13 +83,13 @@ sealed class EconomyLevel
     {
         AllyTemplates ??= MakeAllies();
         t.AllyGen.Allys = AllyTemplates;
-        t.AllyGen.Set("fieldsizeX", AllySpec.FieldX).Set("fieldsizeZ", AllySpec.FieldZ);
-        t.AllyGen.Transform.Position = AllySpec.SpawnerAt;
+        t.AllyGen.Set("fieldsizeX", AllyPlan.FieldX).Set("fieldsizeZ", AllyPlan.FieldZ);
+        t.AllyGen.Transform.Position = AllyPlan.SpawnerAt;
 
         IncomePriceLabel = new GameObject("IncomePrice").AddComponent<TextLabel>();
         PlanePriceLabel = new GameObject("PlanePrice").AddComponent<TextLabel>();
         MergePriceLabel = new GameObject("MergePrice").AddComponent<TextLabel>();
-        var s = ShopSpec;
+        var s = ShopPlan;
         t.Shop.priceIncome = s.PriceIncome;
         t.Shop.pricePlane = s.PricePlane;
         t.Shop.priceMerge = s.PriceMerge;
@@ -111,7 +111,7 @@ sealed class EconomyLevel
 
     GameObject[] MakeAllies()
     {
-        var a = AllySpec;
+        var a = AllyPlan;
         var templates = new GameObject[a.Levels];
         for (int level = 0; level < a.Levels; level++)
         {

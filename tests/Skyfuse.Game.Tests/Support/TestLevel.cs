@@ -4,7 +4,7 @@ using Skyfuse.Engine;
 namespace Skyfuse.Game.Tests;
 
 /// <summary>The stats of one plane model of the fixture's player.</summary>
-sealed class ModelSpec
+sealed class ModelPlan
 {
     public float Speed = 10f;
     public float Health = 100f;
@@ -19,13 +19,13 @@ sealed class ModelSpec
 }
 
 /// <summary>What the fixture level is made of; the defaults make a small, quiet level.</summary>
-sealed class LevelSpec
+sealed class LevelPlan
 {
     public int Scenes = 1;
     /// <summary>The physics step, also the length of every frame the fixture runs.</summary>
     public float Step = TestLevel.Dt;
     public int EnemiesToBoss = 4;
-    public ModelSpec[] Models = { new() };
+    public ModelPlan[] Models = { new() };
     public float AimRadius = 60f;
     public float FoV = 60f;
     public int PoolSize = 10;
@@ -54,7 +54,7 @@ sealed class TestLevel
 
     public readonly World World;
     public readonly MemoryAnalytics Analytics = new();
-    public readonly LevelSpec Spec;
+    public readonly LevelPlan Plan;
     /// <summary>Build index of every scene built, in order.</summary>
     public readonly List<int> Built = new();
 
@@ -81,9 +81,9 @@ sealed class TestLevel
     public ProgressStore Store => World.Store;
     public Vector3 PlayerPosition => Player.Transform.Position;
 
-    public TestLevel(LevelSpec spec = null, Action<ProgressStore> saved = null)
+    public TestLevel(LevelPlan plan = null, Action<ProgressStore> saved = null)
     {
-        Spec = spec ?? new LevelSpec();
+        Plan = plan ?? new LevelPlan();
         var layers = new Layers();
         layers.SetName(EnemyLayer, "Enemy");
         layers.SetName(PlayerLayer, "Player");
@@ -92,12 +92,12 @@ sealed class TestLevel
         layers.SetCollide(BulletLayer, PlayerLayer, false);
         layers.SetCollide(BulletLayer, BulletLayer, false);
         var scenes = new CodeScenes();
-        for (int i = 0; i < Spec.Scenes; i++)
+        for (int i = 0; i < Plan.Scenes; i++)
         {
             int index = i;
             scenes.Add("Level" + (i + 1), w => Build(index));
         }
-        World = new World(new WorldOptions { Seed = 7, FixedDeltaTime = Spec.Step, Store = new ProgressStore(), Analytics = Analytics, Scenes = scenes, Layers = layers });
+        World = new World(new WorldOptions { Seed = 7, FixedDeltaTime = Plan.Step, Store = new ProgressStore(), Analytics = Analytics, Scenes = scenes, Layers = layers });
         saved?.Invoke(World.Store);
 
         Spark = Effect("spark");
@@ -114,8 +114,8 @@ sealed class TestLevel
     }
 
     /// <summary>A fresh level with scene 0 loaded and its first frame run (starts and one physics step).</summary>
-    public static TestLevel Started(LevelSpec spec = null, Action<ProgressStore> saved = null)
-        => new TestLevel(spec, saved).Load().Step();
+    public static TestLevel Started(LevelPlan plan = null, Action<ProgressStore> saved = null)
+        => new TestLevel(plan, saved).Load().Step();
 
     public TestLevel Load(int index = 0)
     {
@@ -126,11 +126,11 @@ sealed class TestLevel
     /// <summary>Runs whole frames of one physics step each.</summary>
     public TestLevel Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Frame(Spec.Step);
+        for (int i = 0; i < frames; i++) World.Frame(Plan.Step);
         return this;
     }
 
-    public TestLevel Seconds(float s) => Step((int)MathF.Round(s / Spec.Step));
+    public TestLevel Seconds(float s) => Step((int)MathF.Round(s / Plan.Step));
 
     // ---- templates -----------------------------------------------------------------------
 
@@ -163,13 +163,13 @@ sealed class TestLevel
         var off = new FeedbackHook(new SetActiveReaction { Active = false });
         var off2 = new FeedbackHook(new SetActiveReaction { Active = false });
         t.AddComponent<Bullet>()
-            .Set("speed", Spec.BulletSpeed)
-            .Set("damage", Spec.BulletDamage)
-            .Set("spread", Spec.BulletSpread)
+            .Set("speed", Plan.BulletSpeed)
+            .Set("damage", Plan.BulletDamage)
+            .Set("spread", Plan.BulletSpread)
             .Set("rb", rb)
-            .Set("timeToSelfDestruct", Spec.BulletLife)
-            .Set("isGuided", Spec.GuidedBullets)
-            .Set("rotationSpeed", Spec.BulletTurn)
+            .Set("timeToSelfDestruct", Plan.BulletLife)
+            .Set("isGuided", Plan.GuidedBullets)
+            .Set("rotationSpeed", Plan.BulletTurn)
             .Set("onHitParticle", Spark)
             .Set("hitSomethingFeel", off)
             .Set("hitNothingFeel", off2);
@@ -223,7 +223,7 @@ sealed class TestLevel
     void Build(int index)
     {
         Built.Add(index);
-        var spec = Spec;
+        var plan = Plan;
 
         var canvasObj = new GameObject("Canvas");
         canvasObj.AddComponent<Canvas>();
@@ -270,7 +270,7 @@ sealed class TestLevel
 
         var gmObj = new GameObject("GameManager");
         Manager = gmObj.AddComponent<GameManager>()
-            .Set("enemiesToBoss", spec.EnemiesToBoss)
+            .Set("enemiesToBoss", plan.EnemiesToBoss)
             .Set("uiWin", UiWin)
             .Set("uiLose", UiLose)
             .Set("uiProgress", Progress)
@@ -288,9 +288,9 @@ sealed class TestLevel
         PlayerBody.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
         playerObj.AddComponent<SphereCollider>().Radius = 1f;
         Models = new List<PlaneModel>();
-        for (int m = 0; m < spec.Models.Length; m++)
+        for (int m = 0; m < plan.Models.Length; m++)
         {
-            var ms = spec.Models[m];
+            var ms = plan.Models[m];
             var model = Child(playerObj, "Model" + (m + 1));
             var guns = new Transform[ms.FirePoints];
             for (int g = 0; g < ms.FirePoints; g++)
@@ -312,18 +312,18 @@ sealed class TestLevel
             .Set("myLevel", PlaneLevelLabel)
             .Set("healthBar", HealthBar)
             .Set("modelToRotate", Models.Count > 0 ? Models[0].GameObject : null)
-            .Set("aimRadius", spec.AimRadius)
-            .Set("foV", spec.FoV)
+            .Set("aimRadius", plan.AimRadius)
+            .Set("foV", plan.FoV)
             .Set("enemyLayer", new LayerMask(1 << EnemyLayer));
 
         Pool = new GameObject("Pool").AddComponent<Pool>()
-            .Set("bulletAlly", BulletAlly).Set("nAllyBullet", spec.PoolSize)
-            .Set("bulletLv1", BulletLv1).Set("nLv1Bullet", spec.PoolSize)
-            .Set("bulletLv2", BulletLv2).Set("nLv2Bullet", spec.PoolSize);
+            .Set("bulletAlly", BulletAlly).Set("nAllyBullet", plan.PoolSize)
+            .Set("bulletLv1", BulletLv1).Set("nLv1Bullet", plan.PoolSize)
+            .Set("bulletLv2", BulletLv2).Set("nLv2Bullet", plan.PoolSize);
         Shop = new GameObject("Shop").AddComponent<Shop>();
         AllyGen = new GameObject("AllyGen").AddComponent<AllyGen>();
 
-        spec.Extra?.Invoke(this);
+        plan.Extra?.Invoke(this);
     }
 
     static GameObject Ui(GameObject parent, string name, Vector2? size = null, bool stretch = false)

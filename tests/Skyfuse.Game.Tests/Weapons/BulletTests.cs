@@ -20,11 +20,11 @@ public class BulletTests
     }
 
     // A level whose player never fires on its own, so the pool is the test's alone.
-    static TestLevel Quiet(LevelSpec spec = null)
+    static TestLevel Quiet(LevelPlan plan = null)
     {
-        spec ??= new LevelSpec();
-        spec.Models = new[] { new ModelSpec { FirePoints = 0, Speed = 0 } };
-        return TestLevel.Started(spec);
+        plan ??= new LevelPlan();
+        plan.Models = new[] { new ModelPlan { FirePoints = 0, Speed = 0 } };
+        return TestLevel.Started(plan);
     }
 
     static float Yaw(Bullet b)
@@ -38,7 +38,7 @@ public class BulletTests
     [InlineData(8f)]
     public void An_unguided_shot_leaves_within_its_spread_and_ignores_targets(float spread)
     {
-        var l = Quiet(new LevelSpec { GuidedBullets = false, BulletSpread = spread, PoolSize = 40 });
+        var l = Quiet(new LevelPlan { GuidedBullets = false, BulletSpread = spread, PoolSize = 40 });
         var enemy = l.Spawn(new Vector3(30, 0, 30));
         var yaws = new List<float>();
         for (int i = 0; i < 40; i++)
@@ -56,7 +56,7 @@ public class BulletTests
     [Fact]
     public void A_guided_shot_points_straight_at_its_target_whatever_its_spread()
     {
-        var l = Quiet(new LevelSpec { BulletSpread = 20f });
+        var l = Quiet(new LevelPlan { BulletSpread = 20f });
         var enemy = l.Spawn(new Vector3(30, 5, 30));
         var b = Fire(l, enemy.Transform);
         Assert.Equal(BulletState.aiming, b.State);
@@ -68,7 +68,7 @@ public class BulletTests
     [Fact]
     public void A_guided_bullet_homes_each_frame_and_a_turn_factor_of_one_or_more_snaps_onto_the_target()
     {
-        var l = Quiet(new LevelSpec { BulletTurn = 1000f });
+        var l = Quiet(new LevelPlan { BulletTurn = 1000f });
         var enemy = l.Spawn(new Vector3(0, 0, 40));
         var b = Fire(l, enemy.Transform);
         enemy.Transform.Position = new Vector3(40, 0, 0);
@@ -86,7 +86,7 @@ public class BulletTests
     [Fact]
     public void A_bullet_whose_target_dies_keeps_its_heading_and_speed()
     {
-        var l = Quiet(new LevelSpec { BulletTurn = 1000f });
+        var l = Quiet(new LevelPlan { BulletTurn = 1000f });
         var enemy = l.Spawn(new Vector3(0, 0, 40));
         var b = Fire(l, enemy.Transform);
         l.Step();
@@ -102,7 +102,7 @@ public class BulletTests
     [Fact]
     public void A_guided_bullet_fired_again_without_a_target_while_its_old_enemy_lives_gets_no_spread()
     {
-        var l = Quiet(new LevelSpec { BulletSpread = 20f, PoolSize = 1 });
+        var l = Quiet(new LevelPlan { BulletSpread = 20f, PoolSize = 1 });
         var enemy = l.Spawn(new Vector3(30, 0, 30));
         var b = Fire(l, enemy.Transform);
         b.GameObject.SetActive(false);
@@ -133,7 +133,7 @@ public class BulletTests
     [Fact]
     public void The_life_timer_fires_the_expiry_only_for_a_bullet_that_hit_nothing()
     {
-        var l = Quiet(new LevelSpec { BulletLife = 1f, PoolSize = 3 });
+        var l = Quiet(new LevelPlan { BulletLife = 1f, PoolSize = 3 });
         var expired = Fire(l);
         var spent = Fire(l);
         spent.Get<FeedbackHook>("hitSomethingFeel").Reactions.Clear(); // a hit that leaves the bullet on
@@ -153,7 +153,7 @@ public class BulletTests
     [Fact]
     public void A_bullet_switched_off_early_fires_nothing_and_gets_a_full_life_when_fired_again()
     {
-        var l = Quiet(new LevelSpec { BulletLife = 1f, PoolSize = 1 });
+        var l = Quiet(new LevelPlan { BulletLife = 1f, PoolSize = 1 });
         var b = Fire(l);
         var expiry = b.Get<FeedbackHook>("hitNothingFeel");
         l.Seconds(0.6f);

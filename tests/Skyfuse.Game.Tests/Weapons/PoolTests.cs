@@ -5,10 +5,10 @@ namespace Skyfuse.Game.Tests;
 
 public class PoolTests
 {
-    static TestLevel Quiet(int size) => TestLevel.Started(new LevelSpec
+    static TestLevel Quiet(int size) => TestLevel.Started(new LevelPlan
     {
         PoolSize = size,
-        Models = new[] { new ModelSpec { FirePoints = 0 } },
+        Models = new[] { new ModelPlan { FirePoints = 0 } },
     });
 
     public static TheoryData<string> Kinds => new() { "ally", "lv1", "lv2" };
@@ -66,7 +66,7 @@ public class PoolTests
     [Fact]
     public void A_second_pool_removes_itself_and_makes_no_bullets()
     {
-        var l = new TestLevel(new LevelSpec
+        var l = new TestLevel(new LevelPlan
         {
             Extra = t => new GameObject("Pool 2").AddComponent<Pool>().Set("bulletLv1", t.BulletLv1),
         }).Load().Step();
