@@ -48,6 +48,7 @@ uniform vec3 groundAmbient;
 uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;
+uniform float glowBoost;
 out vec4 finalColor;
 void main()
 {
@@ -56,7 +57,7 @@ void main()
     float sun = max(dot(n, sunDir), 0.0);
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     vec3 lit = base.rgb * (ambient + sunColor * sun);
-    vec3 col = mix(lit, base.rgb, unlit) + emission;
+    vec3 col = mix(lit, base.rgb, unlit) + emission * glowBoost;
     float f = clamp((distance(fragWorld, viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
     finalColor = vec4(mix(col, fogColor, f * f), base.a);
 }
@@ -64,7 +65,7 @@ void main()
 
     public Shader Shader { get; }
     public Material Material { get; }
-    readonly int tint, tintMix, emission, unlit, sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogRange;
+    readonly int tint, tintMix, emission, unlit, sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogRange, glowBoost;
 
     public unsafe FlatShader()
     {
@@ -87,12 +88,18 @@ void main()
         viewPos = Raylib.GetShaderLocation(shader, "viewPos");
         fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        glowBoost = Raylib.GetShaderLocation(shader, "glowBoost");
     }
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
 
     public void SetScene(Vector3 sunTowards, Vector3 sun, Vector3 sky, Vector3 ground, Vector3 eye, Vector3 fog, Vector2 fogStartEnd)
+        => SetScene(sunTowards, sun, sky, ground, eye, fog, fogStartEnd, 1f);
+
+    /// <summary>The light of the frame; <paramref name="glow"/> scales every emission.</summary>
+    public void SetScene(Vector3 sunTowards, Vector3 sun, Vector3 sky, Vector3 ground, Vector3 eye, Vector3 fog, Vector2 fogStartEnd, float glow)
     {
+        Raylib.SetShaderValue(Shader, glowBoost, glow, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, sunDir, Vector3.Normalize(sunTowards), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, sunColor, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, skyAmbient, sky, ShaderUniformDataType.Vec3);

@@ -56,12 +56,16 @@ public sealed class WorldRenderer
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
 
-    // Look of the world: one sun from above-front-right, a cool sky ambient, a warm bounce from the ground.
-    public Vector3 SunTowards = new(0.35f, 0.85f, -0.4f);
-    public Vector3 SunColor = new(0.7f, 0.67f, 0.6f);
-    public Vector3 SkyAmbient = new(0.46f, 0.52f, 0.62f);
-    public Vector3 GroundAmbient = new(0.36f, 0.33f, 0.28f);
-    public float FogStart = 70f, FogEnd = 260f;
+    // Look of a world without a lighting of its own: one sun from above-front-right, a cool sky ambient, a warm
+    // bounce from the ground, fog toward the sky.
+    public Vector3 SunTowards = SceneLighting.DefaultSunTowards;
+    public Vector3 SunColor = Rgb(SceneLighting.DefaultSunColor);
+    public Vector3 SkyAmbient = Rgb(SceneLighting.DefaultSkyAmbient);
+    public Vector3 GroundAmbient = Rgb(SceneLighting.DefaultGroundAmbient);
+    public float FogStart = SceneLighting.DefaultFogStart, FogEnd = SceneLighting.DefaultFogEnd;
+
+    // The scene's lighting as of the last gather; null lights with the fields above.
+    SceneLighting lighting;
 
     public WorldRenderer(ModelCatalogue catalogue, GpuModels gpu, FlatShader shader)
     {
@@ -93,6 +97,7 @@ public sealed class WorldRenderer
         filtersThisFrame.Clear();
         particles.Clear();
         var render = world.Render;
+        lighting = render.Lighting;
         var renderers = render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -201,12 +206,19 @@ public sealed class WorldRenderer
     {
         DrawCalls = 0;
         InstancesDrawn = 0;
-        var fog = new Vector3(sky.R, sky.G, sky.B);
+        var l = lighting != null && lighting.Exists() && lighting.IsActiveAndEnabled ? lighting : null;
+        var fog = Rgb(l != null ? l.FogOver(sky) : sky);
+        var fogRange = l != null ? l.FogRange : new Vector2(FogStart, FogEnd);
         // Begin a 3D pass for raylib's bookkeeping, then put our own mirrored view and projection in place.
         Raylib.BeginMode3D(new Camera3D(view.Eye, view.Eye + view.Forward, view.Up, view.FovY, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(view.Projection);
         Rlgl.SetMatrixModelView(view.View);
-        shader.SetScene(SunTowards, SunColor, SkyAmbient, GroundAmbient, view.Eye, fog, new Vector2(MathF.Min(FogStart, view.Far * 0.5f), MathF.Min(FogEnd, view.Far)));
+        var fogStartEnd = new Vector2(MathF.Min(fogRange.X, view.Far * 0.5f), MathF.Min(fogRange.Y, view.Far));
+        if (l != null)
+            shader.SetScene(l.SunDirection, l.SunLight, Rgb(l.SkyAmbient), Rgb(l.GroundAmbient), view.Eye, fog, fogStartEnd,
+                float.IsFinite(l.GlowBoost) ? MathF.Max(0f, l.GlowBoost) : 1f);
+        else
+            shader.SetScene(SunTowards, SunColor, SkyAmbient, GroundAmbient, view.Eye, fog, fogStartEnd);
         // Front faces are clockwise on screen after the mirror: cull the other side.
         Rlgl.SetCullFace(0);
 
@@ -336,6 +348,8 @@ public sealed class WorldRenderer
         Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z);
         Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
     }
+
+    static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     static byte B(float v) => (byte)Math.Clamp(v * 255f, 0f, 255f);
 

@@ -16,6 +16,7 @@ public sealed class RenderWorld
     readonly List<VirtualCamera> rigs = new();
     readonly List<ParticleEffect> particles = new();
     readonly List<MeshFilter> meshFilters = new();
+    readonly List<SceneLighting> lightings = new();
     // Effects draw from their own source so that how a hit looks never changes what the game draws next.
     readonly RandomSource effectRandom = new(7919);
     long stamp;
@@ -55,6 +56,17 @@ public sealed class RenderWorld
         {
             var o = world.FindWithTag("MainCamera");
             return o?.GetComponent<Camera>() ?? FirstCamera;
+        }
+    }
+
+    /// <summary>The first active and enabled lighting in the scene, or null (the host's own daylight).</summary>
+    public SceneLighting Lighting
+    {
+        get
+        {
+            for (int i = 0; i < lightings.Count; i++)
+                if (lightings[i].IsActiveAndEnabled) return lightings[i];
+            return null;
         }
     }
 
@@ -199,6 +211,9 @@ public sealed class RenderWorld
     internal void AddCamera(Camera c) { if (!c.registered) { c.registered = true; cameras.Add(c); } }
     internal void RemoveCamera(Camera c) { if (c.registered) { c.registered = false; cameras.Remove(c); } }
 
+    internal void AddLighting(SceneLighting l) { if (!l.registered) { l.registered = true; lightings.Add(l); } }
+    internal void RemoveLighting(SceneLighting l) { if (l.registered) { l.registered = false; lightings.Remove(l); } }
+
     internal void AddRig(VirtualCamera v) { if (!v.registered) { v.registered = true; rigs.Add(v); } }
     internal void RemoveRig(VirtualCamera v) { if (v.registered) { v.registered = false; rigs.Remove(v); } }
 
@@ -209,6 +224,8 @@ public sealed class RenderWorld
         foreach (var m in meshFilters) m.listIndex = -1;
         foreach (var c in cameras) c.registered = false;
         foreach (var v in rigs) v.registered = false;
+        foreach (var l in lightings) l.registered = false;
+        lightings.Clear();
         renderers.Clear();
         particles.Clear();
         meshFilters.Clear();
