@@ -22,9 +22,21 @@ public sealed class Transform : Component
     public Transform GetChild(int i) => children[i];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    // Setting the value a transform already has changes nothing, so it is not reported as a move: followers that
+    // write their pose every step would otherwise make physics re-sync bodies (and their children) for nothing.
+    public Vector3 LocalPosition { get => _localPosition; set { if (_localPosition == value) return; _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
+            Touch();
+        }
+    }
+    public Vector3 LocalScale { get => _localScale; set { if (_localScale == value) return; _localScale = value; Touch(); } }
 
     public Vector3 LocalEulerAngles
     {
