@@ -49,8 +49,6 @@ public sealed class Shop : Behaviour
 
     protected override void Start()
     {
-        // A second shop removed itself when it was created.
-        if (!GameObject.Exists()) return;
         loadPricesPrefs();
         VerifyMerge();
     }

@@ -52,8 +52,6 @@ public sealed class GameManager : Behaviour
 
     protected override void Start()
     {
-        // A second manager removed itself when it was created; it must not run the level too.
-        if (!GameObject.Exists()) return;
         sceneName = SceneManager.ActiveSceneName;
         sceneNumber = SceneManager.ActiveSceneBuildIndex;
         var store = ProgressStore.Current;

@@ -28,8 +28,6 @@ public sealed class Pool : Behaviour
 
     protected override void Start()
     {
-        // A second pool removed itself when it was created and makes no bullets.
-        if (!GameObject.Exists()) return;
         getPullAlly();
         getPullLv1();
         getPullLv2();
