@@ -179,22 +179,19 @@ public sealed partial class World
 
     void RunPendingStarts()
     {
-        while (pendingStart.Count > 0)
+        if (pendingStart.Count == 0) return;
+        // Objects made during these starts get theirs at the next such point, not in this pass.
+        (pendingStart, startBuffer) = (startBuffer, pendingStart);
+        var batch = startBuffer;
+        for (int i = 0; i < batch.Count; i++)
         {
-            // Objects made during these starts get theirs at the next such point, not in this pass.
-            (pendingStart, startBuffer) = (startBuffer, pendingStart);
-            var batch = startBuffer;
-            for (int i = 0; i < batch.Count; i++)
-            {
-                var b = batch[i];
-                b.queuedForStart = false;
-                if (b.started || !b.IsActiveAndEnabled) continue;
-                b.started = true;
-                try { b.Start(); } catch (Exception e) { Report(b, e); }
-            }
-            batch.Clear();
-            break;
+            var b = batch[i];
+            b.queuedForStart = false;
+            if (b.started || !b.IsActiveAndEnabled) continue;
+            b.started = true;
+            try { b.Start(); } catch (Exception e) { Report(b, e); }
         }
+        batch.Clear();
     }
 
     void EndOfFrame()
@@ -420,7 +417,6 @@ public sealed partial class World
         if (--buildDepth > 0) return;
         var batch = buildBatch.ToArray();
         buildBatch.Clear();
-        var inBatch = new HashSet<GameObject>(batch);
         // Register everything first, so every behaviour of the batch is known before any Awake runs.
         foreach (var o in batch)
         {
@@ -428,11 +424,12 @@ public sealed partial class World
             foreach (var c in o.components)
                 if (c is Behaviour b) RegisterBehaviour(b);
         }
-        // Flags first: a scene's objects read as active (and can be found by tag) in every Awake.
+        // Flags first: a scene's objects read as active (and can be found by tag) in every Awake. A batch lists
+        // parents before their children, so a parent's flag is settled when its children are reached.
         foreach (var o in batch)
         {
             var p = o.Transform.Parent;
-            bool parentActive = p == null || (inBatch.Contains(p.GameObject) ? p.GameObject.ActiveInHierarchy : p.GameObject.ActiveInHierarchy && !p.GameObject.removed);
+            bool parentActive = p == null || p.GameObject.ActiveInHierarchy;
             o.SetActiveInHierarchyFlag(!o.removed && o.ActiveSelf && parentActive);
         }
         foreach (var o in batch)
