@@ -73,13 +73,24 @@ public abstract class Reaction : ICloneable
 
     public virtual object CloneWith(ICloneMap map)
     {
+        // The member-wise copy already holds the values; only references may need to point into the new copy.
         var copy = (Reaction)MemberwiseClone();
-        foreach (var f in GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-        {
-            if (f.IsNotSerialized) continue;
-            f.SetValue(copy, map.Map(f.GetValue(this)));
-        }
+        foreach (var f in ReferenceFields(GetType())) f.SetValue(copy, map.Map(f.GetValue(this)));
         return copy;
+    }
+
+    static readonly Dictionary<Type, System.Reflection.FieldInfo[]> referenceFields = new();
+
+    static System.Reflection.FieldInfo[] ReferenceFields(Type t)
+    {
+        lock (referenceFields)
+        {
+            if (referenceFields.TryGetValue(t, out var found)) return found;
+            found = t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+                .Where(f => !f.IsNotSerialized && !f.FieldType.IsValueType).ToArray();
+            referenceFields[t] = found;
+            return found;
+        }
     }
 }
 
