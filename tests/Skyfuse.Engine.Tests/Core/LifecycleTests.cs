@@ -167,6 +167,23 @@ public class LifecycleTests
         w.SetApplicationPaused(false);
         Assert.Contains("b.Resume", Recorder.Journal);
     }
+
+    [Fact]
+    public void Pause_reaches_switched_off_behaviours_but_not_unwoken_or_doomed_ones()
+    {
+        var w = new World();
+        w.CreateObject("off").AddComponent<Recorder>();
+        w.FindByName("off").SetActive(false);
+        w.CreateObject("disabled").AddComponent<Recorder>().Enabled = false;
+        var sleeper = w.CreateObject("sleeper");
+        sleeper.SetActive(false);
+        sleeper.AddComponent<Recorder>();
+        var doomed = w.CreateObject("doomed");
+        doomed.AddComponent<Recorder>();
+        GameObject.Destroy(doomed);
+        w.SetApplicationPaused(true);
+        Assert.Equal(new[] { "off.Pause", "disabled.Pause" }, Recorder.Journal.Where(s => s.EndsWith("Pause")));
+    }
 }
 
 public class TimedSequenceTests
