@@ -182,14 +182,19 @@ public sealed class WindowHost
         if (taps.Pressed(KeyboardKey.F3)) showStats = !showStats;
         if (taps.Pressed(KeyboardKey.M)) ToggleMute();
         if (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P)) SetPausePanel(w, !pause.Open);
+        pause.TravelLabel = TownRoute.Label(w);
         switch (pause.Clicked(vp))
         {
             case PausePanel.Choice.Resume: sound.PlayEffect("click"); SetPausePanel(w, false); break;
             case PausePanel.Choice.Restart:
                 sound.PlayEffect("click");
                 SetPausePanel(w, false);
-                w.MakeCurrent();
-                SceneManager.LoadScene(SceneManager.ActiveSceneBuildIndex);
+                TownRoute.Load(w, w.ActiveSceneIndex);
+                break;
+            case PausePanel.Choice.Travel:
+                sound.PlayEffect("click");
+                SetPausePanel(w, false);
+                TownRoute.Travel(w);
                 break;
             case PausePanel.Choice.Mute: ToggleMute(); break;
         }

@@ -48,6 +48,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            EngineEnabledChanged();
             owner?.World?.OnBehaviourEnabledChanged(this);
         }
     }
