@@ -4,17 +4,17 @@ using RColor = Raylib_cs.Color;
 
 namespace Skyfuse.Desktop;
 
-/// <summary>The host's pause panel: Resume, Restart level, Mute. Drawn and clicked in window pixels.</summary>
+/// <summary>The host's pause panel: Resume, Restart level, Settings, Mute. Drawn and clicked in window pixels.</summary>
 public sealed class PausePanel
 {
-    public enum Choice { None, Resume, Restart, Mute }
+    public enum Choice { None, Resume, Restart, Settings, Mute }
 
     public bool Open;
-    readonly string[] labels = { "Resume", "Restart level", "Mute" };
+    readonly string[] labels = { "Resume", "Restart level", "Settings", "Mute" };
 
     Rectangle ButtonRect(int i, in UiViewport vp)
     {
-        var centre = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f + 110f - i * 110f));
+        var centre = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f + 150f - i * 104f));
         float w = 320f * vp.Scale, h = 84f * vp.Scale;
         return new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h);
     }
@@ -33,12 +33,12 @@ public sealed class PausePanel
     {
         if (!Open) return;
         Raylib.DrawRectangle(0, 0, vp.WindowWidth, vp.WindowHeight, new RColor(10, 16, 30, 150));
-        var top = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f + 280f));
-        var bottom = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f - 190f));
+        var top = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f + 320f));
+        var bottom = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f - 250f));
         float w = 400f * vp.Scale;
         var panel = new Rectangle(top.X - w / 2, top.Y, w, bottom.Y - top.Y);
         Raylib.DrawRectangleRounded(panel, 0.12f, 8, new RColor(24, 34, 58, 235));
-        Centered(font, "Paused", new Vector2(top.X, top.Y + 70f * vp.Scale), 56f * vp.Scale, RColor.White);
+        Centered(font, "Paused", new Vector2(top.X, top.Y + 64f * vp.Scale), 56f * vp.Scale, RColor.White);
         var mouse = Raylib.GetMousePosition();
         for (int i = 0; i < labels.Length; i++)
         {
@@ -47,7 +47,7 @@ public sealed class PausePanel
             var col = i == 0 ? new RColor(255, 140, 38, 255) : new RColor(70, 98, 150, 255);
             if (hot) col = new RColor((byte)Math.Min(255, col.R + 25), (byte)Math.Min(255, col.G + 25), (byte)Math.Min(255, col.B + 25), col.A);
             Raylib.DrawRectangleRounded(r, 0.4f, 8, col);
-            var text = i == 2 ? (muted ? "Unmute" : "Mute") : labels[i];
+            var text = (Choice)(i + 1) == Choice.Mute ? (muted ? "Unmute" : "Mute") : labels[i];
             Centered(font, text, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), 36f * vp.Scale, RColor.White);
         }
     }
