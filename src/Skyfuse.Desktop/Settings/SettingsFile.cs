@@ -25,7 +25,11 @@ public static class SettingsFile
         string text;
         try
         {
-            if (!File.Exists(path)) return PlayerSettings.Defaults;
+            if (!File.Exists(path))
+            {
+                if (Directory.Exists(path)) warning = $"settings: {path} is a folder, not a file; using the defaults";
+                return PlayerSettings.Defaults;
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
