@@ -31,11 +31,18 @@ public sealed class WorldRenderer
         public readonly List<Batch> Looks = new();
     }
 
+    /// <summary>An editable mesh on the GPU. Its buffers are sized with room to spare and rewritten in place, so a
+    /// mesh that changes every frame (a walker's sight cone) costs no allocation and no new upload.</summary>
     sealed class DynamicMesh
     {
         public Mesh Gpu;
+        public int Capacity;
         public int Version = -1;
         public int LastFrame;
+        /// <summary>Distance from its origin to its farthest vertex, for the view test.</summary>
+        public float Radius;
+        public float[] Positions = Array.Empty<float>();
+        public float[] Normals = Array.Empty<float>();
     }
 
     struct Shadow { public Vector3 Pos; public float Radius, Alpha; }
@@ -115,7 +122,7 @@ public sealed class WorldRenderer
         for (int i = 0; i < filters.Count; i++)
         {
             var f = filters[i];
-            if (f.IsActiveAndEnabled && f.Mesh != null) AddFilter(f);
+            if (f.IsActiveAndEnabled && f.Mesh != null) AddFilter(f, view);
         }
         var ps = render.Particles;
         for (int i = 0; i < ps.Count; i++)
@@ -198,37 +205,83 @@ public sealed class WorldRenderer
         shadows[shadowCount++] = new Shadow { Pos = new Vector3(pos.X, 0.04f, pos.Z), Radius = MathF.Min(radius * 0.75f, 12f), Alpha = alpha };
     }
 
-    void AddFilter(MeshFilter f)
+    void AddFilter(MeshFilter f, in CameraView view)
     {
         var key = f.Mesh;
         if (!dynamicMeshes.TryGetValue(key, out var d)) dynamicMeshes[key] = d = new DynamicMesh();
         if (d.Version != key.Version)
         {
-            if (d.Gpu.VertexCount > 0) Raylib.UnloadMesh(d.Gpu);
-            d.Gpu = GpuModels.Upload(Flatten(key));
+            Refill(d, key);
             d.Version = key.Version;
         }
         d.LastFrame = frame;
-        if (d.Gpu.VertexCount > 0) filtersThisFrame.Add((f, d));
+        if (d.Gpu.VertexCount == 0) return;
+        var t = f.Transform;
+        var s = t.LossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        // Only the meshes of things on screen are drawn: a cone of a walker out of view costs nothing.
+        if (view.SphereVisible(t.Position, d.Radius * scale)) filtersThisFrame.Add((f, d));
     }
 
-    static CpuSlot Flatten(Skyfuse.Engine.Mesh m)
+    /// <summary>Writes the mesh's triangles, three vertices each with the mesh's normals (or the face's), into the
+    /// GPU buffers; they grow only when the mesh outgrows them.</summary>
+    static unsafe void Refill(DynamicMesh d, Skyfuse.Engine.Mesh m)
     {
-        var s = new CpuSlot();
         var v = m.Vertices; var t = m.Triangles; var n = m.Normals;
+        int count = 0;
+        float r2 = 0f;
+        EnsureCpu(d, t.Length);
+        var pos = d.Positions; var nor = d.Normals;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
             if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
             var face = MathX.NormalizedOrZero(Vector3.Cross(v[b] - v[a], v[c] - v[a]));
-            foreach (var k in new[] { a, b, c })
+            for (int k = 0; k < 3; k++)
             {
-                s.Positions.Add(v[k]);
-                s.Normals.Add(k < n.Length && n[k] != Vector3.Zero ? n[k] : face);
-                s.Colors.Add(new Rgba(255, 255, 255));
+                int idx = k == 0 ? a : k == 1 ? b : c;
+                var p = v[idx];
+                var q = idx < n.Length && n[idx] != Vector3.Zero ? n[idx] : face;
+                pos[count * 3] = p.X; pos[count * 3 + 1] = p.Y; pos[count * 3 + 2] = p.Z;
+                nor[count * 3] = q.X; nor[count * 3 + 1] = q.Y; nor[count * 3 + 2] = q.Z;
+                r2 = MathF.Max(r2, p.LengthSquared());
+                count++;
             }
         }
-        return s;
+        d.Radius = MathF.Sqrt(r2);
+        if (count > d.Capacity)
+        {
+            if (d.Capacity > 0) Raylib.UnloadMesh(d.Gpu);
+            d.Capacity = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)count));
+            d.Gpu = UploadDynamic(d.Capacity);
+        }
+        if (count > 0)
+        {
+            fixed (float* p = pos) Raylib.UpdateMeshBuffer(d.Gpu, 0, p, count * 3 * sizeof(float), 0);
+            fixed (float* q = nor) Raylib.UpdateMeshBuffer(d.Gpu, 2, q, count * 3 * sizeof(float), 0);
+        }
+        // The buffers keep their size; the draw takes only the vertices written now.
+        d.Gpu.VertexCount = count;
+        d.Gpu.TriangleCount = count / 3;
+    }
+
+    static void EnsureCpu(DynamicMesh d, int corners)
+    {
+        if (d.Positions.Length >= corners * 3) return;
+        int size = Math.Max(192, (int)BitOperations.RoundUpToPowerOf2((uint)(corners * 3)));
+        d.Positions = new float[size];
+        d.Normals = new float[size];
+    }
+
+    static unsafe Mesh UploadDynamic(int capacity)
+    {
+        var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4));
+        for (int i = 0; i < capacity * 4; i++) mesh.Colors[i] = 255;
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
     }
 
     void ForgetStaleMeshes()
@@ -241,7 +294,7 @@ public sealed class WorldRenderer
         foreach (var k in stale)
         {
             var d = dynamicMeshes[k];
-            if (d.Gpu.VertexCount > 0) Raylib.UnloadMesh(d.Gpu);
+            if (d.Capacity > 0) Raylib.UnloadMesh(d.Gpu);
             dynamicMeshes.Remove(k);
         }
     }
@@ -313,6 +366,10 @@ public sealed class WorldRenderer
         }
     }
 
+    // Editable meshes are ground markings (the walkers' sight cones): always see-through, drawn over the ground
+    // without writing depth, so overlapping cones and the bodies standing in them all show.
+    const float MeshMaxOpacity = 0.6f;
+
     unsafe void DrawFilters()
     {
         if (filtersThisFrame.Count == 0) return;
@@ -321,7 +378,8 @@ public sealed class WorldRenderer
         {
             var t = f.Transform;
             var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
-            var look = f.Material != null ? SurfaceLook.Of(f.Material, false) : new SurfaceLook(false, Vector4.One, Vector3.Zero, false);
+            var look = f.Material != null ? SurfaceLook.Of(f.Material, false) : new SurfaceLook(true, new Vector4(1f, 1f, 0.4f, 0.35f), Vector3.Zero, true);
+            if (look.Tint.W > MeshMaxOpacity) look = look with { Tint = look.Tint with { W = MeshMaxOpacity } };
             shader.SetLook(look);
             Raylib.DrawMeshInstanced(d.Gpu, shader.Material, &m, 1);
             DrawCalls++;
@@ -428,7 +486,7 @@ public sealed class WorldRenderer
 
     public void Unload()
     {
-        foreach (var d in dynamicMeshes.Values) if (d.Gpu.VertexCount > 0) Raylib.UnloadMesh(d.Gpu);
+        foreach (var d in dynamicMeshes.Values) if (d.Capacity > 0) Raylib.UnloadMesh(d.Gpu);
         dynamicMeshes.Clear();
         sprite.Unload();
     }

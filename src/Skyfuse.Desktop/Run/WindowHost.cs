@@ -104,7 +104,7 @@ public sealed class WindowHost
 
             taps.Poll();
             if (HostKeys(w, vp)) break;
-            SettingsKeys(w, vp);
+            GameRequests(w, vp);
             if (!pause.Open && !settings.Open)
             {
                 if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI);
@@ -190,14 +190,19 @@ public sealed class WindowHost
         if (taps.Pressed(KeyboardKey.M)) ToggleMute();
         if (settings.Open && taps.Pressed(KeyboardKey.Escape)) { CloseSettings(w); return false; }
         if (!settings.Open && (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P))) SetPausePanel(w, !pause.Open);
+        pause.TravelLabel = TownRoute.Label(w);
         switch (pause.Clicked(vp))
         {
             case PausePanel.Choice.Resume: sound.PlayEffect("click"); SetPausePanel(w, false); break;
             case PausePanel.Choice.Restart:
                 sound.PlayEffect("click");
                 SetPausePanel(w, false);
-                w.MakeCurrent();
-                SceneManager.LoadScene(SceneManager.ActiveSceneBuildIndex);
+                TownRoute.Load(w, w.ActiveSceneIndex);
+                break;
+            case PausePanel.Choice.Travel:
+                sound.PlayEffect("click");
+                SetPausePanel(w, false);
+                TownRoute.Travel(w);
                 break;
             case PausePanel.Choice.Settings:
                 sound.PlayEffect("click");
@@ -209,10 +214,17 @@ public sealed class WindowHost
         return false;
     }
 
-    /// <summary>The game's settings button asks for the panel; the panel's sliders and switch apply as they move.</summary>
-    void SettingsKeys(World w, in UiViewport vp)
+    /// <summary>What the game asks of the host (the settings panel, a scene outside the build); the panel's sliders and
+    /// switch apply as they move.</summary>
+    void GameRequests(World w, in UiViewport vp)
     {
         var session = GameSession.Of(w);
+        if (session.SceneRequested != null)
+        {
+            int index = w.Scenes?.IndexOf(session.SceneRequested) ?? -1;
+            session.SceneRequested = null;
+            if (index >= 0) TownRoute.Load(w, index);
+        }
         if (session.SettingsRequested)
         {
             session.SettingsRequested = false;

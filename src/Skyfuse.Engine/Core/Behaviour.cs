@@ -4,21 +4,26 @@ using System.Numerics;
 namespace Skyfuse.Engine;
 
 /// <summary>
-/// Base of everything that reacts to the loop. Every frame runs in this order:
+/// Base of everything that reacts to the loop. Every frame runs in this order (<c>World.Frame</c> is the same
+/// list in code):
 /// <list type="number">
-/// <item>pending starts: <see cref="Start"/> once for each enabled behaviour that has not started (also
-///   before each fixed step and before the updates, so nothing updates before it has started);</item>
-/// <item>fixed steps (0.02 s of game time each, a few at most per frame): <see cref="FixedUpdate"/> of every
-///   behaviour, the physics step, then trigger and collision callbacks (enter, stay, exit);</item>
+/// <item>pending starts: <see cref="Start"/> once for each enabled behaviour that has not started;</item>
+/// <item>fixed steps (0.02 s of game time each, a few at most per frame), each one: pending starts,
+///   <see cref="FixedUpdate"/> of every behaviour, the physics step, then trigger and collision callbacks
+///   (enter, stay, exit);</item>
 /// <item>input events: pointer down/drag/up to the widget under the pointer;</item>
-/// <item><see cref="Update"/>, then timed sequences resume;</item>
-/// <item><see cref="LateUpdate"/>, then the camera brain places the view (the host then draws);</item>
+/// <item>pending starts, <see cref="Update"/>, then timed sequences resume, then effects (tweens, delayed
+///   reactions, camera shake) advance;</item>
+/// <item>pending starts, <see cref="LateUpdate"/>, then the camera brain places the view and what each camera
+///   sees is found (the host then draws), then particles move;</item>
 /// <item>end of frame: destroy requests take effect (<see cref="OnDisable"/>, <see cref="OnDestroy"/>), then a
-///   requested scene load replaces the scene.</item>
+///   requested scene load replaces the scene, then the store writes what changed.</item>
 /// </list>
-/// <see cref="Awake"/> and <see cref="OnEnable"/> run when an object is created active; a scene is created whole
-/// before any Awake runs. An object created inactive gets Awake at its first activation. Switching an object
-/// off calls OnDisable and ends the timed sequences it owns.
+/// Nothing updates before it has started: a behaviour made during a frame starts at the next pending-starts
+/// point. <see cref="Awake"/> and <see cref="OnEnable"/> run when an object is created active; a scene is created
+/// whole before any Awake runs. An object created inactive gets Awake at its first activation. Switching an
+/// object off calls OnDisable and ends the timed sequences it owns. <see cref="OnApplicationPause"/> reaches
+/// every behaviour that has woken, switched on or off.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -43,6 +48,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            EngineEnabledChanged();
             owner?.World?.OnBehaviourEnabledChanged(this);
         }
     }

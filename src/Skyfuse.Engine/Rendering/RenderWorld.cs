@@ -26,8 +26,8 @@ public sealed class RenderWorld
     Vector3 unshaken;
     int shakenVersion;
 
-    static readonly Dictionary<string, float> modelRadii = new(StringComparer.Ordinal);
-    internal static volatile int modelRadiiVersion;
+    readonly Dictionary<string, float> modelRadii = new(StringComparer.Ordinal);
+    internal int modelRadiiVersion;
 
     public RenderWorld(World world) { this.world = world; }
 
@@ -73,19 +73,19 @@ public sealed class RenderWorld
     /// <summary>The shake offset put on the main camera this frame (world units).</summary>
     public Vector3 ShakeOffset => appliedShake;
 
-    /// <summary>The host's catalogue registers each model's bounding radius (before scale), so visibility uses the
-    /// model's real size wherever it is drawn or simulated.</summary>
-    public static void RegisterModelRadius(string model, float radius)
+    /// <summary>The host gives each model's bounding radius (before scale), so this world's visibility uses the
+    /// model's real size, headless too. Kept across scene loads.</summary>
+    public void SetModelRadius(string model, float radius)
     {
         if (string.IsNullOrEmpty(model) || !(radius >= 0f)) return;
-        lock (modelRadii) { modelRadii[model] = radius; modelRadiiVersion++; }
+        modelRadii[model] = radius;
+        modelRadiiVersion++;
     }
 
-    public static bool TryGetModelRadius(string model, out float radius)
+    public bool TryGetModelRadius(string model, out float radius)
     {
         radius = 0f;
-        if (model == null) return false;
-        lock (modelRadii) return modelRadii.TryGetValue(model, out radius);
+        return model != null && modelRadii.TryGetValue(model, out radius);
     }
 
     /// <summary>After the late updates: the brain places the view, visibility is computed, particles move.</summary>

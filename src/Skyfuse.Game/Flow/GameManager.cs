@@ -11,7 +11,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager Instance;
+    public static GameManager Instance => SingleInstance.Of<GameManager>();
 
     [Designer] FeedbackHook uiProgressBarFeel;
     [Designer] FeedbackHook uiCompleteFeel;
@@ -51,7 +51,7 @@ public sealed class GameManager : Behaviour
         AnalyticsReporter.Initialize();
     }
 
-    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+    void singletonCreation() => SingleInstance.Claim(this);
 
     protected override void Start()
     {

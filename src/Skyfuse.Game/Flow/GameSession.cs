@@ -19,6 +19,9 @@ public sealed class GameSession
     public bool StartOverlayPending;
     /// <summary>The game asks for the settings panel; the host opens it and clears the request.</summary>
     public bool SettingsRequested;
+    /// <summary>A scene the game wants that lies outside the build (the town on foot): the host loads it between
+    /// frames and clears the request, as the game's own requests stay within the build.</summary>
+    public string SceneRequested;
     float steeringSensitivity = 1f;
 
     /// <summary>How strongly the stick turns the plane: 1 is the designer's turn, kept within 0.5 to 2.</summary>

@@ -68,9 +68,11 @@ public sealed class StartOverlay : Behaviour
     /// <summary>Goes to the level on foot; the run's overlay is done with, as a tap to play would be.</summary>
     public void GoToTown()
     {
-        if (TownIndex() < 0) return;
+        int town = TownIndex();
+        if (town < 0) return;
         Close();
-        SceneManager.LoadScene(townScene);
+        if (town < SceneManager.SceneCountInBuild) SceneManager.LoadScene(town);
+        else GameSession.Current.SceneRequested = townScene;
     }
 
     void Close()

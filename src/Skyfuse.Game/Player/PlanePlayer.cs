@@ -11,7 +11,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed partial class PlanePlayer : Behaviour
 {
-    public static PlanePlayer Instance;
+    public static PlanePlayer Instance => SingleInstance.Of<PlanePlayer>();
 
     [Designer] TextLabel moneyText;
     [Designer] TextLabel myLevel;
@@ -57,7 +57,7 @@ public sealed partial class PlanePlayer : Behaviour
 
     protected override void Awake() => singletonCreation();
 
-    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+    void singletonCreation() => SingleInstance.Claim(this);
 
     protected override void Start()
     {

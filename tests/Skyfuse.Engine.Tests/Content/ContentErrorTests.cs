@@ -8,7 +8,6 @@ public class ContentErrorTests : IDisposable
 {
     readonly ContentFolders folders = new();
 
-    public ContentErrorTests() => ContentProbe.Awakened.Clear();
     public void Dispose() => folders.Dispose();
 
     static string Probe(string members) => J("{'objects': [{'name': 'A', 'components': [{'type': 'ContentProbe', " + members + "}]}, {'name': 'B', 'children': [{'name': 'C'}]}]}");

@@ -66,7 +66,6 @@ public class InstantiateTests
     [Fact]
     public void An_inactive_template_child_stays_off_and_an_inactive_copy_gets_awake_later()
     {
-        Recorder.Journal.Clear();
         var w = new World();
         var t = World.CreateTemplate("t");
         t.AddComponent<Recorder>();

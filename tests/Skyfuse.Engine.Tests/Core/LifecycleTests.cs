@@ -6,8 +6,6 @@ namespace Skyfuse.Engine.Tests.Core;
 
 public class LifecycleTests
 {
-    public LifecycleTests() => Recorder.Journal.Clear();
-
     static List<string> Of(string name) => Recorder.Journal.Where(s => s.StartsWith(name + ".")).Select(s => s[(name.Length + 1)..]).ToList();
 
     [Fact]
@@ -166,6 +164,23 @@ public class LifecycleTests
         Assert.Equal(5, new ProgressStore(dir).GetInt("Money"));
         w.SetApplicationPaused(false);
         Assert.Contains("b.Resume", Recorder.Journal);
+    }
+
+    [Fact]
+    public void Pause_reaches_switched_off_behaviours_but_not_unwoken_or_doomed_ones()
+    {
+        var w = new World();
+        w.CreateObject("off").AddComponent<Recorder>();
+        w.FindByName("off").SetActive(false);
+        w.CreateObject("disabled").AddComponent<Recorder>().Enabled = false;
+        var sleeper = w.CreateObject("sleeper");
+        sleeper.SetActive(false);
+        sleeper.AddComponent<Recorder>();
+        var doomed = w.CreateObject("doomed");
+        doomed.AddComponent<Recorder>();
+        GameObject.Destroy(doomed);
+        w.SetApplicationPaused(true);
+        Assert.Equal(new[] { "off.Pause", "disabled.Pause" }, Recorder.Journal.Where(s => s.EndsWith("Pause")));
     }
 }
 

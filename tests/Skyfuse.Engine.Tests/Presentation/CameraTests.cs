@@ -200,7 +200,7 @@ public class CameraTests
         w.Frame(0.02f);
         Assert.False(rd.IsVisible);
 
-        RenderWorld.RegisterModelRadius("visibility_test_wide_model", 4f);
+        w.Render.SetModelRadius("visibility_test_wide_model", 4f);
         w.Frame(0.02f);
         Assert.True(rd.IsVisible);
         Assert.Equal(4f, rd.WorldBoundsRadius);

@@ -1,0 +1,109 @@
+namespace Skyfuse.Engine;
+
+public sealed partial class World
+{
+    enum Phase { FixedUpdate, Update, LateUpdate }
+
+    /// <summary>Runs one whole frame of <paramref name="unscaledDt"/> real seconds, in the order that
+    /// <see cref="Behaviour"/> describes.</summary>
+    public void Frame(float unscaledDt)
+    {
+        current = this;
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDt;
+        ScaledDeltaTime = unscaledDt * TimeScale;
+        gameTime += ScaledDeltaTime;
+
+        // 1. pending starts
+        RunPendingStarts();
+
+        // 2. fixed steps
+        FixedStepsThisFrame = RunFixedSteps();
+
+        // 3. input events
+        UI.ProcessInput(Input);
+
+        // 4. updates, timed sequences, effects
+        RunPendingStarts();
+        Run(updateList, Phase.Update);
+        Coroutines.Resume(gameTime);
+        Effects.Update(ScaledDeltaTime, unscaledDt);
+
+        // 5. late updates, then the view is placed and what it sees is found
+        RunPendingStarts();
+        Run(lateList, Phase.LateUpdate);
+        Render.LateFrame(ScaledDeltaTime, unscaledDt);
+
+        // 6. end of frame
+        ApplyDestroyRequests();
+        LoadRequestedScene();
+        Store.EndFrame();
+        Input.EndFrame();
+    }
+
+    int RunFixedSteps()
+    {
+        accumulator += ScaledDeltaTime;
+        int steps = 0;
+        while (accumulator + 1e-7 >= FixedDeltaTime && FixedDeltaTime > 0f)
+        {
+            // A frame that would need more steps drops the rest of its time instead of falling further behind.
+            if (steps >= MaxFixedStepsPerFrame) { accumulator = 0; break; }
+            accumulator -= FixedDeltaTime;
+            if (accumulator < 0) accumulator = 0;
+            FixedStep();
+            steps++;
+        }
+        return steps;
+    }
+
+    void FixedStep()
+    {
+        RunPendingStarts();
+        InFixedStep = true;
+        try
+        {
+            Run(fixedList, Phase.FixedUpdate);
+            Physics.Step(FixedDeltaTime);   // contact callbacks run at the end of the step
+        }
+        finally { InFixedStep = false; }
+        FixedStepCount++;
+    }
+
+    void Run(List<Behaviour> list, Phase phase)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.started || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FixedUpdate: b.FixedUpdate(); break;
+                    case Phase.Update: b.Update(); break;
+                    case Phase.LateUpdate: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { Report(b, e); }
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        // Objects made during these starts get theirs at the next such point, not in this pass.
+        (pendingStart, startBuffer) = (startBuffer, pendingStart);
+        var batch = startBuffer;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var b = batch[i];
+            b.queuedForStart = false;
+            if (b.started || !b.IsActiveAndEnabled) continue;
+            b.started = true;
+            try { b.Start(); } catch (Exception e) { Report(b, e); }
+        }
+        batch.Clear();
+    }
+}
