@@ -223,10 +223,10 @@ public sealed class UiRenderer
             float l = 0.3f * r + 0.59f * g + 0.11f * b;
             r = g = b = 0.35f + l * 0.4f;
         }
-        return new RColor(B(r * t.Bright), B(g * t.Bright), B(b * t.Bright), B(c.A * t.Alpha));
+        return new RColor(ToByte(r * t.Bright), ToByte(g * t.Bright), ToByte(b * t.Bright), ToByte(c.A * t.Alpha));
     }
 
-    public static RColor ToRaylib(EngineColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+    public static RColor ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    static byte B(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }

@@ -444,7 +444,7 @@ public sealed class WorldRenderer
                         r = MathX.NormalizedOrZero(Vector3.Cross(u, view.Forward)) * h * 0.5f;
                     }
                     var c = q.Color;
-                    Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+                    Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
                     var a = q.Position;
                     if (p.Style == ParticleStyle.Debris) Shard(a, r, u, q.Age * 9f + i * 1.7f);
                     else Quad(a - r - u, a + r - u, a + r + u, a - r + u);
@@ -482,7 +482,7 @@ public sealed class WorldRenderer
 
     static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
-    static byte B(float v) => (byte)Math.Clamp(v * 255f, 0f, 255f);
+    static byte ToByte(float v) => (byte)Math.Clamp(v * 255f, 0f, 255f);
 
     public void Unload()
     {
