@@ -146,6 +146,9 @@ public sealed class UiRenderer
                 Raylib.DrawRing(centre, r - w, r, 90f, 90f + 360f * fill, 48, col);
                 break;
             }
+            case "edge":
+                DrawEdgeGlow(px, col);
+                break;
             default:
                 if (IconPainter.IsIcon(img.Shape))
                     icons.Draw(img.Shape, centre, MathF.Min(px.Width, px.Height), angle, col);
@@ -153,6 +156,18 @@ public sealed class UiRenderer
                     Raylib.DrawRectangleRec(px, col);
                 break;
         }
+    }
+
+    /// <summary>A glow along the four sides of a rect, strongest at the rim and gone a fifth of the way in.</summary>
+    static void DrawEdgeGlow(RRect px, RColor col)
+    {
+        float d = MathF.Min(px.Width, px.Height) * 0.2f;
+        var clear = col with { A = 0 };
+        int x = (int)px.X, y = (int)px.Y, w = (int)px.Width, h = (int)px.Height, t = (int)d;
+        Raylib.DrawRectangleGradientV(x, y, w, t, col, clear);
+        Raylib.DrawRectangleGradientV(x, y + h - t, w, t, clear, col);
+        Raylib.DrawRectangleGradientH(x, y, t, h, col, clear);
+        Raylib.DrawRectangleGradientH(x + w - t, y, t, h, clear, col);
     }
 
     void DrawSlider(Slider sl, RRect px, Tone tone)

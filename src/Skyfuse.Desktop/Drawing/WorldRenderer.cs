@@ -47,6 +47,9 @@ public sealed class WorldRenderer
 
     struct Shadow { public Vector3 Pos; public float Radius, Alpha; }
 
+    /// <summary>One slot of one renderer drawn on its own: outlines and what is drawn on top.</summary>
+    struct Single { public Mesh Mesh; public SurfaceLook Look; public Matrix4x4 M; }
+
     readonly ModelCatalogue catalogue;
     readonly GpuModels gpu;
     readonly FlatShader shader;
@@ -58,6 +61,9 @@ public sealed class WorldRenderer
     readonly List<ParticleEffect> particles = new();
     Shadow[] shadows = new Shadow[64];
     int shadowCount;
+    Single[] outlines = new Single[16], onTop = new Single[8];
+    int outlineCount, onTopCount;
+    readonly ParticleSprite sprite = new();
     int frame;
 
     public int DrawCalls { get; private set; }
@@ -101,6 +107,7 @@ public sealed class WorldRenderer
         frame++;
         foreach (var s in slots) foreach (var b in s.Looks) b.Count = 0;
         shadowCount = 0;
+        outlineCount = onTopCount = 0;
         filtersThisFrame.Clear();
         particles.Clear();
         var render = world.Render;
@@ -139,8 +146,46 @@ public sealed class WorldRenderer
         for (int i = 0; i < g.Slots.Length; i++)
         {
             var look = SurfaceLook.Of(mats != null && i < mats.Length ? mats[i] : null, g.Glow[i], r.EmissionBoost);
-            BatchFor(slots[g.FirstSlotId + i], look).Add(m);
+            if (r.DrawOnTop) Add(ref onTop, ref onTopCount, g.Slots[i], look, m);
+            else BatchFor(slots[g.FirstSlotId + i], look).Add(m);
         }
+        if (r.Outline.A > 0.001f)
+        {
+            // A shell a little larger than the model, seen from inside: only its rim shows round the model.
+            var hull = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale * OutlineGrowth) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
+            var look = new SurfaceLook(true, new Vector4(r.Outline.R, r.Outline.G, r.Outline.B, 1f), Vector3.Zero, true);
+            for (int i = 0; i < g.Slots.Length; i++) Add(ref outlines, ref outlineCount, g.Slots[i], look, hull);
+        }
+    }
+
+    const float OutlineGrowth = 1.14f;
+
+    static void Add(ref Single[] list, ref int count, Mesh mesh, in SurfaceLook look, in Matrix4x4 m)
+    {
+        if (count == list.Length) Array.Resize(ref list, count * 2);
+        list[count++] = new Single { Mesh = mesh, Look = look, M = m };
+    }
+
+    unsafe void DrawSingles(Single[] list, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            shader.SetLook(list[i].Look);
+            var m = list[i].M;
+            Raylib.DrawMeshInstanced(list[i].Mesh, shader.Material, &m, 1);
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>The view's projection with every depth squeezed into the nearest hundredth: what it draws keeps its
+    /// own order but lies in front of the rest.</summary>
+    static Matrix4x4 InFront(Matrix4x4 p)
+    {
+        p.M31 = 0.01f * p.M31 - 0.99f * p.M41;
+        p.M32 = 0.01f * p.M32 - 0.99f * p.M42;
+        p.M33 = 0.01f * p.M33 - 0.99f * p.M43;
+        p.M34 = 0.01f * p.M34 - 0.99f * p.M44;
+        return p;
     }
 
     static Batch BatchFor(SlotBatches s, in SurfaceLook look)
@@ -276,6 +321,9 @@ public sealed class WorldRenderer
         Rlgl.SetCullFace(0);
 
         DrawBatches(transparent: false);
+        Rlgl.SetCullFace(1);
+        DrawSingles(outlines, outlineCount);
+        Rlgl.SetCullFace(0);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.DisableBackfaceCulling();
@@ -288,6 +336,14 @@ public sealed class WorldRenderer
         Rlgl.SetCullFace(0);
         DrawBatches(transparent: true);
         Rlgl.EnableDepthMask();
+        if (onTopCount > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(InFront(view.Projection));
+            DrawSingles(onTop, onTopCount);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(view.Projection);
+        }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
@@ -369,6 +425,7 @@ public sealed class WorldRenderer
                 if (!any)
                 {
                     Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Rlgl.SetTexture(sprite.Texture.Id);
                     Rlgl.Begin(DrawMode.Quads);
                     any = true;
                 }
@@ -389,22 +446,38 @@ public sealed class WorldRenderer
                     var c = q.Color;
                     Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
                     var a = q.Position;
-                    Quad(a - r - u, a + r - u, a + r + u, a - r + u);
+                    if (p.Style == ParticleStyle.Debris) Shard(a, r, u, q.Age * 9f + i * 1.7f);
+                    else Quad(a - r - u, a + r - u, a + r + u, a - r + u);
                 }
             }
             if (any)
             {
                 Rlgl.End();
+                Rlgl.SetTexture(0);
                 Raylib.EndBlendMode();
                 DrawCalls++;
             }
         }
     }
 
+    // Round sprites: the corners carry the soft disc's texture.
     static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    // A tumbling splinter: a solid triangle (the disc's opaque centre), turned by its age.
+    static void Shard(Vector3 at, Vector3 r, Vector3 u, float turn)
+    {
+        float cs = MathF.Cos(turn), sn = MathF.Sin(turn);
+        var x = r * cs + u * sn; var y = u * cs - r * sn;
+        var p0 = at + y * 1.2f; var p1 = at - x - y * 0.6f; var p2 = at + x * 0.8f - y * 0.8f;
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.Vertex3f(p2.X, p2.Y, p2.Z); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
     }
 
     static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
@@ -415,5 +488,6 @@ public sealed class WorldRenderer
     {
         foreach (var d in dynamicMeshes.Values) if (d.Capacity > 0) Raylib.UnloadMesh(d.Gpu);
         dynamicMeshes.Clear();
+        sprite.Unload();
     }
 }

@@ -4,24 +4,24 @@ using RColor = Raylib_cs.Color;
 
 namespace Skyfuse.Desktop;
 
-/// <summary>The host's pause panel: Resume, Restart level, the way to the town or back to the sky when there is
-/// one, Mute. Drawn and clicked in window pixels.</summary>
+/// <summary>The host's pause panel: Resume, Restart level, Settings, the way to the town or back to the sky when
+/// there is one, Mute. Drawn and clicked in window pixels.</summary>
 public sealed class PausePanel
 {
-    public enum Choice { None, Resume, Restart, Mute, Travel }
+    public enum Choice { None, Resume, Restart, Settings, Mute, Travel }
 
     public bool Open;
     /// <summary>The travel entry's label for the scene on now ("Town", "Back to the sky"), or null for none.</summary>
     public string TravelLabel;
-    readonly string[] labels = { "Resume", "Restart level", "Mute" };
+    readonly string[] labels = { "Resume", "Restart level", "Settings", "Mute" };
 
     int Count => TravelLabel == null ? labels.Length : labels.Length + 1;
 
     // The travel entry sits above Mute, so Mute keeps the bottom place in every scene.
     Choice ChoiceAt(int i)
     {
-        if (TravelLabel == null || i < 2) return (Choice)(i + 1);
-        return i == 2 ? Choice.Travel : Choice.Mute;
+        if (TravelLabel == null || i < 3) return (Choice)(i + 1);
+        return i == 3 ? Choice.Travel : Choice.Mute;
     }
 
     string LabelAt(int i, bool muted) => ChoiceAt(i) switch
@@ -33,8 +33,8 @@ public sealed class PausePanel
 
     Rectangle ButtonRect(int i, in UiViewport vp)
     {
-        float gap = Count > 3 ? 100f : 110f;
-        var centre = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f + 110f - i * gap));
+        float gap = Count > 4 ? 96f : 104f;
+        var centre = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f + 150f - i * gap));
         float w = 320f * vp.Scale, h = 84f * vp.Scale;
         return new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h);
     }
@@ -53,12 +53,12 @@ public sealed class PausePanel
     {
         if (!Open) return;
         Raylib.DrawRectangle(0, 0, vp.WindowWidth, vp.WindowHeight, new RColor(10, 16, 30, 150));
-        var top = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f + 280f));
-        var bottom = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f - (Count > 3 ? 260f : 190f)));
+        var top = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f + 320f));
+        var bottom = vp.ToPixel(new Vector2(vp.CanvasWidth / 2f, vp.CanvasHeight / 2f - (Count > 4 ? 300f : 250f)));
         float w = 400f * vp.Scale;
         var panel = new Rectangle(top.X - w / 2, top.Y, w, bottom.Y - top.Y);
         Raylib.DrawRectangleRounded(panel, 0.12f, 8, new RColor(24, 34, 58, 235));
-        Centered(font, "Paused", new Vector2(top.X, top.Y + 70f * vp.Scale), 56f * vp.Scale, RColor.White);
+        Centered(font, "Paused", new Vector2(top.X, top.Y + 64f * vp.Scale), 56f * vp.Scale, RColor.White);
         var mouse = Raylib.GetMousePosition();
         for (int i = 0; i < Count; i++)
         {
