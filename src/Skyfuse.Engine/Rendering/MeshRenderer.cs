@@ -14,6 +14,10 @@ public sealed class MeshRenderer : Behaviour, IListed
     /// world for <see cref="Model"/> (<see cref="RenderWorld.SetModelRadius"/>) takes its place.</summary>
     public float BoundsRadius = 1f;
     public bool CastShadow = true;
+    /// <summary>A bright rim drawn round the model in this colour, so it reads against a dark scene; clear is none.</summary>
+    public Color Outline = Color.Clear;
+    /// <summary>Drawn over everything else, keeping its own depth order: the player's plane, which nothing may hide.</summary>
+    public bool DrawOnTop;
 
     /// <summary>Glow added on top of every material and model colour (flashes write it; black is none).</summary>
     [NonSerialized] public Color EmissionBoost = Color.Black;

@@ -32,10 +32,13 @@ public sealed class GameManager : Behaviour
     // A level ends once: the first closing sequence to start wins, so a plane rammed after the boss fell
     // cannot turn a won level into a lost one (or show both screens).
     [NonSerialized] bool levelEnded;
+    [NonSerialized] int shotDown;
 
     /// <summary>Kills counted toward the boss in this scene.</summary>
     public int EnemiesKilled => enemysKilledCounter;
     public int EnemiesToBoss => enemiesToBoss;
+    /// <summary>Every enemy plane shot down in this scene, those after the boss call and the boss included.</summary>
+    public int ShotDown => shotDown;
     public bool BossCalled => bossAlive;
     /// <summary>True once the win or the fail sequence has started.</summary>
     public bool LevelEnded => levelEnded;
@@ -96,6 +99,7 @@ public sealed class GameManager : Behaviour
     /// <summary>An enemy was shot down: counts it toward the boss.</summary>
     public void BossVerify()
     {
+        shotDown++;
         if (bossAlive) return;
         enemysKilledCounter++;
         var stats = RunStats.Current;

@@ -114,7 +114,7 @@ public sealed partial class PlanePlayer : Behaviour
         float roll = Math.Clamp(-Steering.MaxBank * t, -Steering.MaxBank, Steering.MaxBank);
         var e = model.EulerAngles;
         // The yaw is a per-step factor, not a rate: it is tuned against the fixed step.
-        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed, roll);
+        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameSession.Current.SteeringSensitivity, roll);
     }
 
     void movement()

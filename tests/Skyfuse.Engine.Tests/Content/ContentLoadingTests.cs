@@ -294,8 +294,8 @@ public class ContentLoadingTests : IDisposable
     public void Templates_may_refer_to_each_other_through_fields()
     {
         var dir = folders.CopyWith(
-            ("templates/ping.json", ContentFolders.J("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'pong'}}]}")),
-            ("templates/pong.json", ContentFolders.J("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'ping'}}]}")));
+            ("templates/ping.json", ContentFolders.Json("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'pong'}}]}")),
+            ("templates/pong.json", ContentFolders.Json("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'ping'}}]}")));
         var loader = new ContentLoader(dir, typeof(ContentProbe).Assembly);
 
         var ping = loader.Template("ping");
