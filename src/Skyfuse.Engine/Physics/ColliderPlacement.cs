@@ -270,7 +270,10 @@ public sealed partial class PhysicsWorld
                     }
                 }
             }
+            var before = c.worldPosition;
             PoseOnBody(c);
+            // A sphere that only turned touches what it touched: steering turns many bodies every step.
+            if (c.primitive is SphereShape && c.worldPosition == before && c.gridCell != -1 && c.gridLayer == c.owner.Layer) return;
         }
         ShapeTests.Bounds(c, c.worldPosition, c.worldRotation, out c.boundsMin, out c.boundsMax);
         grid.Update(c);

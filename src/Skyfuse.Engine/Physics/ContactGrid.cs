@@ -71,12 +71,20 @@ internal sealed class ContactGrid
         }
         if (widest > reach) reach = widest;
         var centre = (min + max) * 0.5f;
-        long key = Key(Coord(centre.X), Coord(centre.Y), Coord(centre.Z));
+        int x = Coord(centre.X), y = Coord(centre.Y), z = Coord(centre.Z);
+        if (c.gridCell >= 0 && x == c.gridX && y == c.gridY && z == c.gridZ)
+        {
+            cells[c.gridCell].Layers |= bit;
+            Relayer(c, layer);
+            return;
+        }
+        c.gridX = x; c.gridY = y; c.gridZ = z;
+        long key = Key(x, y, z);
         if (!cellOf.TryGetValue(key, out int index))
         {
             if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
             index = cellCount++;
-            cells[index].Items = new Collider[4];
+            cells[index].Items = new Collider[16];
             cellOf.Add(key, index);
         }
         if (c.gridCell == index)

@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
             reach = far.Length() + 1f;
         }
         queryStamp++;
+        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         Collider best = null;
         float bestDistance = float.PositiveInfinity;
         Vector3 bestNormal = default;
@@ -85,7 +86,7 @@ public sealed partial class PhysicsWorld
                 if (col.queryStamp == queryStamp || !Queryable(col)) continue;
                 col.queryStamp = queryStamp;
                 CatchUp(col);
-                if (col.primitive == null) continue;
+                if (col.primitive == null || !ShapeTests.RayMeetsBounds(col, origin, inverse, MathF.Min(reach, bestDistance))) continue;
                 if (ShapeTests.Ray(col, origin, dir, out float d, out var normal) && d <= reach
                     && (d < bestDistance || (d == bestDistance && col.id < best.id)))
                 {
