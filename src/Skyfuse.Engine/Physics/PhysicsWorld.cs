@@ -155,6 +155,7 @@ public sealed partial class PhysicsWorld
         pendingColliders.Clear();
         grid.Clear();
         ClearContacts();
+        ClearJoints();
         jworld?.Clear();
         JitterBodyCount = 0;
     }
@@ -204,6 +205,7 @@ public sealed partial class PhysicsWorld
         SyncColliderValues();
         FlushMoved();
         PrepareBodies(dt);
+        SyncJoints();
 
         if (JitterBodyCount > 0)
         {
