@@ -6,7 +6,7 @@ namespace Skyfuse.Engine.Tests.Core;
 public sealed class Recorder : Behaviour
 {
     public static readonly List<string> Journal = new();
-    public Action<Recorder> OnAwake, OnStart, OnUpdate, OnFixed;
+    [Shared] public Action<Recorder> OnAwake, OnStart, OnUpdate, OnFixed;
 
     void Note(string what) => Journal.Add($"{GameObject.Name}.{what}");
 

@@ -8,7 +8,7 @@ public sealed class ContactProbe : Behaviour
 {
     public static readonly List<string> Journal = new();
     public static readonly List<Collision> Collisions = new();
-    public Action<ContactProbe, Collider> OnEnter;
+    [Shared] public Action<ContactProbe, Collider> OnEnter;
 
     void Note(string what, string other) => Journal.Add($"{GameObject.Name}.{what}({other})");
 
