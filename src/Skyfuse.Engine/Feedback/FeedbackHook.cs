@@ -43,7 +43,7 @@ public sealed class FeedbackHook
                 if (r.Delay > 0f && world != null) world.Effects.Schedule(Owner?.GameObject, r.Delay, r, this, eventData);
                 else r.Run(this, eventData);
             }
-            catch (Exception e) { Log.Error($"reaction {r.GetType().Name} of {Owner}: {e.Message}"); }
+            catch (Exception e) { World.Fault(world, $"reaction {r.GetType().Name} of {Owner}: {e.Message}", e); }
         }
         if (listeners != null)
             for (int i = 0; i < listeners.Count; i++) listeners[i]();

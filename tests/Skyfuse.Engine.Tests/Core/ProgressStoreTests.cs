@@ -52,20 +52,15 @@ public class ProgressStoreTests
         var dir = TempDir();
         File.WriteAllText(Path.Combine(dir, ProgressStore.FileName), content);
         var lines = new List<string>();
-        Action<string> sink = lines.Add;
-        Log.AddSink(sink);
-        try
-        {
-            var s = new ProgressStore(dir);
-            Assert.Equal(0, s.Count);
-            Assert.Contains(lines, l => l.StartsWith("warning:") && l.Contains("damaged"));
-            var aside = Directory.GetFiles(dir, ProgressStore.FileName + ".damaged-*");
-            Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));   // kept for a human to look at
-            s.SetInt("Money", 1);
-            s.Flush();
-            Assert.Equal(1, new ProgressStore(dir).GetInt("Money"));
-        }
-        finally { Log.RemoveSink(sink); }
+        new World().AddLogSink(lines.Add);   // lines reach the world current on this thread
+        var s = new ProgressStore(dir);
+        Assert.Equal(0, s.Count);
+        Assert.Contains(lines, l => l.StartsWith("warning:") && l.Contains("damaged"));
+        var aside = Directory.GetFiles(dir, ProgressStore.FileName + ".damaged-*");
+        Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));   // kept for a human to look at
+        s.SetInt("Money", 1);
+        s.Flush();
+        Assert.Equal(1, new ProgressStore(dir).GetInt("Money"));
     }
 
     [Fact]
