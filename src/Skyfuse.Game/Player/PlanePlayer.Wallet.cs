@@ -10,7 +10,7 @@ public sealed partial class PlanePlayer
     public void AddMoney(int amount)
     {
         long income = ProgressStore.Current.GetInt(StoreKeys.Income);
-        money = Wallet.Saturate((long)money + amount + income);
+        money = Wallet.Add(money, (long)amount + income);
         moneyChanged();
         AnalyticsReporter.Resource(ResourceFlow.Source, "Money", money, "Coin", "0");
     }
@@ -18,7 +18,7 @@ public sealed partial class PlanePlayer
     /// <summary>A spending. The shop checks the balance first; nothing here stops it going below zero.</summary>
     public void RemoveMoney(int amount)
     {
-        money = Wallet.Saturate((long)money - amount);
+        money = Wallet.Add(money, -(long)amount);
         moneyChanged();
         AnalyticsReporter.Resource(ResourceFlow.Sink, "Money", money, "Coin", "0");
     }
