@@ -118,7 +118,7 @@ internal static class JsonText
             int si = i, sj = j;
             while (i < a.Length && char.IsDigit(a[i])) i++;
             while (j < b.Length && char.IsDigit(b[j])) j++;
-            if (!a.AsSpan(si, i - si).SequenceEqual(b.AsSpan(sj, j - sj))) digitsDiffer = true;
+            if (i > si && j > sj && !a.AsSpan(si, i - si).SequenceEqual(b.AsSpan(sj, j - sj))) digitsDiffer = true;
             if (i < a.Length != j < b.Length) return false;
             if (i == a.Length) break;
             if (char.ToLowerInvariant(a[i]) != char.ToLowerInvariant(b[j])) return false;

@@ -48,6 +48,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
     public JsonLinesAnalytics(string dataDir, long rotateAtBytes = AppendOnlyFile.DefaultRotateAtBytes, DataFiles files = null)
     {
         file = new AppendOnlyFile(Path.Combine(dataDir, FileName), "analytics events", rotateAtBytes, files);
+        file.OpenNow();
     }
 
     /// <summary>Why events cannot be written right now, or null while they can.</summary>

@@ -12,7 +12,6 @@ public sealed class AppendOnlyFile : IDisposable
 {
     public const long DefaultRotateAtBytes = 8L << 20;
     const int MaxQueued = 512;
-    static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(1);
 
     readonly string path;
     readonly string what;
@@ -26,6 +25,8 @@ public sealed class AppendOnlyFile : IDisposable
     bool failing, disposed, warning;
 
     public long RotateAtBytes { get; }
+    /// <summary>While writes fail, how long to wait before the next try (each try costs a system call or two).</summary>
+    public TimeSpan RetryEvery { get; set; } = TimeSpan.FromSeconds(1);
     public string FilePath => path;
 
     /// <summary>Why lines cannot be written right now, or null while they can.</summary>
@@ -40,6 +41,18 @@ public sealed class AppendOnlyFile : IDisposable
         RotateAtBytes = Math.Max(1024, rotateAtBytes);
     }
 
+    /// <summary>Opens the file now rather than at the first line, so it is there (and a folder that refuses it
+    /// is known) from the start. Never throws.</summary>
+    public void OpenNow()
+    {
+        lock (gate)
+        {
+            if (disposed || failing || stream != null) return;
+            try { Open(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { Failed(e); }
+        }
+    }
+
     /// <summary>Appends one line (<paramref name="line"/> without its end). Never throws.</summary>
     public void AppendLine(ReadOnlySpan<byte> line)
     {
@@ -49,8 +62,7 @@ public sealed class AppendOnlyFile : IDisposable
             if (failing)
             {
                 Queue(line);
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(lastFailure) < RetryEvery) return;
-                if (!TryCatchUp()) return;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(lastFailure) >= RetryEvery) TryCatchUp();
                 return;
             }
             if (!TryWrite(line)) Queue(line);

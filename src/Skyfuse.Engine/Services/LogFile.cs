@@ -15,6 +15,7 @@ public sealed class LogFile : IDisposable
     {
         file = new AppendOnlyFile(Path.Combine(dataDir, FileName), "log lines", rotateAtBytes, files);
         Sink = Write;
+        file.OpenNow();
     }
 
     /// <summary>What to hand to <see cref="Log.AddSink"/>.</summary>
