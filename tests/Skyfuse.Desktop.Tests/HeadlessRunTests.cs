@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Skyfuse.Desktop;
 using Xunit;
 
+[Collection("host")]
 public class HeadlessRunTests
 {
     static (int code, string stdout, string stderr) Run(string content, params string[] args)

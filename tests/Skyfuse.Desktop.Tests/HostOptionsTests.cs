@@ -1,6 +1,7 @@
 using Skyfuse.Desktop;
 using Xunit;
 
+[Collection("host")]
 public class HostOptionsTests
 {
     [Theory]

@@ -81,7 +81,6 @@ public sealed class GameHost
             Log.Info("progress reset");
         }
         Catalogue = ModelCatalogue.Build();
-        foreach (var m in Catalogue.Models.Values) RenderWorld.RegisterModelRadius(m.Name, m.BoundsRadius);
 
         SceneSetup setup = null;
         ContentException contentError = null;
@@ -102,6 +101,7 @@ public sealed class GameHost
                 Scenes = setup.Scenes,
             });
             World = new World(wo);
+            foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
             try { World.LoadSceneNow(setup.StartIndex); }
             catch (ContentException e) { contentError = e; }
         }

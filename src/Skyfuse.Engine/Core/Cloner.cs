@@ -11,7 +11,7 @@ public interface ICloneMap
 }
 
 /// <summary>Data that instantiate must copy deeply (hooks and their reactions, effect step lists).</summary>
-public interface ICloneable
+public interface IDeepCopyable
 {
     object CloneWith(ICloneMap map);
 }
@@ -34,7 +34,7 @@ internal static class Cloner
             switch (v)
             {
                 case GameObject or Component or string: return v;
-                case ICloneable c:
+                case IDeepCopyable c:
                     var copy = c.CloneWith(this);
                     table[v] = copy;
                     return copy;

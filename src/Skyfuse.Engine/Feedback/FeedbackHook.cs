@@ -6,7 +6,7 @@ namespace Skyfuse.Engine;
 /// Firing runs the reactions in their order, then the listeners in the order they were added.
 /// </summary>
 [Serializable]
-public sealed class FeedbackHook : ICloneable
+public sealed class FeedbackHook : IDeepCopyable
 {
     public List<Reaction> Reactions = new();
     [NonSerialized] List<Action> listeners;
@@ -43,7 +43,7 @@ public sealed class FeedbackHook : ICloneable
                 if (r.Delay > 0f && world != null) world.Effects.Schedule(Owner?.GameObject, r.Delay, r, this, eventData);
                 else r.Run(this, eventData);
             }
-            catch (Exception e) { Log.Error($"reaction {r.GetType().Name} of {Owner}: {e.Message}"); }
+            catch (Exception e) { World.Fault(world, $"reaction {r.GetType().Name} of {Owner}: {e.Message}", e); }
         }
         if (listeners != null)
             for (int i = 0; i < listeners.Count; i++) listeners[i]();
@@ -64,7 +64,7 @@ public sealed class FeedbackHook : ICloneable
 /// components inside a template are remapped by instantiate.
 /// </summary>
 [Serializable]
-public abstract class Reaction : ICloneable
+public abstract class Reaction : IDeepCopyable
 {
     /// <summary>Seconds of game time before the reaction runs (0: at once).</summary>
     public float Delay;

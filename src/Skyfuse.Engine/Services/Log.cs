@@ -1,7 +1,8 @@
 namespace Skyfuse.Engine;
 
 /// <summary>
-/// The diagnostic log. Lines go to every sink: the host adds stdout and the log file; tests add a list.
+/// The diagnostic log. Lines go to the sinks of the world current on the calling thread (tests listen there, so
+/// worlds side by side keep their lines apart), then to the process's sinks (the host adds stdout and the log file).
 /// Game lines are written exactly as given (tools and tests match them).
 /// </summary>
 public static class Log
@@ -20,6 +21,7 @@ public static class Log
 
     static void Write(string line)
     {
+        World.Current?.WriteLog(line);
         lock (gate)
         {
             for (int i = 0; i < sinks.Count; i++)

@@ -11,7 +11,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager Instance;
+    public static GameManager Instance => SingleInstance.Of<GameManager>();
 
     [Designer] FeedbackHook uiProgressBarFeel;
     [Designer] FeedbackHook uiCompleteFeel;
@@ -32,10 +32,13 @@ public sealed class GameManager : Behaviour
     // A level ends once: the first closing sequence to start wins, so a plane rammed after the boss fell
     // cannot turn a won level into a lost one (or show both screens).
     [NonSerialized] bool levelEnded;
+    [NonSerialized] int shotDown;
 
     /// <summary>Kills counted toward the boss in this scene.</summary>
     public int EnemiesKilled => enemysKilledCounter;
     public int EnemiesToBoss => enemiesToBoss;
+    /// <summary>Every enemy plane shot down in this scene, those after the boss call and the boss included.</summary>
+    public int ShotDown => shotDown;
     public bool BossCalled => bossAlive;
     /// <summary>True once the win or the fail sequence has started.</summary>
     public bool LevelEnded => levelEnded;
@@ -48,7 +51,7 @@ public sealed class GameManager : Behaviour
         AnalyticsReporter.Initialize();
     }
 
-    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+    void singletonCreation() => SingleInstance.Claim(this);
 
     protected override void Start()
     {
@@ -96,6 +99,7 @@ public sealed class GameManager : Behaviour
     /// <summary>An enemy was shot down: counts it toward the boss.</summary>
     public void BossVerify()
     {
+        shotDown++;
         if (bossAlive) return;
         enemysKilledCounter++;
         var stats = RunStats.Current;

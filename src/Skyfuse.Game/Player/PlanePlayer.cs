@@ -11,7 +11,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed partial class PlanePlayer : Behaviour
 {
-    public static PlanePlayer Instance;
+    public static PlanePlayer Instance => SingleInstance.Of<PlanePlayer>();
 
     [Designer] TextLabel moneyText;
     [Designer] TextLabel myLevel;
@@ -57,7 +57,7 @@ public sealed partial class PlanePlayer : Behaviour
 
     protected override void Awake() => singletonCreation();
 
-    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+    void singletonCreation() => SingleInstance.Claim(this);
 
     protected override void Start()
     {
@@ -122,7 +122,7 @@ public sealed partial class PlanePlayer : Behaviour
         float roll = Math.Clamp(-Steering.MaxBank * t, -Steering.MaxBank, Steering.MaxBank);
         var e = model.EulerAngles;
         // The yaw is a per-step factor, not a rate: it is tuned against the fixed step.
-        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed, roll);
+        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameSession.Current.SteeringSensitivity, roll);
     }
 
     void movement()

@@ -18,6 +18,8 @@ public static class StoreKeys
     public const string NewPlaneTutorial = "NewPlaneTutorial";
     public const string MergeTutorial = "MergeTutorial";
     public const string TutorialComplete = "TutorialComplete";
+    /// <summary>The character's points balance in the levels on foot.</summary>
+    public const string FootPoints = "FootPoints";
 
     /// <summary>Plane and ally levels a save may name. The content has fewer; the plane checks its own models
     /// when it starts, and an ally level without a template is never spawned.</summary>
