@@ -164,14 +164,16 @@ public class EnemyTests
         var e = Spawned(l, new Vector3(0, 0, 30), template);
         var flash = e.Get<EffectPlayer>("TakeDamageEmissive");
         var steps = flash.GameObject.GetComponents<MaterialSwapStep>();
-        Assert.Equal(new[] { calm }, steps[1].Materials);
+        Assert.Equal(new[] { "calm" }, steps[1].Materials.Select(m => m.Name));
         var plain = e.Get<FeedbackHook>("takeDmgFeel");
         e.TakeDmg(10);
         Assert.Equal(1, flash.PlayCount);
         Assert.Equal(0, plain.FireCount);
-        Assert.Equal(new[] { calm }, steps[1].Materials);
+        Assert.Equal(new[] { "calm" }, steps[1].Materials.Select(m => m.Name));
         e.TakeDmg(20);
-        Assert.Equal(new[] { hurt }, steps[1].Materials);
+        Assert.Equal(new[] { "hurt" }, steps[1].Materials.Select(m => m.Name));
+        // The copy shows materials of its own, never the template's.
+        Assert.NotSame(hurt, steps[1].Materials[0]);
     }
 
     [Fact]
