@@ -26,6 +26,8 @@ public sealed class GameHost
     /// game's time scale not applied). --seconds and --at count in these.</summary>
     public double PlaySeconds;
     public long Frames;
+    /// <summary>Seconds of play at the run's first boss call, and when that boss first came into view.</summary>
+    public double? BossCalledAt, BossSeenAt;
 
     GameHost(HostOptions o, TextWriter stdout, TextWriter stderr)
     {
@@ -38,7 +40,7 @@ public sealed class GameHost
     {
         var o = HostOptions.Parse(args, out var error);
         if (o == null) return BadArguments(stderr, error);
-        if (o.Help) { stdout.WriteLine(HostOptions.Usage); return ExitOk; }
+        if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); }
@@ -89,6 +91,7 @@ public sealed class GameHost
                 Scenes = setup.Scenes,
             });
             World = new World(wo);
+            World.Input.DeveloperKeys = options.Dev;
             try { World.LoadSceneNow(setup.StartIndex); }
             catch (ContentException e) { contentError = e; }
         }
@@ -96,7 +99,9 @@ public sealed class GameHost
         if (options.Autoplay)
         {
             Driver = Autoplay.Find();
-            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name}");
+            if (Driver != null && !Driver.UseStyle(options.AutoplayStyle))
+                return BadArguments(stderr, $"the game's bot cannot play \"{options.AutoplayStyle}\"");
+            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name} {options.AutoplayStyle ?? "skilled"}");
         }
 
         if (options.Headless)
@@ -124,12 +129,15 @@ public sealed class GameHost
         World.Frame(dt);
         PlaySeconds += dt;
         Frames++;
+        var stats = World.Stats;
+        if (BossCalledAt == null && stats.BossCalls > 0) BossCalledAt = PlaySeconds;
+        if (BossSeenAt == null && BossCalledAt != null && stats.BossSightings > 0) BossSeenAt = PlaySeconds;
     }
 
     public void PrintSummary()
     {
         if (!options.Seconds.HasValue || World == null) return;
-        stdout.WriteLine(RunSummary.Line(World, Frames));
+        stdout.WriteLine(RunSummary.Line(World, Frames, BossCalledAt, BossSeenAt));
         stdout.Flush();
     }
 
@@ -144,7 +152,8 @@ public sealed class GameHost
     void OpenLog()
     {
         Action<string> toStdout = line => { lock (stdout) stdout.WriteLine(line); };
-        Log.AddSink(toStdout);
+        // The terminal is for the summary and for what went wrong; the file keeps every line.
+        Log.AddSink(toStdout, options.Verbose ? LogLevel.Info : LogLevel.Warning);
         sinks.Add(toStdout);
         try
         {

@@ -13,6 +13,9 @@ public sealed class InputState
     readonly bool[] pressed = new bool[Enum.GetValues<Key>().Length + 1];
     readonly bool[] released = new bool[Enum.GetValues<Key>().Length + 1];
 
+    /// <summary>Whether the developer shortcuts answer (the host's --dev); players never meet them by accident.</summary>
+    public bool DeveloperKeys { get; set; }
+
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; private set; }
     public bool PointerWentDown { get; private set; }
@@ -86,4 +89,6 @@ public static class Input
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    /// <summary>True when the run allows the developer shortcuts.</summary>
+    public static bool DeveloperKeys => S.DeveloperKeys;
 }

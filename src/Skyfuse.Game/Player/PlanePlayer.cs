@@ -53,6 +53,16 @@ public sealed partial class PlanePlayer : Behaviour
     public bool IsMerging => isMerging;
     public bool IsMoving => isMoving;
     public GameObject ActiveModel => modelToRotate;
+    /// <summary>The way the plane's nose points, flat and of length 1 (what "ahead" means to spawners).</summary>
+    public Vector3 Heading
+    {
+        get
+        {
+            var f = ModelForward;
+            var flat = new Vector3(f.X, 0f, f.Z);
+            return flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        }
+    }
     public int ModelCount => myPlanes.Count;
     /// <summary>True when a release of the joystick would start a boost now.</summary>
     public bool BoostReady => timerCDBoost >= cooldownBoost && !isDead && !isMerging;
