@@ -4,6 +4,7 @@ using Skyfuse.Bench;
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
+    ["chase"] = ChaseBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "";

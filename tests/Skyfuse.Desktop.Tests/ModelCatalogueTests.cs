@@ -15,6 +15,11 @@ public class ModelCatalogueTests
         "bullet_lv1", "bullet_lv2", "bullet_ally", "bullet_boss", "tracer", "hit_spark",
         "ground_tile", "tree_pine", "tree_round", "palm", "cactus", "rock", "rock_snow", "house", "barn", "field",
         "cloud", "iceberg", "island", "arrow", "coin", "walker", "ragdoll_torso", "ragdoll_head", "ragdoll_limb",
+        "walker_a", "walker_b", "walker_c", "hero", "hero_chest", "hero_pelvis", "hero_head", "hero_arm", "hero_leg",
+        "walker_a_chest", "walker_b_head", "walker_c_leg", "coin_bronze", "coin_silver", "coin_gold", "point_gem",
+        "town_road", "town_paving", "town_puddle", "town_mud", "town_pond", "town_exit", "town_pad_grow", "town_pad_crowd",
+        "town_pad_shop", "town_house", "town_shop", "town_block", "town_tree", "town_fence", "town_hedge", "town_bench",
+        "town_lamp", "town_car", "town_fountain",
     }.Select(n => new object[] { n });
 
     [Theory]
@@ -129,5 +134,36 @@ public class ModelCatalogueTests
             Assert.Same(c.Missing, c.Get(null));
         }
         finally { Log.RemoveSink(sink); }
+    }
+}
+
+public class FigureModelTests
+{
+    static readonly ModelCatalogue Catalogue = ModelCatalogue.Build();
+
+    [Theory]
+    [InlineData("walker_a")]
+    [InlineData("walker_b")]
+    [InlineData("hero")]
+    public void A_standing_figure_is_about_two_units_tall_on_its_feet_and_its_parts_sit_round_their_middles(string prefix)
+    {
+        var whole = Catalogue.Get(prefix);
+        Assert.InRange(whole.BoundsMin.Y, -0.01f, 0.01f);
+        Assert.InRange(whole.Size.Y, 1.8f, 2.3f);
+        // A ragdoll's body sits at each part's origin: the part must be built round it, or the body and the
+        // drawing would part ways as it tumbles.
+        foreach (var part in new[] { "_chest", "_pelvis", "_head", "_arm", "_leg" })
+        {
+            var m = Catalogue.Get(prefix + part);
+            var middle = (m.BoundsMin + m.BoundsMax) / 2f;
+            Assert.True(MathF.Abs(middle.Y) < 0.2f * m.Size.Y + 0.02f, $"{prefix}{part} is off its origin by {middle.Y}");
+        }
+    }
+
+    [Fact]
+    public void The_three_coins_grow_with_their_worth()
+    {
+        float bronze = Catalogue.Get("coin_bronze").Size.X, silver = Catalogue.Get("coin_silver").Size.X, gold = Catalogue.Get("coin_gold").Size.X;
+        Assert.True(bronze < silver && silver < gold);
     }
 }

@@ -1,2 +1,3 @@
-// Game singletons and the log's sinks are process-wide, so tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test makes its own world, and what a world keeps (single instances,
+// journals, log listeners) is the world's, so nothing is shared between them.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]

@@ -1,2 +1,3 @@
-// The game's single instances and the engine's current world are shared state, so tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test makes its own world, and what a world keeps (single instances,
+// journals, log listeners) is the world's, so nothing is shared between them.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]

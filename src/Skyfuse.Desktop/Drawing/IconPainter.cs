@@ -15,7 +15,7 @@ public sealed class IconPainter
     float s, cos = 1f, sin;
     RColor tint;
 
-    public static readonly string[] Names = { "hand", "coin", "plane", "merge", "income", "arrow", "lock", "star", "heart" };
+    public static readonly string[] Names = { "hand", "coin", "plane", "merge", "income", "arrow", "lock", "star", "heart", "skull", "gear", "house" };
 
     public static bool IsIcon(string shape) => Array.IndexOf(Names, shape) >= 0;
 
@@ -35,6 +35,9 @@ public sealed class IconPainter
             case "lock": Lock(); break;
             case "star": Star(); break;
             case "heart": Heart(); break;
+            case "skull": Skull(); break;
+            case "gear": Gear(); break;
+            case "house": House(); break;
         }
     }
 
@@ -158,6 +161,40 @@ public sealed class IconPainter
             var (x0, y0) = pts[i]; var (x1, y1) = pts[(i + 1) % 10];
             Tri(P(0, -0.03f), P(x0, y0), P(x1, y1), col);
         }
+    }
+
+    void Skull()
+    {
+        var bone = T(0xF4F0E8); var dark = T(0x1A0E22); var edge = T(0x1A0E22, 220);
+        Circle(0f, 0.08f, 0.40f, edge);
+        Poly(edge, (-0.26f, -0.46f), (0.26f, -0.46f), (0.30f, -0.12f), (-0.30f, -0.12f));
+        Circle(0f, 0.08f, 0.34f, bone);
+        Poly(bone, (-0.21f, -0.40f), (0.21f, -0.40f), (0.25f, -0.1f), (-0.25f, -0.1f));
+        Circle(-0.14f, 0.04f, 0.10f, dark);
+        Circle(0.14f, 0.04f, 0.10f, dark);
+        Poly(dark, (-0.05f, -0.16f), (0.05f, -0.16f), (0f, -0.06f));
+        for (int i = -1; i <= 1; i++) Poly(dark, (i * 0.1f - 0.018f, -0.40f), (i * 0.1f + 0.018f, -0.40f), (i * 0.1f + 0.018f, -0.28f), (i * 0.1f - 0.018f, -0.28f));
+    }
+
+    void Gear()
+    {
+        var col = T(0xFFFFFF);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f, w = 0.09f;
+            float ca = MathF.Cos(a), sa = MathF.Sin(a);
+            float ix = ca * 0.26f, iy = sa * 0.26f, ox = ca * 0.46f, oy = sa * 0.46f;
+            Poly(col, (ix - sa * w, iy + ca * w), (ox - sa * w, oy + ca * w), (ox + sa * w, oy - ca * w), (ix + sa * w, iy - ca * w));
+        }
+        Raylib.DrawRing(P(0f, 0f), 0.14f * s, 0.34f * s, 0f, 360f, 32, col);
+    }
+
+    void House()
+    {
+        var wall = T(0xFFFFFF); var door = T(0x2E6A3A);
+        Poly(wall, (-0.46f, 0.02f), (0.46f, 0.02f), (0f, 0.44f));
+        Poly(wall, (-0.32f, -0.44f), (0.32f, -0.44f), (0.32f, 0.06f), (-0.32f, 0.06f));
+        Poly(door, (-0.09f, -0.44f), (0.09f, -0.44f), (0.09f, -0.14f), (-0.09f, -0.14f));
     }
 
     void Heart()

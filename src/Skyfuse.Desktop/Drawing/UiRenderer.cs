@@ -146,6 +146,9 @@ public sealed class UiRenderer
                 Raylib.DrawRing(centre, r - w, r, 90f, 90f + 360f * fill, 48, col);
                 break;
             }
+            case "edge":
+                DrawEdgeGlow(px, col);
+                break;
             default:
                 if (IconPainter.IsIcon(img.Shape))
                     icons.Draw(img.Shape, centre, MathF.Min(px.Width, px.Height), angle, col);
@@ -153,6 +156,18 @@ public sealed class UiRenderer
                     Raylib.DrawRectangleRec(px, col);
                 break;
         }
+    }
+
+    /// <summary>A glow along the four sides of a rect, strongest at the rim and gone a fifth of the way in.</summary>
+    static void DrawEdgeGlow(RRect px, RColor col)
+    {
+        float d = MathF.Min(px.Width, px.Height) * 0.2f;
+        var clear = col with { A = 0 };
+        int x = (int)px.X, y = (int)px.Y, w = (int)px.Width, h = (int)px.Height, t = (int)d;
+        Raylib.DrawRectangleGradientV(x, y, w, t, col, clear);
+        Raylib.DrawRectangleGradientV(x, y + h - t, w, t, clear, col);
+        Raylib.DrawRectangleGradientH(x, y, t, h, col, clear);
+        Raylib.DrawRectangleGradientH(x + w - t, y, t, h, clear, col);
     }
 
     void DrawSlider(Slider sl, RRect px, Tone tone)
@@ -208,10 +223,10 @@ public sealed class UiRenderer
             float l = 0.3f * r + 0.59f * g + 0.11f * b;
             r = g = b = 0.35f + l * 0.4f;
         }
-        return new RColor(B(r * t.Bright), B(g * t.Bright), B(b * t.Bright), B(c.A * t.Alpha));
+        return new RColor(ToByte(r * t.Bright), ToByte(g * t.Bright), ToByte(b * t.Bright), ToByte(c.A * t.Alpha));
     }
 
-    public static RColor ToRaylib(EngineColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+    public static RColor ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    static byte B(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }

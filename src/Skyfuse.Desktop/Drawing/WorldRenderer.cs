@@ -31,14 +31,24 @@ public sealed class WorldRenderer
         public readonly List<Batch> Looks = new();
     }
 
+    /// <summary>An editable mesh on the GPU. Its buffers are sized with room to spare and rewritten in place, so a
+    /// mesh that changes every frame (a walker's sight cone) costs no allocation and no new upload.</summary>
     sealed class DynamicMesh
     {
         public Mesh Gpu;
+        public int Capacity;
         public int Version = -1;
         public int LastFrame;
+        /// <summary>Distance from its origin to its farthest vertex, for the view test.</summary>
+        public float Radius;
+        public float[] Positions = Array.Empty<float>();
+        public float[] Normals = Array.Empty<float>();
     }
 
     struct Shadow { public Vector3 Pos; public float Radius, Alpha; }
+
+    /// <summary>One slot of one renderer drawn on its own: outlines and what is drawn on top.</summary>
+    struct Single { public Mesh Mesh; public SurfaceLook Look; public Matrix4x4 M; }
 
     readonly ModelCatalogue catalogue;
     readonly GpuModels gpu;
@@ -51,6 +61,9 @@ public sealed class WorldRenderer
     readonly List<ParticleEffect> particles = new();
     Shadow[] shadows = new Shadow[64];
     int shadowCount;
+    Single[] outlines = new Single[16], onTop = new Single[8];
+    int outlineCount, onTopCount;
+    readonly ParticleSprite sprite = new();
     int frame;
 
     public int DrawCalls { get; private set; }
@@ -94,6 +107,7 @@ public sealed class WorldRenderer
         frame++;
         foreach (var s in slots) foreach (var b in s.Looks) b.Count = 0;
         shadowCount = 0;
+        outlineCount = onTopCount = 0;
         filtersThisFrame.Clear();
         particles.Clear();
         var render = world.Render;
@@ -108,7 +122,7 @@ public sealed class WorldRenderer
         for (int i = 0; i < filters.Count; i++)
         {
             var f = filters[i];
-            if (f.IsActiveAndEnabled && f.Mesh != null) AddFilter(f);
+            if (f.IsActiveAndEnabled && f.Mesh != null) AddFilter(f, view);
         }
         var ps = render.Particles;
         for (int i = 0; i < ps.Count; i++)
@@ -125,15 +139,53 @@ public sealed class WorldRenderer
         float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         float radius = g.Cpu.BoundsRadius * maxScale;
         if (r.CastShadow && !g.Flat && pos.Y > -0.5f) AddShadow(pos, radius);
-        if (!view.SphereVisible(pos, radius)) return;
+        if (!r.IsVisible) return;   // the engine's visibility, found once at the end of the frame
         // raylib's layout is the transpose of System.Numerics' row-vector matrices.
         var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
         var mats = r.Materials;
         for (int i = 0; i < g.Slots.Length; i++)
         {
             var look = SurfaceLook.Of(mats != null && i < mats.Length ? mats[i] : null, g.Glow[i], r.EmissionBoost);
-            BatchFor(slots[g.FirstSlotId + i], look).Add(m);
+            if (r.DrawOnTop) Add(ref onTop, ref onTopCount, g.Slots[i], look, m);
+            else BatchFor(slots[g.FirstSlotId + i], look).Add(m);
         }
+        if (r.Outline.A > 0.001f)
+        {
+            // A shell a little larger than the model, seen from inside: only its rim shows round the model.
+            var hull = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale * OutlineGrowth) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
+            var look = new SurfaceLook(true, new Vector4(r.Outline.R, r.Outline.G, r.Outline.B, 1f), Vector3.Zero, true);
+            for (int i = 0; i < g.Slots.Length; i++) Add(ref outlines, ref outlineCount, g.Slots[i], look, hull);
+        }
+    }
+
+    const float OutlineGrowth = 1.14f;
+
+    static void Add(ref Single[] list, ref int count, Mesh mesh, in SurfaceLook look, in Matrix4x4 m)
+    {
+        if (count == list.Length) Array.Resize(ref list, count * 2);
+        list[count++] = new Single { Mesh = mesh, Look = look, M = m };
+    }
+
+    unsafe void DrawSingles(Single[] list, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            shader.SetLook(list[i].Look);
+            var m = list[i].M;
+            Raylib.DrawMeshInstanced(list[i].Mesh, shader.Material, &m, 1);
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>The view's projection with every depth squeezed into the nearest hundredth: what it draws keeps its
+    /// own order but lies in front of the rest.</summary>
+    static Matrix4x4 InFront(Matrix4x4 p)
+    {
+        p.M31 = 0.01f * p.M31 - 0.99f * p.M41;
+        p.M32 = 0.01f * p.M32 - 0.99f * p.M42;
+        p.M33 = 0.01f * p.M33 - 0.99f * p.M43;
+        p.M34 = 0.01f * p.M34 - 0.99f * p.M44;
+        return p;
     }
 
     static Batch BatchFor(SlotBatches s, in SurfaceLook look)
@@ -153,37 +205,83 @@ public sealed class WorldRenderer
         shadows[shadowCount++] = new Shadow { Pos = new Vector3(pos.X, 0.04f, pos.Z), Radius = MathF.Min(radius * 0.75f, 12f), Alpha = alpha };
     }
 
-    void AddFilter(MeshFilter f)
+    void AddFilter(MeshFilter f, in CameraView view)
     {
         var key = f.Mesh;
         if (!dynamicMeshes.TryGetValue(key, out var d)) dynamicMeshes[key] = d = new DynamicMesh();
         if (d.Version != key.Version)
         {
-            if (d.Gpu.VertexCount > 0) Raylib.UnloadMesh(d.Gpu);
-            d.Gpu = GpuModels.Upload(Flatten(key));
+            Refill(d, key);
             d.Version = key.Version;
         }
         d.LastFrame = frame;
-        if (d.Gpu.VertexCount > 0) filtersThisFrame.Add((f, d));
+        if (d.Gpu.VertexCount == 0) return;
+        var t = f.Transform;
+        var s = t.LossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        // Only the meshes of things on screen are drawn: a cone of a walker out of view costs nothing.
+        if (view.SphereVisible(t.Position, d.Radius * scale)) filtersThisFrame.Add((f, d));
     }
 
-    static CpuSlot Flatten(Skyfuse.Engine.Mesh m)
+    /// <summary>Writes the mesh's triangles, three vertices each with the mesh's normals (or the face's), into the
+    /// GPU buffers; they grow only when the mesh outgrows them.</summary>
+    static unsafe void Refill(DynamicMesh d, Skyfuse.Engine.Mesh m)
     {
-        var s = new CpuSlot();
         var v = m.Vertices; var t = m.Triangles; var n = m.Normals;
+        int count = 0;
+        float r2 = 0f;
+        EnsureCpu(d, t.Length);
+        var pos = d.Positions; var nor = d.Normals;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
             if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
             var face = MathX.NormalizedOrZero(Vector3.Cross(v[b] - v[a], v[c] - v[a]));
-            foreach (var k in new[] { a, b, c })
+            for (int k = 0; k < 3; k++)
             {
-                s.Positions.Add(v[k]);
-                s.Normals.Add(k < n.Length && n[k] != Vector3.Zero ? n[k] : face);
-                s.Colors.Add(new Rgba(255, 255, 255));
+                int idx = k == 0 ? a : k == 1 ? b : c;
+                var p = v[idx];
+                var q = idx < n.Length && n[idx] != Vector3.Zero ? n[idx] : face;
+                pos[count * 3] = p.X; pos[count * 3 + 1] = p.Y; pos[count * 3 + 2] = p.Z;
+                nor[count * 3] = q.X; nor[count * 3 + 1] = q.Y; nor[count * 3 + 2] = q.Z;
+                r2 = MathF.Max(r2, p.LengthSquared());
+                count++;
             }
         }
-        return s;
+        d.Radius = MathF.Sqrt(r2);
+        if (count > d.Capacity)
+        {
+            if (d.Capacity > 0) Raylib.UnloadMesh(d.Gpu);
+            d.Capacity = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)count));
+            d.Gpu = UploadDynamic(d.Capacity);
+        }
+        if (count > 0)
+        {
+            fixed (float* p = pos) Raylib.UpdateMeshBuffer(d.Gpu, 0, p, count * 3 * sizeof(float), 0);
+            fixed (float* q = nor) Raylib.UpdateMeshBuffer(d.Gpu, 2, q, count * 3 * sizeof(float), 0);
+        }
+        // The buffers keep their size; the draw takes only the vertices written now.
+        d.Gpu.VertexCount = count;
+        d.Gpu.TriangleCount = count / 3;
+    }
+
+    static void EnsureCpu(DynamicMesh d, int corners)
+    {
+        if (d.Positions.Length >= corners * 3) return;
+        int size = Math.Max(192, (int)BitOperations.RoundUpToPowerOf2((uint)(corners * 3)));
+        d.Positions = new float[size];
+        d.Normals = new float[size];
+    }
+
+    static unsafe Mesh UploadDynamic(int capacity)
+    {
+        var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4));
+        for (int i = 0; i < capacity * 4; i++) mesh.Colors[i] = 255;
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
     }
 
     void ForgetStaleMeshes()
@@ -196,7 +294,7 @@ public sealed class WorldRenderer
         foreach (var k in stale)
         {
             var d = dynamicMeshes[k];
-            if (d.Gpu.VertexCount > 0) Raylib.UnloadMesh(d.Gpu);
+            if (d.Capacity > 0) Raylib.UnloadMesh(d.Gpu);
             dynamicMeshes.Remove(k);
         }
     }
@@ -223,6 +321,9 @@ public sealed class WorldRenderer
         Rlgl.SetCullFace(0);
 
         DrawBatches(transparent: false);
+        Rlgl.SetCullFace(1);
+        DrawSingles(outlines, outlineCount);
+        Rlgl.SetCullFace(0);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.DisableBackfaceCulling();
@@ -235,6 +336,14 @@ public sealed class WorldRenderer
         Rlgl.SetCullFace(0);
         DrawBatches(transparent: true);
         Rlgl.EnableDepthMask();
+        if (onTopCount > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(InFront(view.Projection));
+            DrawSingles(onTop, onTopCount);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(view.Projection);
+        }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
@@ -257,6 +366,10 @@ public sealed class WorldRenderer
         }
     }
 
+    // Editable meshes are ground markings (the walkers' sight cones): always see-through, drawn over the ground
+    // without writing depth, so overlapping cones and the bodies standing in them all show.
+    const float MeshMaxOpacity = 0.6f;
+
     unsafe void DrawFilters()
     {
         if (filtersThisFrame.Count == 0) return;
@@ -265,7 +378,8 @@ public sealed class WorldRenderer
         {
             var t = f.Transform;
             var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
-            var look = f.Material != null ? SurfaceLook.Of(f.Material, false) : new SurfaceLook(false, Vector4.One, Vector3.Zero, false);
+            var look = f.Material != null ? SurfaceLook.Of(f.Material, false) : new SurfaceLook(true, new Vector4(1f, 1f, 0.4f, 0.35f), Vector3.Zero, true);
+            if (look.Tint.W > MeshMaxOpacity) look = look with { Tint = look.Tint with { W = MeshMaxOpacity } };
             shader.SetLook(look);
             Raylib.DrawMeshInstanced(d.Gpu, shader.Material, &m, 1);
             DrawCalls++;
@@ -311,6 +425,7 @@ public sealed class WorldRenderer
                 if (!any)
                 {
                     Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Rlgl.SetTexture(sprite.Texture.Id);
                     Rlgl.Begin(DrawMode.Quads);
                     any = true;
                 }
@@ -329,33 +444,50 @@ public sealed class WorldRenderer
                         r = MathX.NormalizedOrZero(Vector3.Cross(u, view.Forward)) * h * 0.5f;
                     }
                     var c = q.Color;
-                    Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+                    Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
                     var a = q.Position;
-                    Quad(a - r - u, a + r - u, a + r + u, a - r + u);
+                    if (p.Style == ParticleStyle.Debris) Shard(a, r, u, q.Age * 9f + i * 1.7f);
+                    else Quad(a - r - u, a + r - u, a + r + u, a - r + u);
                 }
             }
             if (any)
             {
                 Rlgl.End();
+                Rlgl.SetTexture(0);
                 Raylib.EndBlendMode();
                 DrawCalls++;
             }
         }
     }
 
+    // Round sprites: the corners carry the soft disc's texture.
     static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    // A tumbling splinter: a solid triangle (the disc's opaque centre), turned by its age.
+    static void Shard(Vector3 at, Vector3 r, Vector3 u, float turn)
+    {
+        float cs = MathF.Cos(turn), sn = MathF.Sin(turn);
+        var x = r * cs + u * sn; var y = u * cs - r * sn;
+        var p0 = at + y * 1.2f; var p1 = at - x - y * 0.6f; var p2 = at + x * 0.8f - y * 0.8f;
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.Vertex3f(p2.X, p2.Y, p2.Z); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
     }
 
     static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
-    static byte B(float v) => (byte)Math.Clamp(v * 255f, 0f, 255f);
+    static byte ToByte(float v) => (byte)Math.Clamp(v * 255f, 0f, 255f);
 
     public void Unload()
     {
-        foreach (var d in dynamicMeshes.Values) if (d.Gpu.VertexCount > 0) Raylib.UnloadMesh(d.Gpu);
+        foreach (var d in dynamicMeshes.Values) if (d.Capacity > 0) Raylib.UnloadMesh(d.Gpu);
         dynamicMeshes.Clear();
+        sprite.Unload();
     }
 }

@@ -57,7 +57,51 @@ public sealed class ModelCatalogue
         c.Add(PropDesigns.RagdollTorso("ragdoll_torso"));
         c.Add(PropDesigns.RagdollHead("ragdoll_head"));
         c.Add(PropDesigns.RagdollLimb("ragdoll_limb"));
+
+        c.AddFigure("walker_a", FigureDesigns.Stroller);
+        c.AddFigure("walker_b", FigureDesigns.Jogger);
+        c.AddFigure("walker_c", FigureDesigns.Clerk);
+        c.AddFigure("hero", FigureDesigns.Hero);
+        c.AddTown();
         return c;
+    }
+
+    /// <summary>A person on foot: the whole figure under the prefix, and its parts for running limbs and ragdolls.</summary>
+    void AddFigure(string prefix, FigureLook look)
+    {
+        Add(FigureDesigns.Whole(prefix, look));
+        Add(FigureDesigns.Chest(prefix + "_chest", look));
+        Add(FigureDesigns.Pelvis(prefix + "_pelvis", look));
+        Add(FigureDesigns.Head(prefix + "_head", look));
+        Add(FigureDesigns.Arm(prefix + "_arm", look));
+        Add(FigureDesigns.Leg(prefix + "_leg", look));
+    }
+
+    void AddTown()
+    {
+        Add(TownDesigns.Coin("coin_bronze", 0.32f, Rgba.Hex(0xB8733A), Rgba.Hex(0xD99A5B), 10, star: false));
+        Add(TownDesigns.Coin("coin_silver", 0.4f, Rgba.Hex(0xB9C2CC), Rgba.Hex(0xE4EBF2), 12, star: false));
+        Add(TownDesigns.Coin("coin_gold", 0.5f, Rgba.Hex(0xE7A91E), Rgba.Hex(0xFFD84A), 14, star: true));
+        Add(TownDesigns.Point("point_gem"));
+        Add(TownDesigns.Road("town_road"));
+        Add(TownDesigns.Paving("town_paving"));
+        Add(TownDesigns.Patch("town_puddle", Rgba.Hex(0x5E8FB8), Rgba.Hex(0x7FA6C4), seed: 61, height: 0.03f));
+        Add(TownDesigns.Patch("town_mud", Rgba.Hex(0x6B4C2E), Rgba.Hex(0x83613D), seed: 62, height: 0.025f));
+        Add(TownDesigns.Pond("town_pond"));
+        Add(TownDesigns.Exit("town_exit"));
+        Add(TownDesigns.Pad("town_pad_grow", Rgba.Hex(0xFFC233), Rgba.Hex(0xFFF3B0), star: false));
+        Add(TownDesigns.Pad("town_pad_crowd", Rgba.Hex(0x35C4E8), Rgba.Hex(0xD8F6FF), star: false));
+        Add(TownDesigns.Pad("town_pad_shop", Rgba.Hex(0xE05AD2), Rgba.Hex(0xFFE0FA), star: true));
+        Add(TownDesigns.House("town_house"));
+        Add(TownDesigns.Shop("town_shop"));
+        Add(TownDesigns.Block("town_block"));
+        Add(TownDesigns.Tree("town_tree"));
+        Add(TownDesigns.Fence("town_fence"));
+        Add(TownDesigns.Hedge("town_hedge"));
+        Add(TownDesigns.Bench("town_bench"));
+        Add(TownDesigns.Lamp("town_lamp"));
+        Add(TownDesigns.Car("town_car"));
+        Add(TownDesigns.Fountain("town_fountain"));
     }
 
     void Add(CpuModel m) => models.Add(m.Name, m);

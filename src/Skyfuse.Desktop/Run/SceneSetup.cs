@@ -26,17 +26,19 @@ public sealed class SceneSetup
         var game = GameAssembly();
         var loader = new ContentLoader(contentDir, game == null ? Array.Empty<Assembly>() : new[] { game });
 
-        // A scene outside the build (a showcase, a test bench) plays alone when asked for by name.
+        // A scene outside the build (a showcase, a test bench) plays alone when asked for by name if the build
+        // itself cannot be read; otherwise it plays beside the build, so the way back to the campaign stays open.
         if (requested != null && !int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out _)
             && File.Exists(Path.Combine(loader.Folder, ContentLoader.ScenesFolder, requested + ".json")))
         {
             ContentScenes build = null;
             try { build = new ContentScenes(loader); } catch (ContentException) { }
-            if (build == null || build.IndexOf(requested) < 0)
-                return new SceneSetup { Scenes = new SingleScene(loader, requested), Settings = loader.Settings };
+            if (build == null) return new SceneSetup { Scenes = new SingleScene(loader, requested), Settings = loader.Settings };
+            var withSides = new SideScenes(build);
+            return new SceneSetup { Scenes = withSides, Settings = loader.Settings, StartIndex = withSides.IndexOf(requested) };
         }
 
-        var scenes = new ContentScenes(loader);
+        var scenes = new SideScenes(new ContentScenes(loader));
         var setup = new SceneSetup { Scenes = scenes, Settings = loader.Settings };
         if (requested == null) return setup;
         if (int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
@@ -46,7 +48,7 @@ public sealed class SceneSetup
             return setup;
         }
         int named = scenes.IndexOf(requested);
-        if (named < 0) { argError = $"--scene \"{requested}\" is not in the build ({string.Join(", ", scenes.Names)})"; return null; }
+        if (named < 0) { argError = $"--scene \"{requested}\" is not in the build ({string.Join(", ", scenes.Build.Names)})"; return null; }
         setup.StartIndex = named;
         return setup;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 using RColor = Raylib_cs.Color;
 
 namespace Skyfuse.Desktop;
@@ -19,6 +20,7 @@ public sealed class WindowHost
     readonly ContentException startError;
     readonly FrameTimes frameTimes = new();
     readonly PausePanel pause = new();
+    readonly SettingsPanel settings = new();
     FontSet font;
     SoundBank sound;
     FlatShader shader;
@@ -64,6 +66,10 @@ public sealed class WindowHost
             gpu = new GpuModels(host.Catalogue);
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
             ui = new UiRenderer(font);
+            ApplySettings(SettingsFile.Load(host.DataDir, out var settingsWarning), firstTime: true);
+            if (settingsWarning != null) Log.Warn(settingsWarning);
+            // A person plays this run: it opens on the start overlay. The bot plays straight on.
+            if (host.World != null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
             return Loop();
         }
         finally
@@ -98,7 +104,8 @@ public sealed class WindowHost
 
             taps.Poll();
             if (HostKeys(w, vp)) break;
-            if (!pause.Open)
+            GameRequests(w, vp);
+            if (!pause.Open && !settings.Open)
             {
                 if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI);
                 PointerMapper.ApplyKeys(w.Input, taps);
@@ -177,23 +184,87 @@ public sealed class WindowHost
     /// <summary>The host's own keys; true when the run should end.</summary>
     bool HostKeys(World w, in UiViewport vp)
     {
-        if (taps.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (taps.Pressed(KeyboardKey.F11)) SaveSettings(settings.Value with { Fullscreen = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) });
         if (taps.Pressed(KeyboardKey.F12)) screenshotRequested = true;
         if (taps.Pressed(KeyboardKey.F3)) showStats = !showStats;
         if (taps.Pressed(KeyboardKey.M)) ToggleMute();
-        if (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P)) SetPausePanel(w, !pause.Open);
+        if (settings.Open && taps.Pressed(KeyboardKey.Escape)) { CloseSettings(w); return false; }
+        if (!settings.Open && (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P))) SetPausePanel(w, !pause.Open);
+        pause.TravelLabel = TownRoute.Label(w);
         switch (pause.Clicked(vp))
         {
             case PausePanel.Choice.Resume: sound.PlayEffect("click"); SetPausePanel(w, false); break;
             case PausePanel.Choice.Restart:
                 sound.PlayEffect("click");
                 SetPausePanel(w, false);
-                w.MakeCurrent();
-                SceneManager.LoadScene(SceneManager.ActiveSceneBuildIndex);
+                TownRoute.Load(w, w.ActiveSceneIndex);
+                break;
+            case PausePanel.Choice.Travel:
+                sound.PlayEffect("click");
+                SetPausePanel(w, false);
+                TownRoute.Travel(w);
+                break;
+            case PausePanel.Choice.Settings:
+                sound.PlayEffect("click");
+                SetPausePanel(w, false);
+                OpenSettings(w);
                 break;
             case PausePanel.Choice.Mute: ToggleMute(); break;
         }
         return false;
+    }
+
+    /// <summary>What the game asks of the host (the settings panel, a scene outside the build); the panel's sliders and
+    /// switch apply as they move.</summary>
+    void GameRequests(World w, in UiViewport vp)
+    {
+        var session = GameSession.Of(w);
+        if (session.SceneRequested != null)
+        {
+            int index = w.Scenes?.IndexOf(session.SceneRequested) ?? -1;
+            session.SceneRequested = null;
+            if (index >= 0) TownRoute.Load(w, index);
+        }
+        if (session.SettingsRequested)
+        {
+            session.SettingsRequested = false;
+            OpenSettings(w);
+            // The click that asked for the panel must not also work it.
+            return;
+        }
+        var changed = settings.Handle(vp, out bool done);
+        if (changed != null) ApplySettings(changed, firstTime: false);
+        if (done) { sound.PlayEffect("click"); CloseSettings(w); }
+    }
+
+    void OpenSettings(World w)
+    {
+        settings.Open = true;
+        PointerMapper.ReleaseAll(w.Input);
+        UpdateFocus(w);
+    }
+
+    void CloseSettings(World w)
+    {
+        settings.Open = false;
+        SettingsFile.Save(host.DataDir, settings.Value);
+        UpdateFocus(w);
+    }
+
+    void SaveSettings(PlayerSettings s)
+    {
+        ApplySettings(s, firstTime: false);
+        SettingsFile.Save(host.DataDir, s);
+    }
+
+    /// <summary>Puts settings into effect: the volume, the flight's steering, the window mode.</summary>
+    void ApplySettings(PlayerSettings s, bool firstTime)
+    {
+        settings.Value = s;
+        sound.Volume = s.Volume;
+        if (host.World != null) GameSession.Of(host.World).SteeringSensitivity = s.SteeringSensitivity;
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (s.Fullscreen != full && (!firstTime || s.Fullscreen)) Raylib.ToggleBorderlessWindowed();
     }
 
     void ToggleMute()
@@ -217,7 +288,7 @@ public sealed class WindowHost
         // Only losing focus counts: a window that never had it (a virtual display) is not "away".
         if (focused) { everFocused = true; away = false; }
         else if (everFocused) away = true;
-        bool paused = pause.Open || away;
+        bool paused = pause.Open || settings.Open || away;
         if (paused == appPaused) return;
         appPaused = paused;
         w.SetApplicationPaused(paused);
@@ -249,6 +320,8 @@ public sealed class WindowHost
         for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
 
         pause.Draw(vp, font, sound.Muted);
+        settings.Draw(vp, font);
+        StorageBanner.Draw(font, host.StorageProblem, width);
         if (showStats) DrawStats(w);
     }
 
@@ -256,8 +329,10 @@ public sealed class WindowHost
     {
         var text = string.Create(CultureInfo.InvariantCulture,
             $"frame {lastFrameMs:0.0} ms  fixed {w.FixedStepsThisFrame}\nobjects {w.ObjectCount}  draws {world3d.DrawCalls}  inst {world3d.InstancesDrawn}");
-        Raylib.DrawRectangle(6, 6, 330, 58, new RColor(0, 0, 0, 150));
-        font.Draw(text, new Vector2(12, 10), 20f, RColor.RayWhite);
+        // Low on the left, between the play field and the shop: clear of the top bar's labels and of the buttons.
+        int y = Math.Max(6, Raylib.GetScreenHeight() - (int)(260 * Raylib.GetScreenHeight() / 960f) - 58);
+        Raylib.DrawRectangle(6, y, 330, 58, new RColor(0, 0, 0, 150));
+        font.Draw(text, new Vector2(12, y + 4), 20f, RColor.RayWhite);
     }
 
     /// <summary>Shows what is wrong with the content until Esc or the window closes (or --seconds run out).</summary>
@@ -287,7 +362,7 @@ public sealed class WindowHost
             y += 10f * s;
             Line("file: " + e.File, 22f * s, RColor.White);
             Line("where: " + (e.Line > 0 ? $"line {e.Line}, column {e.Column}" : e.JsonPath), 22f * s, RColor.White);
-            Line("expected: " + e.Expected, 22f * s, new RColor(255, 230, 170, 255));
+            Line(e.Expected, 22f * s, new RColor(255, 230, 170, 255));
             if (e.Errors.Count > 1)
             {
                 y += 10f * s;

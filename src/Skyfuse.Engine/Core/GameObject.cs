@@ -19,7 +19,17 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    int layer;
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            Transform?.physics?.NoteMoved(Transform);   // its colliders meet other layers now
+        }
+    }
     /// <summary>True for objects of a template: never in a scene, never updated.</summary>
     public bool IsTemplate { get; internal set; }
     public World World => world;

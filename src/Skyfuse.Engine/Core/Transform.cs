@@ -14,8 +14,11 @@ public sealed class Transform : Component
     Transform _parent;
     internal readonly List<Transform> children = new();
 
-    /// <summary>Bumped whenever this transform or an ancestor is moved by code; physics reads it to push poses.</summary>
+    /// <summary>Bumped whenever this transform or an ancestor is moved by code.</summary>
     internal int version;
+    /// <summary>The physics world holding a body or collider of this object; told of every move.</summary>
+    internal PhysicsWorld physics;
+    internal bool physicsMoved;   // already in the physics world's list of moved transforms
 
     public Transform Parent => _parent;
     public int ChildCount => children.Count;
@@ -161,11 +164,19 @@ public sealed class Transform : Component
     internal void Touch()
     {
         version++;
+        physics?.NoteMoved(this);
         for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 
-    /// <summary>Sets the pose without bumping the version: used when physics writes back a body's pose.</summary>
-    internal void SetWorldPoseSilently(Vector3 position, Quaternion rotation)
+    // A parent's pose written by physics is no move by code: versions stay, only physics hears of it.
+    void FollowParentMovedByPhysics()
+    {
+        physics?.NoteMoved(this);
+        for (int i = 0; i < children.Count; i++) children[i].FollowParentMovedByPhysics();
+    }
+
+    /// <summary>Sets the pose a body reached in a physics step; not a move by code, so the version stays.</summary>
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
     {
         if (_parent == null)
         {
@@ -177,7 +188,7 @@ public sealed class Transform : Component
             _localPosition = _parent.InverseTransformPoint(position);
             _localRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(_parent.Rotation)));
         }
-        for (int i = 0; i < children.Count; i++) children[i].Touch();
+        for (int i = 0; i < children.Count; i++) children[i].FollowParentMovedByPhysics();
     }
 
     internal void CopyLocalFrom(Transform other)

@@ -78,7 +78,7 @@ public sealed partial class EffectRunner
                 if (now + 1e-6 < d.At) continue;
                 delayed.RemoveAt(i--);
                 try { d.Reaction.Run(d.Hook, d.Data); }
-                catch (Exception e) { Log.Error($"reaction {d.Reaction.GetType().Name}: {e.Message}"); }
+                catch (Exception e) { World.Fault(world, $"reaction {d.Reaction.GetType().Name}: {e.Message}", e); }
             }
         }
         UpdateSteps();
@@ -183,7 +183,7 @@ public sealed partial class EffectRunner
     static void Apply(EffectStep s, float progress, bool done)
     {
         try { s.Apply(progress, done); }
-        catch (Exception e) { Log.Error($"effect step {s}: {e.Message}"); }
+        catch (Exception e) { World.Fault(null, $"effect step {s}: {e.Message}", e); }
     }
 
     static void Finish(EffectStep s) => Apply(s, 1f, true);

@@ -109,8 +109,8 @@ internal sealed class CoroutineRunner
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"timed sequence of {c.owner} failed: {e}");
                 Stop(c);
+                World.Fault(world, $"timed sequence of {c.owner} failed: {e}", e);
                 return;
             }
             if (!c.IsRunning) return;

@@ -9,7 +9,8 @@ namespace Skyfuse.Engine;
 /// The class is split by job: this file holds what a world owns; <c>World.Frame.cs</c> the loop in its order;
 /// <c>World.Registry.cs</c> the objects, behaviours and tags; <c>World.Lifecycle.cs</c> activation and the
 /// callbacks it runs; <c>World.Destruction.cs</c> the removal queue; <c>World.Scenes.cs</c> the scene swap;
-/// <c>World.Instantiate.cs</c> copies of templates.
+/// <c>World.Instantiate.cs</c> copies of templates; <c>World.Services.cs</c> what each world keeps for itself
+/// (service slots, log listeners, what a behaviour's exception does).
 /// </remarks>
 public sealed partial class World
 {
@@ -57,6 +58,7 @@ public sealed partial class World
         Random = new RandomSource(options.Seed);
         FixedDeltaTime = options.FixedDeltaTime;
         MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame;
+        RethrowBehaviourExceptions = options.RethrowBehaviourExceptions;
         Coroutines = new CoroutineRunner(this);
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
@@ -67,8 +69,6 @@ public sealed partial class World
 
     /// <summary>Makes this world the one the facades see on this thread.</summary>
     public World MakeCurrent() { current = this; return this; }
-
-    internal static void Report(Component c, Exception e) => Log.Error($"{c}: {e}");
 
     /// <summary>Quit: flush what must survive.</summary>
     public void Shutdown()

@@ -11,4 +11,10 @@ public sealed class WorldOptions
     public IAnalyticsSink Analytics;
     public ISceneSource Scenes;
     public Layers Layers;
+    /// <summary>Throw behaviour exceptions on after logging them, instead of going on (for tests).</summary>
+    public bool RethrowBehaviourExceptions = RethrowBehaviourExceptionsByDefault;
+
+    /// <summary>What <see cref="RethrowBehaviourExceptions"/> starts as: a test assembly sets this once, before
+    /// any world is made, so every world of its tests throws on.</summary>
+    public static bool RethrowBehaviourExceptionsByDefault { get; set; }
 }

@@ -19,16 +19,22 @@ public abstract class Collider : Behaviour
     // Runtime state of the physics world; never copied by instantiate.
     [NonSerialized] internal readonly int id = Interlocked.Increment(ref lastId);
     [NonSerialized] internal PhysicsWorld physics;
-    [NonSerialized] internal RigidBodyShape shape;
+    [NonSerialized] internal RigidBodyShape primitive;       // the geometry, at the collider's primitive pose; null while out
+    [NonSerialized] internal RigidBodyShape jitterShape;     // what Jitter holds of a solid collider, else null
     [NonSerialized] internal Rigidbody body;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody staticBody;
-    [NonSerialized] internal int syncedVersion;
     [NonSerialized] internal bool appliedTrigger;
-    [NonSerialized] internal bool inMovers;
     [NonSerialized] internal Vector3 appliedCenter;
     [NonSerialized] internal Vector3 appliedScale;
-    [NonSerialized] internal Vector3 appliedRelPosition;
-    [NonSerialized] internal Quaternion appliedRelRotation;
+    [NonSerialized] internal Vector3 relPosition;           // primitive relative to its body's frame
+    [NonSerialized] internal Quaternion relRotation;
+    [NonSerialized] internal Vector3 worldPosition;         // primitive in the world, as contacts and queries see it
+    [NonSerialized] internal Quaternion worldRotation;
+    [NonSerialized] internal Vector3 boundsMin, boundsMax;  // swept over the step for a fast body
+    [NonSerialized] internal int gridCell = -1, gridSlot, gridLayer, gridX, gridY, gridZ;
+    [NonSerialized] internal int changeOrder = -1;          // place in this step's list of changed colliders
+    [NonSerialized] internal bool swept;
+    [NonSerialized] internal int queryStamp;
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody AttachedRigidbody => body ?? GetComponentInParent<Rigidbody>();
@@ -39,6 +45,7 @@ public abstract class Collider : Behaviour
     internal override void EngineActivate() => owner?.World?.Physics.Register(this);
     internal override void EngineDeactivate() => physics?.Unregister(this);
     internal override void EngineRemove() => physics?.Unregister(this);
+    internal override void EngineEnabledChanged() => physics?.NoteMoved(Transform);
 
     // ---- geometry, as the physics world sees it ------------------------------------------------------
 

@@ -1,20 +1,19 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.LinearMath;
 
 namespace Skyfuse.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Up to this many colliders a sphere query scans them all instead of walking Jitter's tree.</summary>
-    const int LinearQueryLimit = 1024;
+    int queryStamp;
 
-    int rayMask;
-    DynamicTree.RayCastFilterPre rayPre;
-    DynamicTree.RayCastFilterPost rayPost;
+    /// <summary>A collider that queries see: in the world and switched on (objects asked to be destroyed still count).</summary>
+    static bool Queryable(Collider c) => c.primitive != null && c.ActiveAndEnabledUntilRemoved;
 
-    /// <summary>A collider that queries see: in Jitter and switched on (objects asked to be destroyed still count).</summary>
-    static bool Queryable(Collider c) => c.shape != null && c.ActiveAndEnabledUntilRemoved;
+    /// <summary>A query met a collider whose size, centre or trigger flag changed since the step: rebuilt first.</summary>
+    void CatchUp(Collider c)
+    {
+        if (ValuesChanged(c)) Rebuild(c);
+    }
 
     /// <summary>
     /// Adds every collider (triggers included) that touches the sphere and lies on a layer of the mask, in the
@@ -23,36 +22,19 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results)
     {
         SyncForQuery();
-        if (jworld == null) return 0;
         int start = results.Count;
-        if (colliders.Count <= LinearQueryLimit)
-        {
-            // Few colliders: one pass in creation order, the mask first, beats walking Jitter's tree.
-            float minX = center.X - radius, maxX = center.X + radius;
-            float minY = center.Y - radius, maxY = center.Y + radius;
-            float minZ = center.Z - radius, maxZ = center.Z + radius;
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                var col = colliders[i];
-                if (col.shape == null || !mask.Contains(col.owner.Layer)) continue;
-                var b = col.shape.WorldBoundingBox;
-                if (b.Min.X > maxX || b.Max.X < minX || b.Min.Y > maxY || b.Max.Y < minY || b.Min.Z > maxZ || b.Max.Z < minZ) continue;
-                if (Queryable(col) && ShapeMath.SphereTouches(col.shape, center, radius)) results.Add(col);
-            }
-            return results.Count - start;
-        }
-
-        var r = new JVector(radius, radius, radius);
-        var c = ShapeMath.J(center);
-        var box = new JBoundingBox(c - r, c + r);
-        var sink = new ProxySink { List = candidates };
+        var r = new Vector3(radius);
+        var min = center - r;
+        var max = center + r;
         candidates.Clear();
-        jworld.DynamicTree.Query(ref sink, in box);
+        grid.Query(min, max, (uint)mask.Value, candidates);
         for (int i = 0; i < candidates.Count; i++)
         {
-            var col = ShapeMath.ColliderOf(candidates[i]);
-            if (col == null || !mask.Contains(col.owner.Layer) || !Queryable(col)) continue;
-            if (ShapeMath.SphereTouches(col.shape, center, radius)) results.Add(col);
+            var col = candidates[i];
+            if (!Queryable(col)) continue;
+            CatchUp(col);
+            if (col.primitive == null || !ContactGrid.BoundsMeet(col, min, max)) continue;
+            if (ShapeTests.SphereTouches(col, center, radius)) results.Add(col);
         }
         candidates.Clear();
         // Insertion sort of the new entries by creation id: results are few, and it allocates nothing.
@@ -74,36 +56,51 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         float len = direction.Length();
-        if (len < 1e-12f || !(maxDistance > 0f)) return false;
+        if (len < 1e-12f || !(maxDistance > 0f) || float.IsNaN(len)) return false;
         SyncForQuery();
-        if (jworld == null) return false;
+        if (grid.IsEmpty) return false;
         var dir = direction / len;
-        rayPre ??= RayPre;
-        rayPost ??= RayPost;
-        rayMask = mask.Value;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? jworld.DynamicTree.RayCast(ShapeMath.J(origin), ShapeMath.J(dir), rayPre, rayPost, out var proxy, out var normal, out float lambda)
-            : jworld.DynamicTree.RayCast(ShapeMath.J(origin), ShapeMath.J(dir), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-        if (!found) return false;
-        var col = ShapeMath.ColliderOf(proxy);
-        if (col == null) return false;
-        hit = new RaycastHit
+        // A ray without an end stops where the grid's contents end.
+        float reach = maxDistance;
+        if (float.IsPositiveInfinity(reach))
         {
-            Collider = col,
-            Point = origin + dir * lambda,
-            Normal = ShapeMath.V(normal),
-            Distance = lambda,
-        };
+            var far = Vector3.Max(Vector3.Abs(grid.ExtentMin - origin), Vector3.Abs(grid.ExtentMax - origin));
+            reach = far.Length() + 1f;
+        }
+        queryStamp++;
+        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        Collider best = null;
+        float bestDistance = float.PositiveInfinity;
+        Vector3 bestNormal = default;
+        // Walk the ray a cube's length at a time; the first piece with a hit closer than its far end settles it.
+        for (float from = 0f; from < reach && from <= bestDistance; from += GridCell)
+        {
+            float to = MathF.Min(from + GridCell, reach);
+            var a = origin + dir * from;
+            var b = origin + dir * to;
+            candidates.Clear();
+            grid.Query(Vector3.Min(a, b), Vector3.Max(a, b), (uint)mask.Value, candidates);
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var col = candidates[i];
+                if (col.queryStamp == queryStamp || !Queryable(col)) continue;
+                col.queryStamp = queryStamp;
+                CatchUp(col);
+                if (col.primitive == null || !ShapeTests.RayMeetsBounds(col, origin, inverse, MathF.Min(reach, bestDistance))) continue;
+                if (ShapeTests.Ray(col, origin, dir, out float d, out var normal) && d <= reach
+                    && (d < bestDistance || (d == bestDistance && col.id < best.id)))
+                {
+                    best = col;
+                    bestDistance = d;
+                    bestNormal = normal;
+                }
+            }
+        }
+        candidates.Clear();
+        if (best == null) return false;
+        hit = new RaycastHit { Collider = best, Point = origin + dir * bestDistance, Normal = bestNormal, Distance = bestDistance };
         return true;
     }
-
-    bool RayPre(IDynamicTreeProxy proxy)
-    {
-        var c = ShapeMath.ColliderOf(proxy);
-        return c != null && (rayMask & (1 << c.owner.Layer)) != 0 && Queryable(c);
-    }
-
-    static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal != JVector.Zero;
 }
 
 /// <summary>Queries as behaviours call them, against the current world.</summary>

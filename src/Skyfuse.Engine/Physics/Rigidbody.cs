@@ -33,18 +33,21 @@ public sealed class Rigidbody : Behaviour
     // Runtime state of the physics world; never copied by instantiate.
     [NonSerialized] internal PhysicsWorld physics;
     [NonSerialized] internal int slot = -1;
-    [NonSerialized] internal JRigidBody jbody;
+    [NonSerialized] internal JRigidBody jbody;              // only bodies with solid colliders (or joints) live in Jitter
+    [NonSerialized] internal bool keepInJitter;             // joints hold on to the Jitter body
     [NonSerialized] internal List<Collider> attached;
-    [NonSerialized] internal int syncedVersion;
+    [NonSerialized] internal int solidCount;                // attached colliders that are not triggers
     [NonSerialized] internal bool massDirty;
     [NonSerialized] internal float appliedMass, appliedDrag, appliedAngularDrag, appliedStep;
     [NonSerialized] internal bool appliedGravity, appliedKinematic, appliedCcd;
     [NonSerialized] internal RigidbodyConstraints appliedConstraints;
     [NonSerialized] internal float smallestExtent;
-    [NonSerialized] internal JVector stepStartPosition;
-    [NonSerialized] internal JQuaternion stepStartOrientation;
+    [NonSerialized] internal Vector3 stepStartPosition;
+    [NonSerialized] internal Quaternion stepStartRotation;
+    [NonSerialized] internal Vector3 stepEndPosition;
+    [NonSerialized] internal Quaternion stepEndRotation;
     [NonSerialized] internal bool sweptThisStep;
-    [NonSerialized] internal bool turnKeepsBounds;   // every shape is a sphere at the body's origin
+    [NonSerialized] internal bool turnKeepsBounds;   // every Jitter shape is a sphere at the body's origin
 
     public Vector3 Velocity
     {
@@ -100,8 +103,8 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 ApplyInverseInertia(Vector3 torque)
     {
         if (jbody == null) return torque / SafeMass;
-        var t = ShapeMath.J(torque);
-        return ShapeMath.V(JVector.Transform(t, jbody.Data.InverseInertiaWorld));
+        var t = JitterMath.ToJitter(torque);
+        return JitterMath.ToNumerics(JVector.Transform(t, jbody.Data.InverseInertiaWorld));
     }
 
     internal void ClearMotion()

@@ -10,10 +10,14 @@ public sealed class MeshRenderer : Behaviour, IListed
     public string Model;
     /// <summary>Material overrides; empty means the model's own colours.</summary>
     public Material[] Materials = Array.Empty<Material>();
-    /// <summary>Radius of the model's bounding sphere (before scale), for visibility. A radius the host's
-    /// catalogue registered for <see cref="Model"/> takes its place.</summary>
+    /// <summary>Radius of the model's bounding sphere (before scale), for visibility. A radius the host gave the
+    /// world for <see cref="Model"/> (<see cref="RenderWorld.SetModelRadius"/>) takes its place.</summary>
     public float BoundsRadius = 1f;
     public bool CastShadow = true;
+    /// <summary>A bright rim drawn round the model in this colour, so it reads against a dark scene; clear is none.</summary>
+    public Color Outline = Color.Clear;
+    /// <summary>Drawn over everything else, keeping its own depth order: the player's plane, which nothing may hide.</summary>
+    public bool DrawOnTop;
 
     /// <summary>Glow added on top of every material and model colour (flashes write it; black is none).</summary>
     [NonSerialized] public Color EmissionBoost = Color.Black;
@@ -40,11 +44,14 @@ public sealed class MeshRenderer : Behaviour, IListed
     {
         get
         {
-            if (!ReferenceEquals(radiusModel, Model) || radiusVersion != RenderWorld.modelRadiiVersion)
+            var render = GameObject.World?.Render;
+            int version = render?.modelRadiiVersion ?? -1;
+            if (!ReferenceEquals(radiusModel, Model) || radiusVersion != version)
             {
                 radiusModel = Model;
-                radiusVersion = RenderWorld.modelRadiiVersion;
-                hasModelRadius = RenderWorld.TryGetModelRadius(Model, out modelRadius);
+                radiusVersion = version;
+                modelRadius = 0f;
+                hasModelRadius = render != null && render.TryGetModelRadius(Model, out modelRadius);
             }
             float r = hasModelRadius ? modelRadius : BoundsRadius;
             var s = Transform.LossyScale;

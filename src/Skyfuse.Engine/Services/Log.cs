@@ -4,8 +4,9 @@ namespace Skyfuse.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The diagnostic log. Lines go to every sink that takes their level: the host adds the log file (everything)
-/// and stdout (warnings and errors, unless asked for more); tests add a list.
+/// The diagnostic log. Lines go to the sinks of the world current on the calling thread (tests listen there, so
+/// worlds side by side keep their lines apart), then to the process's sinks that take their level (the host adds
+/// the log file, which takes every line, and stdout, which takes warnings and errors unless asked for more).
 /// Game lines are written exactly as given (tools and tests match them).
 /// </summary>
 public static class Log
@@ -24,6 +25,7 @@ public static class Log
 
     static void Write(LogLevel level, string line)
     {
+        World.Current?.WriteLog(line);
         lock (gate)
         {
             for (int i = 0; i < sinks.Count; i++)

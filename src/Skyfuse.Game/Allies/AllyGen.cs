@@ -10,7 +10,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class AllyGen : Behaviour
 {
-    public static AllyGen Instance;
+    public static AllyGen Instance => SingleInstance.Of<AllyGen>();
 
     /// <summary>The ally templates by level: the template at index L carries a PlaneAlly of level L.</summary>
     public GameObject[] Allys;
@@ -20,7 +20,7 @@ public sealed class AllyGen : Behaviour
     /// <summary>How many ally levels there are (merges never make one beyond the last).</summary>
     public int LevelCount => Allys?.Length ?? 0;
 
-    protected override void Awake() => SingleInstance.Claim(ref Instance, this);
+    protected override void Awake() => SingleInstance.Claim(this);
 
     protected override void Start()
     {

@@ -11,7 +11,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Shop : Behaviour
 {
-    public static Shop Instance;
+    public static Shop Instance => SingleInstance.Of<Shop>();
 
     public FeedbackHook buyIncome;
     public FeedbackHook buyPlane;
@@ -45,7 +45,7 @@ public sealed class Shop : Behaviour
     /// <summary>Whether a merge can be started now (as of the last check).</summary>
     public bool MergeUnlocked => mergeUnlocked;
 
-    protected override void Awake() => SingleInstance.Claim(ref Instance, this);
+    protected override void Awake() => SingleInstance.Claim(this);
 
     protected override void Start()
     {
@@ -95,9 +95,9 @@ public sealed class Shop : Behaviour
             return;
         }
         var store = ProgressStore.Current;
-        int gain = store.GetInt(StoreKeys.IncomeGain) + 2;
+        int gain = Wallet.Add(store.GetInt(StoreKeys.IncomeGain), 2);
         store.SetInt(StoreKeys.IncomeGain, gain);
-        store.SetInt(StoreKeys.Income, store.GetInt(StoreKeys.Income) + gain);
+        store.SetInt(StoreKeys.Income, Wallet.Add(store.GetInt(StoreKeys.Income), gain));
         player.RemoveMoney(priceIncome);
         priceIncome = GrownPrice(priceIncome, incomeMult);
         buyIncome.Fire();

@@ -11,7 +11,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager Instance;
+    public static GameManager Instance => SingleInstance.Of<GameManager>();
 
     [Designer] FeedbackHook uiProgressBarFeel;
     [Designer] FeedbackHook uiCompleteFeel;
@@ -32,10 +32,13 @@ public sealed class GameManager : Behaviour
     // A level ends once: the first closing sequence to start wins, so a plane rammed after the boss fell
     // cannot turn a won level into a lost one (or show both screens).
     [NonSerialized] bool levelEnded;
+    [NonSerialized] int shotDown;
 
     /// <summary>Kills counted toward the boss in this scene.</summary>
     public int EnemiesKilled => enemysKilledCounter;
     public int EnemiesToBoss => enemiesToBoss;
+    /// <summary>Every enemy plane shot down in this scene, those after the boss call and the boss included.</summary>
+    public int ShotDown => shotDown;
     public bool BossCalled => bossAlive;
     /// <summary>True once the win or the fail sequence has started.</summary>
     public bool LevelEnded => levelEnded;
@@ -48,7 +51,7 @@ public sealed class GameManager : Behaviour
         AnalyticsReporter.Initialize();
     }
 
-    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+    void singletonCreation() => SingleInstance.Claim(this);
 
     protected override void Start()
     {
@@ -56,7 +59,7 @@ public sealed class GameManager : Behaviour
         sceneNumber = SceneManager.ActiveSceneBuildIndex;
         var store = ProgressStore.Current;
         if (uiLevelName != null)
-            uiLevelName.Text = (store.GetInt(StoreKeys.CurrentScene) + 1).ToString(CultureInfo.InvariantCulture);
+            uiLevelName.Text = (store.GetInt(StoreKeys.CurrentScene) + 1L).ToString(CultureInfo.InvariantCulture);
         int scenes = SceneManager.SceneCountInBuild;
         if (store.HasKey(StoreKeys.CurrentScene) && scenes > 0)
         {
@@ -96,6 +99,7 @@ public sealed class GameManager : Behaviour
     /// <summary>An enemy was shot down: counts it toward the boss.</summary>
     public void BossVerify()
     {
+        shotDown++;
         if (bossAlive) return;
         enemysKilledCounter++;
         var stats = RunStats.Current;
@@ -165,7 +169,7 @@ public sealed class GameManager : Behaviour
         var store = ProgressStore.Current;
         int won = store.GetInt(StoreKeys.CurrentScene);
         store.DeleteAll();
-        store.SetInt(StoreKeys.CurrentScene, won + 1);
+        store.SetInt(StoreKeys.CurrentScene, Wallet.Add(won, 1));
         store.SetInt(StoreKeys.TutorialComplete, 1);
         int scenes = SceneManager.SceneCountInBuild;
         if (sceneNumber + 1 < scenes) SceneManager.LoadScene(sceneNumber + 1);

@@ -5,12 +5,17 @@ namespace Skyfuse.Game;
 public sealed partial class PlanePlayer
 {
     public int Money => money;
+    /// <summary>What gains paid in this scene, for the win screen; spending does not lower it.</summary>
+    public int EarnedThisLevel => earned;
+    [NonSerialized] int earned;
 
     /// <summary>A gain: the amount plus the saved income, saved, shown and reported.</summary>
     public void AddMoney(int amount)
     {
         long income = ProgressStore.Current.GetInt(StoreKeys.Income);
-        money = Wallet.Saturate((long)money + amount + income);
+        int before = money;
+        money = Wallet.Add(money, (long)amount + income);
+        earned = Wallet.Add(earned, (long)money - before);
         moneyChanged();
         AnalyticsReporter.Resource(ResourceFlow.Source, "Money", money, "Coin", "0");
     }
@@ -18,7 +23,7 @@ public sealed partial class PlanePlayer
     /// <summary>A spending. The shop checks the balance first; nothing here stops it going below zero.</summary>
     public void RemoveMoney(int amount)
     {
-        money = Wallet.Saturate((long)money - amount);
+        money = Wallet.Add(money, -(long)amount);
         moneyChanged();
         AnalyticsReporter.Resource(ResourceFlow.Sink, "Money", money, "Coin", "0");
     }

@@ -11,7 +11,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed partial class PlanePlayer : Behaviour
 {
-    public static PlanePlayer Instance;
+    public static PlanePlayer Instance => SingleInstance.Of<PlanePlayer>();
 
     [Designer] TextLabel moneyText;
     [Designer] TextLabel myLevel;
@@ -69,7 +69,7 @@ public sealed partial class PlanePlayer : Behaviour
 
     protected override void Awake() => singletonCreation();
 
-    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+    void singletonCreation() => SingleInstance.Claim(this);
 
     protected override void Start()
     {
@@ -85,7 +85,15 @@ public sealed partial class PlanePlayer : Behaviour
         GameObject.GetComponentsInChildren(myPlanes);
         foreach (var m in myPlanes) m.GameObject.SetActive(false);
         var store = ProgressStore.Current;
-        SetPlane(store.GetInt(StoreKeys.PlayerLevel));
+        int level = store.GetInt(StoreKeys.PlayerLevel);
+        // A saved level beyond this plane's models would leave none switched on: no health, no fire, and the
+        // save never mended. The first model is taken and saved instead.
+        if (myPlanes.Count > 0 && (level < 0 || level >= myPlanes.Count))
+        {
+            Log.Warn($"saved \"{StoreKeys.PlayerLevel}\" {level} names no plane model (there are {myPlanes.Count}); the first is used");
+            level = 0;
+        }
+        SetPlane(level);
         restoreMoney(store.GetInt(StoreKeys.Money));
         if (Shop.Instance.Exists()) Shop.Instance.MoneyCount();
     }
@@ -126,7 +134,7 @@ public sealed partial class PlanePlayer : Behaviour
         float roll = Math.Clamp(-Steering.MaxBank * t, -Steering.MaxBank, Steering.MaxBank);
         var e = model.EulerAngles;
         // The yaw is a per-step factor, not a rate: it is tuned against the fixed step.
-        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed, roll);
+        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameSession.Current.SteeringSensitivity, roll);
     }
 
     // A stick pulled back would otherwise leave the turn term near 0 and the plane stalled with its nose away

@@ -8,7 +8,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Pool : Behaviour
 {
-    public static Pool Instance;
+    public static Pool Instance => SingleInstance.Of<Pool>();
 
     [Designer] GameObject bulletAlly;
     [NonSerialized] List<GameObject> allyBullet = new();
@@ -24,7 +24,7 @@ public sealed class Pool : Behaviour
     public IReadOnlyList<GameObject> Lv1Bullets => lv1Bullet;
     public IReadOnlyList<GameObject> Lv2Bullets => lv2Bullet;
 
-    protected override void Awake() => SingleInstance.Claim(ref Instance, this);
+    protected override void Awake() => SingleInstance.Claim(this);
 
     protected override void Start()
     {

@@ -8,10 +8,9 @@ public class ContentErrorTests : IDisposable
 {
     readonly ContentFolders folders = new();
 
-    public ContentErrorTests() => ContentProbe.Awakened.Clear();
     public void Dispose() => folders.Dispose();
 
-    static string Probe(string members) => J("{'objects': [{'name': 'A', 'components': [{'type': 'ContentProbe', " + members + "}]}, {'name': 'B', 'children': [{'name': 'C'}]}]}");
+    static string Probe(string members) => Json("{'objects': [{'name': 'A', 'components': [{'type': 'ContentProbe', " + members + "}]}, {'name': 'B', 'children': [{'name': 'C'}]}]}");
 
     ContentException LoadBad(string sceneJson, params (string file, string json)[] more)
     {
@@ -64,7 +63,7 @@ public class ContentErrorTests : IDisposable
     [InlineData("call without a method", "'onHit': [{'kind': 'Call', 'Component': 'ContentProbe'}]", "$.objects[0].components[0].onHit[0].Method", "expected the name of a public operation, found nothing")]
     public void A_bad_component_value_is_rejected_naming_file_path_and_expectation(string why, string members, string path, string expected)
     {
-        var json = members.TrimStart().StartsWith("{") ? J(members) : Probe(members);
+        var json = members.TrimStart().StartsWith("{") ? Json(members) : Probe(members);
         var e = LoadBad(json);
 
         Assert.True(e.File == "scenes/Bad.json", $"{why}: {e.Message}");
@@ -86,7 +85,7 @@ public class ContentErrorTests : IDisposable
     [InlineData("no objects list", "{'object': []}", "$.object", "expected \"objects\", found \"object\"")]
     public void A_bad_object_is_rejected_naming_file_path_and_expectation(string why, string scene, string path, string expected)
     {
-        var e = LoadBad(J(scene));
+        var e = LoadBad(Json(scene));
 
         Assert.True(e.File == "scenes/Bad.json", $"{why}: {e.Message}");
         Assert.True(e.JsonPath == path, $"{why}: {e.Message}");
@@ -119,8 +118,8 @@ public class ContentErrorTests : IDisposable
     [Fact]
     public void A_scene_using_a_broken_template_reports_the_template_s_own_problem()
     {
-        var e = LoadBad(J("{'objects': [{'template': 'broken'}]}"),
-            ("templates/broken.json", J("{'components': [{'type': 'ContentProbe', 'speed': 'fast'}]}")));
+        var e = LoadBad(Json("{'objects': [{'template': 'broken'}]}"),
+            ("templates/broken.json", Json("{'components': [{'type': 'ContentProbe', 'speed': 'fast'}]}")));
 
         Assert.Contains(e.Errors, x => x.File == "templates/broken.json" && x.JsonPath == "$.components[0].speed" && x.Message == "expected a number, found \"fast\"");
         Assert.Contains(e.Errors, x => x.File == "scenes/Bad.json" && x.JsonPath == "$.objects[0].template");
@@ -129,9 +128,9 @@ public class ContentErrorTests : IDisposable
     [Fact]
     public void A_template_that_contains_a_copy_of_itself_is_an_error_not_an_endless_load()
     {
-        var e = LoadBad(J("{'objects': [{'template': 'outer'}]}"),
-            ("templates/outer.json", J("{'children': [{'template': 'inner'}]}")),
-            ("templates/inner.json", J("{'children': [{'template': 'outer'}]}")));
+        var e = LoadBad(Json("{'objects': [{'template': 'outer'}]}"),
+            ("templates/outer.json", Json("{'children': [{'template': 'inner'}]}")),
+            ("templates/inner.json", Json("{'children': [{'template': 'outer'}]}")));
 
         Assert.Contains(e.Errors, x => x.Message.Contains("does not contain itself") && x.Message.Contains("outer > inner > outer"));
     }
@@ -139,8 +138,8 @@ public class ContentErrorTests : IDisposable
     [Fact]
     public void Template_references_are_relative_to_the_template_root_and_cannot_leave_it()
     {
-        var e = LoadBad(J("{'objects': [{'name': 'Manager'}, {'template': 'lost'}]}"),
-            ("templates/lost.json", J("{'components': [{'type': 'ContentProbe', 'target': {'ref': 'Manager'}}]}")));
+        var e = LoadBad(Json("{'objects': [{'name': 'Manager'}, {'template': 'lost'}]}"),
+            ("templates/lost.json", Json("{'components': [{'type': 'ContentProbe', 'target': {'ref': 'Manager'}}]}")));
 
         Assert.Contains(e.Errors, x => x.File == "templates/lost.json" && x.JsonPath == "$.components[0].target.ref" && x.Message.Contains("there is no \"Manager\" under \"lost\""));
     }
@@ -149,8 +148,8 @@ public class ContentErrorTests : IDisposable
     public void A_template_broken_while_another_took_its_root_fails_that_one_too()
     {
         var dir = folders.CopyWith(
-            ("templates/a.json", J("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'b'}, 'speed': 'x'}]}")),
-            ("templates/b.json", J("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'a'}}]}")));
+            ("templates/a.json", Json("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'b'}, 'speed': 'x'}]}")),
+            ("templates/b.json", Json("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'a'}}]}")));
         var loader = new ContentLoader(dir, typeof(ContentProbe).Assembly);
 
         Assert.Throws<ContentException>(() => loader.Template("a"));
@@ -162,7 +161,7 @@ public class ContentErrorTests : IDisposable
     public void Validation_collects_the_problems_of_every_file()
     {
         var dir = folders.CopyWith(
-            ("build.json", J("{'scenes': ['Main', 'Missing']}")),
+            ("build.json", Json("{'scenes': ['Main', 'Missing']}")),
             ("scenes/Bad.json", Probe("'speed': true")),
             ("templates/worse.json", "{ \"name\": ")); // cut short
 
@@ -193,7 +192,7 @@ public class ContentErrorTests : IDisposable
     [InlineData("{'maxFixedStep': 3}", "$.maxFixedStep", "(did you mean \"maxFixedStepsPerFrame\"?)")]
     public void Bad_settings_are_rejected(string settings, string path, string expected)
     {
-        var dir = folders.CopyWith(("settings.json", J(settings)));
+        var dir = folders.CopyWith(("settings.json", Json(settings)));
         var e = Assert.Throws<ContentException>(() => ContentSettings.Load(dir));
 
         Assert.Equal("settings.json", e.File);
@@ -204,7 +203,7 @@ public class ContentErrorTests : IDisposable
     [Fact]
     public void A_default_layer_name_may_move_to_another_number()
     {
-        var dir = folders.CopyWith(("settings.json", J("{'layers': {'8': 'UI', '5': 'Water'}}")));
+        var dir = folders.CopyWith(("settings.json", Json("{'layers': {'8': 'UI', '5': 'Water'}}")));
         var s = ContentSettings.Load(dir);
 
         Assert.Equal(8, s.Layers.IndexOf("UI"));

@@ -32,7 +32,7 @@ public sealed class ContentFolders : IDisposable
     }
 
     /// <summary>JSON written with single quotes, so test tables stay readable.</summary>
-    public static string J(string singleQuoted) => singleQuoted.Replace('\'', '"');
+    public static string Json(string singleQuoted) => singleQuoted.Replace('\'', '"');
 
     public void Dispose()
     {

@@ -8,27 +8,16 @@ public class ContentLoadingTests : IDisposable
 {
     readonly ContentFolders folders = new();
     readonly List<string> log = new();
-    readonly Action<string> sink;
 
-    public ContentLoadingTests()
-    {
-        ContentProbe.Awakened.Clear();
-        sink = log.Add;
-        Log.AddSink(sink);
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(sink);
-        folders.Dispose();
-    }
+    public void Dispose() => folders.Dispose();
 
     static ContentScenes Scenes(string folder = null) => ContentScenes.Open(folder ?? ContentFolders.Fixture, typeof(ContentProbe).Assembly);
 
-    static World LoadMain(out ContentScenes scenes)
+    World LoadMain(out ContentScenes scenes)
     {
         scenes = Scenes();
         var w = new World(scenes.Loader.Settings.ApplyTo(new WorldOptions { Scenes = scenes }));
+        w.AddLogSink(log.Add);
         w.LoadSceneNow(scenes.IndexOf("Main"));
         return w;
     }
@@ -305,8 +294,8 @@ public class ContentLoadingTests : IDisposable
     public void Templates_may_refer_to_each_other_through_fields()
     {
         var dir = folders.CopyWith(
-            ("templates/ping.json", ContentFolders.J("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'pong'}}]}")),
-            ("templates/pong.json", ContentFolders.J("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'ping'}}]}")));
+            ("templates/ping.json", ContentFolders.Json("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'pong'}}]}")),
+            ("templates/pong.json", ContentFolders.Json("{'components': [{'type': 'ContentProbe', 'bulletTemplate': {'template': 'ping'}}]}")));
         var loader = new ContentLoader(dir, typeof(ContentProbe).Assembly);
 
         var ping = loader.Template("ping");

@@ -20,7 +20,10 @@ public sealed class ProbeData
 /// <summary>A behaviour with a field of every kind content binds, for the loader's tests.</summary>
 public sealed class ContentProbe : Behaviour
 {
-    public static readonly List<string> Awakened = new();
+    sealed class Wakes : List<string> { }
+
+    /// <summary>What woke in the world running on this thread, in order.</summary>
+    public static List<string> Awakened => World.RequireCurrent().ServiceOrNew<Wakes>();
 
     public float speed;
     [Designer] int health = 10;
@@ -61,7 +64,7 @@ public sealed class ContentProbe : Behaviour
     [NonSerialized] public readonly List<string> Calls = new();
 
     protected internal override void Awake()
-        => Awakened.Add($"{GameObject.Name} speed={speed} target={(target == null ? "none" : target.Name)}");
+        => GameObject.World.ServiceOrNew<Wakes>().Add($"{GameObject.Name} speed={speed} target={(target == null ? "none" : target.Name)}");
 
     public void Drag(PointerEventData e) => Calls.Add($"Drag {e.Position.X},{e.Position.Y}");
     public void Add(int n) => Calls.Add($"Add {n}");

@@ -6,8 +6,6 @@ namespace Skyfuse.Engine.Tests.Core;
 
 public class LifecycleTests
 {
-    public LifecycleTests() => Recorder.Journal.Clear();
-
     static List<string> Of(string name) => Recorder.Journal.Where(s => s.StartsWith(name + ".")).Select(s => s[(name.Length + 1)..]).ToList();
 
     [Fact]

@@ -2,13 +2,16 @@ using Skyfuse.Engine;
 
 namespace Skyfuse.Engine.Tests.Core;
 
-/// <summary>Writes every callback it gets into a shared journal, tagged with its object's name.</summary>
+/// <summary>Writes every callback it gets into its world's journal, tagged with its object's name.</summary>
 public sealed class Recorder : Behaviour
 {
-    public static readonly List<string> Journal = new();
-    public Action<Recorder> OnAwake, OnStart, OnUpdate, OnFixed;
+    sealed class Lines : List<string> { }
 
-    void Note(string what) => Journal.Add($"{GameObject.Name}.{what}");
+    /// <summary>The journal of the world running on this thread: each test's world starts with an empty one.</summary>
+    public static List<string> Journal => World.RequireCurrent().ServiceOrNew<Lines>();
+    [Shared] public Action<Recorder> OnAwake, OnStart, OnUpdate, OnFixed;
+
+    void Note(string what) => GameObject.World.ServiceOrNew<Lines>().Add($"{GameObject.Name}.{what}");
 
     protected internal override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
     protected internal override void OnEnable() => Note("OnEnable");

@@ -3,14 +3,24 @@ using Skyfuse.Engine;
 
 namespace Skyfuse.Engine.Tests.Physics;
 
-/// <summary>Writes every contact callback it gets into a shared journal: "receiver.Kind(other)".</summary>
+/// <summary>Writes every contact callback it gets into its world's journal: "receiver.Kind(other)".</summary>
 public sealed class ContactProbe : Behaviour
 {
-    public static readonly List<string> Journal = new();
-    public static readonly List<Collision> Collisions = new();
-    public Action<ContactProbe, Collider> OnEnter;
+    sealed class Record
+    {
+        public readonly List<string> Journal = new();
+        public readonly List<Collision> Collisions = new();
+    }
 
-    void Note(string what, string other) => Journal.Add($"{GameObject.Name}.{what}({other})");
+    // Each test's world keeps its own record, so tests running side by side never see each other's contacts.
+    static Record Current => World.RequireCurrent().ServiceOrNew<Record>();
+    Record Mine => GameObject.World.ServiceOrNew<Record>();
+
+    public static List<string> Journal => Current.Journal;
+    public static List<Collision> Collisions => Current.Collisions;
+    [Shared] public Action<ContactProbe, Collider> OnEnter;
+
+    void Note(string what, string other) => Mine.Journal.Add($"{GameObject.Name}.{what}({other})");
 
     protected internal override void OnTriggerEnter(Collider other) { Note("TriggerEnter", other.Name); OnEnter?.Invoke(this, other); }
     protected internal override void OnTriggerStay(Collider other) => Note("TriggerStay", other.Name);
@@ -19,7 +29,7 @@ public sealed class ContactProbe : Behaviour
     protected internal override void OnCollisionEnter(Collision c)
     {
         Note("CollisionEnter", c.GameObject.Name);
-        Collisions.Add(new Collision { GameObject = c.GameObject, Collider = c.Collider, Rigidbody = c.Rigidbody, Normal = c.Normal, Point = c.Point });
+        Mine.Collisions.Add(new Collision { GameObject = c.GameObject, Collider = c.Collider, Rigidbody = c.Rigidbody, Normal = c.Normal, Point = c.Point });
     }
     protected internal override void OnCollisionStay(Collision c) => Note("CollisionStay", c.GameObject.Name);
     protected internal override void OnCollisionExit(Collision c) => Note("CollisionExit", c.GameObject.Name);
@@ -27,7 +37,8 @@ public sealed class ContactProbe : Behaviour
     /// <summary>Journal lines without the stays, which repeat every step.</summary>
     public static List<string> Changes() => Journal.Where(s => !s.Contains("Stay(")).ToList();
 
-    public static void Reset() { Journal.Clear(); Collisions.Clear(); }
+    /// <summary>Empties the record of the world running on this thread, if there is one.</summary>
+    public static void Reset() => World.Current?.SetService<Record>(null);
 }
 
 /// <summary>Small builders for worlds made in code.</summary>

@@ -60,7 +60,7 @@ public class LightingTests : IDisposable
     [Fact]
     public void A_lighting_from_content_binds_and_is_gone_when_another_scene_loads()
     {
-        var dir = folders.CopyWith(("scenes/Second.json", ContentFolders.J(@"{'objects': [
+        var dir = folders.CopyWith(("scenes/Second.json", ContentFolders.Json(@"{'objects': [
             {'name': 'Lighting', 'components': [{'type': 'SceneLighting', 'SunTowards': [0, 1, 0], 'SunColor': '#336699',
               'SunIntensity': 0.5, 'FogColor': '#0d1530', 'FogStart': 40, 'FogEnd': 120, 'GlowBoost': 2.5}]}]}")));
         var scenes = ContentScenes.Open(dir, typeof(ContentProbe).Assembly);

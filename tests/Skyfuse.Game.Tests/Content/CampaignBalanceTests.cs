@@ -7,7 +7,10 @@ namespace Skyfuse.Game.Tests;
 /// <summary>
 /// The bot plays each level of the build from a fresh start, as a new player would after the wipe of a win: the
 /// first plane, no money, no allies. It must call the boss and win within the time a level is meant to take.
+/// These are the long runs: the three classes here run side by side, and the seeds of a level run side by side
+/// too, each in its own world.
 /// </summary>
+[Trait("Kind", "Balance")]
 public class CampaignBalanceTests
 {
     readonly ITestOutputHelper output;
@@ -44,30 +47,53 @@ public class CampaignBalanceTests
         return new Run(level, seed, goal, toBoss, world.Stats.Outcome == "won" ? t : -1f, world.Stats.Deaths, world.Stats.Kills, lowest);
     }
 
+    /// <summary>One run per seed, each on its own thread with its own world; results in the order of the seeds.</summary>
+    public static Run[] PlaySideBySide(string level, int[] seeds, float limit, bool novice = false)
+    {
+        var runs = new Run[seeds.Length];
+        Parallel.For(0, seeds.Length, i => runs[i] = Play(level, seeds[i], limit, novice));
+        return runs;
+    }
+
     [Theory]
     [MemberData(nameof(CampaignTests.Levels), MemberType = typeof(CampaignTests))]
     public void The_bot_wins_every_level_from_a_fresh_start_in_a_few_minutes(string level)
     {
-        foreach (int seed in new[] { 1, 2 })
+        foreach (var r in PlaySideBySide(level, new[] { 1, 2 }, 8 * 60f))
         {
-            var r = Play(level, seed, 8 * 60f);
+            int seed = r.Seed;
             output.WriteLine($"{r.Level} seed {r.Seed}: goal {r.Goal}, boss at {r.ToBoss:0} s, won at {r.ToWin:0} s, deaths {r.Deaths}, kills {r.Kills}, lowest health {r.LowestHealth:P0}");
             Assert.True(r.ToWin > 0f, $"{level} seed {seed} not won in 8 minutes ({r.Kills} kills, {r.Deaths} deaths)");
             Assert.True(r.ToBoss > 0f && r.ToBoss < r.ToWin);
         }
     }
+}
+
+[Trait("Kind", "Balance")]
+public class NoviceBalanceTests
+{
+    readonly ITestOutputHelper output;
+    public NoviceBalanceTests(ITestOutputHelper output) { this.output = output; }
 
     [Theory]
     [MemberData(nameof(CampaignTests.Levels), MemberType = typeof(CampaignTests))]
     public void A_novice_wins_every_level_too_given_time(string level)
     {
-        foreach (int seed in new[] { 1, 2, 3 })
+        foreach (var r in CampaignBalanceTests.PlaySideBySide(level, new[] { 1, 2, 3 }, 12 * 60f, novice: true))
         {
-            var r = Play(level, seed, 12 * 60f, novice: true);
+            int seed = r.Seed;
             output.WriteLine($"{r.Level} novice seed {r.Seed}: goal {r.Goal}, boss at {r.ToBoss:0} s, won at {r.ToWin:0} s, deaths {r.Deaths}, kills {r.Kills}, lowest health {r.LowestHealth:P0}");
             Assert.True(r.ToWin > 0f, $"{level} seed {seed} not won by a novice in 12 minutes ({r.Kills} kills, {r.Deaths} deaths)");
         }
     }
+}
+
+[Trait("Kind", "Balance")]
+public class CampaignRunBalanceTests
+{
+    const float Dt = 1f / 60f;
+    readonly ITestOutputHelper output;
+    public CampaignRunBalanceTests(ITestOutputHelper output) { this.output = output; }
 
     [Fact]
     public void Ten_minutes_of_the_campaign_win_level_after_level_with_a_steady_number_of_objects()

@@ -104,44 +104,39 @@ public class Level1EconomyTests
         Assert.Equal(1, world.Store.GetInt("NewPlaneTutorial"));
     }
 
-    [Fact]
+    [Fact, Trait("Kind", "Balance")]
     public void A_long_bot_run_buys_planes_merges_allies_and_the_plane_and_wins_more_than_once()
     {
         var analytics = new MemoryAnalytics();
         var lines = new List<string>();
-        Action<string> sink = lines.Add;
-        Log.AddSink(sink);
-        try
+        var loader = ShippedContent.Loader();
+        var world = new World(loader.Settings.ApplyTo(new WorldOptions
         {
-            var loader = ShippedContent.Loader();
-            var world = new World(loader.Settings.ApplyTo(new WorldOptions
-            {
-                Seed = 1,
-                Store = new ProgressStore(),
-                Analytics = analytics,
-                Scenes = new CodeScenes().Add("Level1", w => loader.BuildScene("Level1", w)),
-            }));
-            world.LoadSceneNow(0);
-            var bot = new AutoPilot();
-            const float dt = 1f / 60f;
-            float t = 0f;
-            bool bossCamSeen = false;
-            while (t < 600f && world.Stats.LevelsWon < 2)
-            {
-                bot.Drive(world, world.Input, dt);
-                world.Frame(dt);
-                t += dt;
-                var brain = world.FindWithTag("MainCamera")?.GetComponent<CameraBrain>();
-                if (brain?.Live != null && brain.Live.GameObject.Name == "BossCam") bossCamSeen = true;
-            }
-            output.WriteLine($"{world.Stats.LevelsWon} won after {t:0} s; presses: plane {bot.PlanePresses}, merge {bot.MergePresses}, income {bot.IncomePresses}");
-            Assert.True(world.Stats.LevelsWon >= 2);
-            Assert.True(bot.PlanePresses > 0 && bot.MergePresses > 0 && bot.IncomePresses > 0);
-            Assert.Contains("spawnMerge", lines);
-            Assert.Contains(analytics.Resources, r => r.ItemType == "PlayerLevel" && r.Amount >= 1f);
-            Assert.Contains(analytics.Resources, r => r.Flow == ResourceFlow.Sink && r.Currency == "Money");
-            Assert.True(bossCamSeen);
+            Seed = 1,
+            Store = new ProgressStore(),
+            Analytics = analytics,
+            Scenes = new CodeScenes().Add("Level1", w => loader.BuildScene("Level1", w)),
+        }));
+        world.AddLogSink(lines.Add);
+        world.LoadSceneNow(0);
+        var bot = new AutoPilot();
+        const float dt = 1f / 60f;
+        float t = 0f;
+        bool bossCamSeen = false;
+        while (t < 600f && world.Stats.LevelsWon < 2)
+        {
+            bot.Drive(world, world.Input, dt);
+            world.Frame(dt);
+            t += dt;
+            var brain = world.FindWithTag("MainCamera")?.GetComponent<CameraBrain>();
+            if (brain?.Live != null && brain.Live.GameObject.Name == "BossCam") bossCamSeen = true;
         }
-        finally { Log.RemoveSink(sink); }
+        output.WriteLine($"{world.Stats.LevelsWon} won after {t:0} s; presses: plane {bot.PlanePresses}, merge {bot.MergePresses}, income {bot.IncomePresses}");
+        Assert.True(world.Stats.LevelsWon >= 2);
+        Assert.True(bot.PlanePresses > 0 && bot.MergePresses > 0 && bot.IncomePresses > 0);
+        Assert.Contains("spawnMerge", lines);
+        Assert.Contains(analytics.Resources, r => r.ItemType == "PlayerLevel" && r.Amount >= 1f);
+        Assert.Contains(analytics.Resources, r => r.Flow == ResourceFlow.Sink && r.Currency == "Money");
+        Assert.True(bossCamSeen);
     }
 }

@@ -37,7 +37,7 @@ public class Level1Tests
         Assert.NotEmpty(enemies);
     }
 
-    [Theory]
+    [Theory, Trait("Kind", "Balance")]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

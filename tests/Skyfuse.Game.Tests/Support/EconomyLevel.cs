@@ -40,7 +40,6 @@ sealed class EconomyLevel
     public readonly AllyPlan AllyPlan;
     public readonly ShopPlan ShopPlan;
     public readonly List<string> LogLines = new();
-    static Action<string> logSink;
     public GameObject[] AllyTemplates;
 
     // The parts of the scene built last.
@@ -58,11 +57,8 @@ sealed class EconomyLevel
             Models = Enumerable.Range(0, models).Select(i => new ModelPlan { Speed = 10 + i, Health = 100 + 50 * i }).ToArray(),
             Extra = t => Bind(t, tutorial, extra),
         };
-        // One fixture at a time listens to the log: the last one's sink goes.
-        if (logSink != null) Log.RemoveSink(logSink);
-        logSink = LogLines.Add;
-        Log.AddSink(logSink);
         L = new TestLevel(plan, saved);
+        L.World.AddLogSink(LogLines.Add);
     }
 
     /// <summary>Loaded and its first frame run: every start has happened, restored allies included.</summary>

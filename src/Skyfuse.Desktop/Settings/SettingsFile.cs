@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Skyfuse.Engine;
+using Skyfuse.Game;
+
+namespace Skyfuse.Desktop;
+
+/// <summary>
+/// settings.json in the data folder. Reading never fails: a missing file is the defaults; a damaged one, or a
+/// value of the wrong kind or out of range, gives the default (or the nearest allowed value) for what is wrong
+/// and one warning naming the file and the problem. Writing is atomic (a temporary file, then a rename), and a
+/// write that fails warns and leaves the old file as it was.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "settings.json";
+
+    public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
+
+    public static PlayerSettings Load(string dataDir, out string warning)
+    {
+        warning = null;
+        var path = PathIn(dataDir);
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (Directory.Exists(path)) warning = $"settings: {path} is a folder, not a file; using the defaults";
+                return PlayerSettings.Defaults;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warning = $"settings: cannot read {path}: {e.Message}; using the defaults";
+            return PlayerSettings.Defaults;
+        }
+        return Parse(text, path, out warning);
+    }
+
+    /// <summary>Reads the file's text; <paramref name="path"/> only names it in the warning.</summary>
+    public static PlayerSettings Parse(string text, string path, out string warning)
+    {
+        warning = null;
+        var d = PlayerSettings.Defaults;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            warning = $"settings: {path} is damaged ({e.Message}); using the defaults";
+            return d;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                warning = $"settings: {path}: expected an object of settings, found {doc.RootElement.ValueKind}; using the defaults";
+                return d;
+            }
+            var problems = new List<string>();
+            var root = doc.RootElement;
+            float volume = Number(root, "volume", d.Volume, PlayerSettings.MinVolume, PlayerSettings.MaxVolume, problems);
+            float steer = Number(root, "steeringSensitivity", d.SteeringSensitivity, GameSession.MinSensitivity, GameSession.MaxSensitivity, problems);
+            bool full = d.Fullscreen;
+            if (root.TryGetProperty("fullscreen", out var f))
+            {
+                if (f.ValueKind is JsonValueKind.True or JsonValueKind.False) full = f.GetBoolean();
+                else problems.Add($"fullscreen: expected true or false, found {f.GetRawText()}");
+            }
+            if (problems.Count > 0) warning = $"settings: {path}: {string.Join("; ", problems)}";
+            return new PlayerSettings { Volume = volume, SteeringSensitivity = steer, Fullscreen = full };
+        }
+    }
+
+    static float Number(JsonElement root, string key, float fallback, float min, float max, List<string> problems)
+    {
+        if (!root.TryGetProperty(key, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var x) || !double.IsFinite(x))
+        {
+            problems.Add($"{key}: expected a number from {F(min)} to {F(max)}, found {v.GetRawText()}; using {F(fallback)}");
+            return fallback;
+        }
+        if (x < min || x > max)
+        {
+            float kept = (float)Math.Clamp(x, min, max);
+            problems.Add($"{key}: {F((float)x)} is outside {F(min)} to {F(max)}; using {F(kept)}");
+            return kept;
+        }
+        return (float)x;
+    }
+
+    static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    public static string ToJson(PlayerSettings s)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n");
+        sb.Append("  \"volume\": ").Append(F(s.Volume)).Append(",\n");
+        sb.Append("  \"steeringSensitivity\": ").Append(F(s.SteeringSensitivity)).Append(",\n");
+        sb.Append("  \"fullscreen\": ").Append(s.Fullscreen ? "true" : "false").Append('\n');
+        sb.Append("}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the settings; false (with a warning logged) when the folder will not take them.</summary>
+    public static bool Save(string dataDir, PlayerSettings s)
+    {
+        var path = PathIn(dataDir);
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Encoding.UTF8.GetBytes(ToJson(s));
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"settings: cannot write {path}: {e.Message}");
+            try { File.Delete(temp); } catch (Exception) { }
+            return false;
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Skyfuse.Engine;
+
+/// <summary>
+/// Moving the bodies through a step: the ones Jitter does not hold are integrated here (velocity, gravity,
+/// spin, drag and locks, the way Jitter moves a body with nothing touching it), then every pose that changed
+/// goes back to its transform and its colliders follow.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    readonly List<Rigidbody> movedBodies = new();
+    readonly List<Rigidbody> nestedBodies = new();
+
+    static float DampingOf(float drag, float dt)
+    {
+        if (drag <= 0f) return 0f;
+        float k = drag * dt;
+        return Math.Clamp(k / (1f + k), 0f, 1f);
+    }
+
+    /// <summary>Settings, forces and where each body starts the step; which bodies Jitter should hold.</summary>
+    void PrepareBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsKinematic != rb.appliedKinematic)
+            {
+                rb.appliedKinematic = rb.IsKinematic;
+                if (rb.IsKinematic) rb.ClearMotion();
+            }
+            bool wantJitter = rb.solidCount > 0 || rb.keepInJitter;
+            if (wantJitter && rb.jbody == null) CreateJitterBody(rb);
+            else if (!wantJitter && rb.jbody != null) RemoveJitterBody(rb);
+
+            if (!rb.IsKinematic)
+            {
+                if (rb.pendingForce != Vector3.Zero || rb.pendingAcceleration != Vector3.Zero)
+                {
+                    rb.velocity += (rb.pendingForce / rb.SafeMass + rb.pendingAcceleration) * dt;
+                    rb.pendingForce = rb.pendingAcceleration = Vector3.Zero;
+                }
+                if (rb.pendingTorque != Vector3.Zero || rb.pendingAngularAcceleration != Vector3.Zero)
+                {
+                    rb.angularVelocity += (rb.ApplyInverseInertia(rb.pendingTorque) + rb.pendingAngularAcceleration) * dt;
+                    rb.pendingTorque = rb.pendingAngularAcceleration = Vector3.Zero;
+                }
+            }
+            if (rb.jbody != null) SyncJitterBody(rb, dt);
+            var t = rb.Transform;
+            rb.stepStartPosition = t.Position;
+            rb.stepStartRotation = t.Rotation;
+        }
+    }
+
+    /// <summary>Moves the bodies Jitter does not hold, reads back the ones it does, writes the poses out.</summary>
+    void MoveBodies(float dt)
+    {
+        movedBodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsKinematic) continue;
+            if (rb.jbody != null)
+            {
+                var jb = rb.jbody;
+                rb.velocity = JitterMath.ToNumerics(jb.Velocity);
+                rb.angularVelocity = JitterMath.ToNumerics(jb.AngularVelocity);
+                rb.stepEndPosition = JitterMath.ToNumerics(jb.Position);
+                rb.stepEndRotation = Quaternion.Normalize(JitterMath.ToNumerics(jb.Orientation));
+            }
+            else if (!Integrate(rb, dt)) continue;
+            if (rb.stepEndPosition == rb.stepStartPosition && rb.stepEndRotation == rb.stepStartRotation) continue;
+            movedBodies.Add(rb);
+        }
+        WritePoses();
+        for (int i = 0; i < movedBodies.Count; i++) FollowBody(movedBodies[i]);
+        movedBodies.Clear();
+    }
+
+    /// <summary>One step of a free body: false when it is at rest and stays so.</summary>
+    bool Integrate(Rigidbody rb, float dt)
+    {
+        var v = rb.velocity;
+        var w = rb.angularVelocity;
+        // As Jitter does: the step moves the body at the velocity it began with; gravity acts on the next.
+        var gravity = rb.UseGravity ? Gravity * dt : Vector3.Zero;
+        var locks = rb.Constraints;
+        if (locks != RigidbodyConstraints.None)
+        {
+            if ((locks & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+            if ((locks & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+            if ((locks & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+            if ((locks & RigidbodyConstraints.FreezePositionX) != 0) gravity.X = 0f;
+            if ((locks & RigidbodyConstraints.FreezePositionY) != 0) gravity.Y = 0f;
+            if ((locks & RigidbodyConstraints.FreezePositionZ) != 0) gravity.Z = 0f;
+            if ((locks & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+            if ((locks & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+            if ((locks & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+        }
+        if (v == Vector3.Zero && w == Vector3.Zero && gravity == Vector3.Zero)
+        {
+            rb.velocity = rb.angularVelocity = Vector3.Zero;
+            return false;
+        }
+        if (rb.Drag > 0f) v *= 1f - DampingOf(rb.Drag, dt);
+        if (rb.AngularDrag > 0f) w *= 1f - DampingOf(rb.AngularDrag, dt);
+        rb.velocity = v + gravity;
+        rb.angularVelocity = w;
+        rb.stepEndPosition = rb.stepStartPosition + v * dt;
+        var q = rb.stepStartRotation;
+        float speed = w.Length();
+        if (speed > 0f)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(w / speed, speed * dt);
+            q = Quaternion.Normalize(Quaternion.Concatenate(q, turn));
+        }
+        rb.stepEndRotation = q;
+        return true;
+    }
+
+    /// <summary>Poses back to the scene; parents before their children.</summary>
+    void WritePoses()
+    {
+        nestedBodies.Clear();
+        for (int i = 0; i < movedBodies.Count; i++)
+        {
+            var rb = movedBodies[i];
+            if (rb.Transform.Parent == null) rb.Transform.SetPoseFromPhysics(rb.stepEndPosition, rb.stepEndRotation);
+            else nestedBodies.Add(rb);
+        }
+        if (nestedBodies.Count == 0) return;
+        // Insertion sort by depth: few nested bodies, and it keeps their order stable.
+        for (int i = 1; i < nestedBodies.Count; i++)
+        {
+            var x = nestedBodies[i];
+            int dx = Depth(x.Transform);
+            int j = i - 1;
+            while (j >= 0 && Depth(nestedBodies[j].Transform) > dx) { nestedBodies[j + 1] = nestedBodies[j]; j--; }
+            nestedBodies[j + 1] = x;
+        }
+        for (int i = 0; i < nestedBodies.Count; i++)
+            nestedBodies[i].Transform.SetPoseFromPhysics(nestedBodies[i].stepEndPosition, nestedBodies[i].stepEndRotation);
+        nestedBodies.Clear();
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    /// <summary>A moved body's colliders follow it; a fast one's bounds cover its whole path through the step.</summary>
+    void FollowBody(Rigidbody rb)
+    {
+        float travel = Vector3.Distance(rb.stepEndPosition, rb.stepStartPosition);
+        rb.sweptThisStep = travel > 0f && (rb.ContinuousDetection || travel > rb.smallestExtent);
+        for (int k = 0; k < rb.attached.Count; k++)
+        {
+            var c = rb.attached[k];
+            PoseOnBody(c);
+            ShapeTests.Bounds(c, c.worldPosition, c.worldRotation, out c.boundsMin, out c.boundsMax);
+            if (rb.sweptThisStep)
+            {
+                c.swept = true;
+                StartPose(c, out var p0, out var q0);
+                ShapeTests.Bounds(c, p0, q0, out var min0, out var max0);
+                c.boundsMin = Vector3.Min(c.boundsMin, min0);
+                c.boundsMax = Vector3.Max(c.boundsMax, max0);
+            }
+            grid.Update(c);
+            MarkChanged(c);
+        }
+    }
+
+    /// <summary>Where a collider's primitive was when the step began (its pose now unless it was swept).</summary>
+    static void StartPose(Collider c, out Vector3 position, out Quaternion rotation)
+    {
+        var rb = c.body;
+        if (rb == null || !c.swept)
+        {
+            position = c.worldPosition;
+            rotation = c.worldRotation;
+            return;
+        }
+        position = rb.stepStartPosition + Vector3.Transform(c.relPosition, rb.stepStartRotation);
+        rotation = Quaternion.Concatenate(c.relRotation, rb.stepStartRotation);
+    }
+}

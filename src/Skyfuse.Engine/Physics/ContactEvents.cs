@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Skyfuse.Engine;
+
+/// <summary>Pairs in touch, the step's enter, stay and exit events, and handing them to behaviours.</summary>
+public sealed partial class PhysicsWorld
+{
+    struct PairState
+    {
+        public Collider A, B;           // A has the lower creation id
+        public Rigidbody BodyA, BodyB;
+        public bool Trigger;
+        public long LastSeen;
+        public Vector3 Point, Normal;   // normal points from A toward B
+    }
+
+    enum Phase { Enter, Stay, Exit }
+
+    struct PairEvent
+    {
+        public Collider A, B;
+        public Rigidbody BodyA, BodyB;
+        public bool Trigger;
+        public Vector3 Point, Normal;
+    }
+
+    /// <summary>One step's events of one phase, kept sorted by pair key for a stable dispatch order.</summary>
+    sealed class EventList
+    {
+        public ulong[] Keys = new ulong[64];
+        public PairEvent[] Items = new PairEvent[64];
+        public int Count;
+
+        public void Add(ulong key, in PairState s)
+        {
+            if (Count == Keys.Length)
+            {
+                Array.Resize(ref Keys, Count * 2);
+                Array.Resize(ref Items, Count * 2);
+            }
+            Keys[Count] = key;
+            Items[Count] = new PairEvent { A = s.A, B = s.B, BodyA = s.BodyA, BodyB = s.BodyB, Trigger = s.Trigger, Point = s.Point, Normal = s.Normal };
+            Count++;
+        }
+
+        public void Sort()
+        {
+            if (Count > 1) Array.Sort(Keys, Items, 0, Count);
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+    }
+
+    struct SolidHit
+    {
+        public Collider A, B;
+        public Vector3 Point, Normal;   // normal points from A toward B
+    }
+
+    readonly Dictionary<ulong, PairState> pairs = new();
+    readonly List<ulong> endedKeys = new();
+    readonly EventList enters = new(), stays = new(), exits = new();
+    SolidHit[] solidHits = new SolidHit[64];
+    int solidHitCount;
+    readonly List<Collider> candidates = new(256);
+    readonly List<Collision> collisionPool = new();
+    int collisionPoolUsed;
+
+    /// <summary>Pairs touching after the last step (triggers and solid contacts).</summary>
+    public int ContactPairCount => pairs.Count;
+
+    void ClearContacts()
+    {
+        for (int i = 0; i < changed.Count; i++) { changed[i].changeOrder = -1; changed[i].swept = false; }
+        changed.Clear();
+        pairs.Clear();
+        enters.Clear(); stays.Clear(); exits.Clear();
+        Array.Clear(solidHits, 0, solidHitCount);
+        solidHitCount = 0;
+        candidates.Clear();
+    }
+
+    static ulong KeyOf(Collider a, Collider b)
+    {
+        uint x = (uint)a.id, y = (uint)b.id;
+        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+    }
+
+    /// <summary>A collider that may take part in contacts this step: in Jitter, on, and not being destroyed.</summary>
+    static bool Live(Collider c) => c.primitive != null && c.Enabled && c.IsAlive;
+
+    bool LayersCollide(Collider a, Collider b) => world.Layers.Collide(a.owner.Layer, b.owner.Layer);
+
+    // ---- solid contacts, as Jitter found them in the step ---------------------------------------------------
+
+    void BeginSolidContacts()
+    {
+        Array.Clear(solidHits, 0, solidHitCount);
+        solidHitCount = 0;
+    }
+
+    void NoteSolid(Collider a, Collider b, Vector3 point, Vector3 normal)
+    {
+        if (solidHitCount == solidHits.Length) Array.Resize(ref solidHits, solidHitCount * 2);
+        solidHits[solidHitCount++] = new SolidHit { A = a, B = b, Point = point, Normal = normal };
+    }
+
+    // ---- finding this step's pairs ---------------------------------------------------------------------
+
+    void Touch(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal)
+    {
+        if (a.id > b.id) { (a, b) = (b, a); normal = -normal; }
+        ulong key = ((ulong)(uint)a.id << 32) | (uint)b.id;
+        ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool existed);
+        if (existed && s.LastSeen == stepIndex) return;
+        s.A = a; s.B = b;
+        s.BodyA = a.body; s.BodyB = b.body;
+        s.Trigger = trigger;
+        s.Point = point; s.Normal = normal;
+        s.LastSeen = stepIndex;
+        if (existed) stays.Add(key, s);
+        else enters.Add(key, s);
+    }
+
+    // ---- callbacks -------------------------------------------------------------------------------------
+
+    void DispatchContacts()
+    {
+        if (enters.Count == 0 && stays.Count == 0 && exits.Count == 0) return;
+        enters.Sort(); stays.Sort(); exits.Sort();
+        EventsDispatched += enters.Count + stays.Count + exits.Count;
+        collisionPoolUsed = 0;
+        try
+        {
+            Dispatch(enters, Phase.Enter);
+            Dispatch(stays, Phase.Stay);
+            Dispatch(exits, Phase.Exit);
+        }
+        finally
+        {
+            enters.Clear(); stays.Clear(); exits.Clear();
+        }
+    }
+
+    void Dispatch(EventList list, Phase phase)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var e = ref list.Items[i];
+            if (e.Trigger)
+            {
+                DeliverTrigger(e.A, e.BodyA, e.B, phase);
+                DeliverTrigger(e.B, e.BodyB, e.A, phase);
+            }
+            else
+            {
+                DeliverCollision(e.A, e.BodyA, e.B, e.BodyB, e.Point, -e.Normal, phase);
+                DeliverCollision(e.B, e.BodyB, e.A, e.BodyA, e.Point, e.Normal, phase);
+            }
+        }
+    }
+
+    static void DeliverTrigger(Collider self, Rigidbody selfBody, Collider other, Phase phase)
+    {
+        var go = self.owner;
+        CallTriggers(go, other, phase);
+        if (selfBody != null && selfBody.owner != go) CallTriggers(selfBody.owner, other, phase);
+    }
+
+    static void CallTriggers(GameObject go, Collider other, Phase phase)
+    {
+        if (go == null || !go.IsAlive) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.kind.Triggers) continue;
+            if (!b.IsActiveAndEnabled || !go.IsAlive) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter: b.OnTriggerEnter(other); break;
+                    case Phase.Stay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) { World.Report(b, ex); }
+        }
+    }
+
+    void DeliverCollision(Collider self, Rigidbody selfBody, Collider other, Rigidbody otherBody, Vector3 point, Vector3 normal, Phase phase)
+    {
+        var go = self.owner;
+        bool onSelf = go != null && go.IsAlive;
+        bool onBody = selfBody != null && selfBody.owner != go && selfBody.owner != null && selfBody.owner.IsAlive;
+        if (!onSelf && !onBody) return;
+        if (collisionPoolUsed == collisionPool.Count) collisionPool.Add(new Collision());
+        var col = collisionPool[collisionPoolUsed++];
+        col.GameObject = otherBody != null ? otherBody.owner : other.owner;
+        col.Collider = other;
+        col.Rigidbody = otherBody;
+        col.Point = point;
+        col.Normal = normal;
+        col.RelativeVelocity = (selfBody?.velocity ?? Vector3.Zero) - (otherBody?.velocity ?? Vector3.Zero);
+        if (onSelf) CallCollisions(go, col, phase);
+        if (onBody) CallCollisions(selfBody.owner, col, phase);
+    }
+
+    static void CallCollisions(GameObject go, Collision col, Phase phase)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.kind.Collisions) continue;
+            if (!b.IsActiveAndEnabled || !go.IsAlive) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter: b.OnCollisionEnter(col); break;
+                    case Phase.Stay: b.OnCollisionStay(col); break;
+                    default: b.OnCollisionExit(col); break;
+                }
+            }
+            catch (Exception ex) { World.Report(b, ex); }
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Skyfuse.Engine;
+
+/// <summary>
+/// Colliders binned into cubes by the centre of their bounds (a loose grid): a move costs nothing until the
+/// centre crosses into another cube, and a box query looks only at the cubes it can reach. A collider wider
+/// than half a cube goes to a short list every query looks through. Each cube remembers the layers it has
+/// held, so a query with a mask skips cubes of other layers without looking inside.
+/// </summary>
+internal sealed class ContactGrid
+{
+    const int Oversize = -2;
+
+    struct Cell
+    {
+        public Collider[] Items;
+        public int Count;
+        public uint Layers;   // may hold layers that left; never misses one that is there
+    }
+
+    readonly float size, inverse;
+    readonly Dictionary<long, int> cellOf = new();
+    Cell[] cells = new Cell[64];
+    int cellCount;
+    readonly List<Collider> oversize = new();
+    uint oversizeLayers;
+    float reach;   // the widest half-extent held in a cube so far
+    /// <summary>How many colliders each layer has in the grid.</summary>
+    public readonly int[] CountOnLayer = new int[32];
+    Vector3 extentMin = new(float.MaxValue), extentMax = new(float.MinValue);
+
+    public ContactGrid(float cellSize)
+    {
+        size = cellSize;
+        inverse = 1f / cellSize;
+    }
+
+    /// <summary>Bounds of everything ever held, for rays without an end.</summary>
+    public Vector3 ExtentMin => extentMin;
+    public Vector3 ExtentMax => extentMax;
+    public bool IsEmpty => extentMin.X > extentMax.X;
+
+    int Coord(float v) => (int)MathF.Floor(v * inverse);
+
+    static long Key(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
+
+    /// <summary>Puts a collider in, or moves it, after its bounds or layer changed.</summary>
+    public void Update(Collider c)
+    {
+        var min = c.boundsMin;
+        var max = c.boundsMax;
+        extentMin = Vector3.Min(extentMin, min);
+        extentMax = Vector3.Max(extentMax, max);
+        var half = (max - min) * 0.5f;
+        float widest = MathF.Max(half.X, MathF.Max(half.Y, half.Z));
+        int layer = c.owner.Layer;
+        uint bit = 1u << layer;
+        if (widest > size * 0.5f || !float.IsFinite(widest))
+        {
+            if (c.gridCell == Oversize) { oversizeLayers |= bit; Relayer(c, layer); return; }
+            Remove(c);
+            CountOnLayer[layer]++;
+            c.gridCell = Oversize;
+            c.gridSlot = oversize.Count;
+            c.gridLayer = layer;
+            oversize.Add(c);
+            oversizeLayers |= bit;
+            return;
+        }
+        if (widest > reach) reach = widest;
+        var centre = (min + max) * 0.5f;
+        int x = Coord(centre.X), y = Coord(centre.Y), z = Coord(centre.Z);
+        if (c.gridCell >= 0 && x == c.gridX && y == c.gridY && z == c.gridZ)
+        {
+            cells[c.gridCell].Layers |= bit;
+            Relayer(c, layer);
+            return;
+        }
+        c.gridX = x; c.gridY = y; c.gridZ = z;
+        long key = Key(x, y, z);
+        if (!cellOf.TryGetValue(key, out int index))
+        {
+            if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
+            index = cellCount++;
+            cells[index].Items = new Collider[16];
+            cellOf.Add(key, index);
+        }
+        if (c.gridCell == index)
+        {
+            cells[index].Layers |= bit;
+            Relayer(c, layer);
+            return;
+        }
+        Remove(c);
+        CountOnLayer[layer]++;
+        ref var cell = ref cells[index];
+        if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Count * 2);
+        c.gridCell = index;
+        c.gridSlot = cell.Count;
+        c.gridLayer = layer;
+        cell.Items[cell.Count++] = c;
+        cell.Layers |= bit;
+    }
+
+    void Relayer(Collider c, int layer)
+    {
+        if (c.gridLayer == layer) return;
+        CountOnLayer[c.gridLayer]--;
+        CountOnLayer[layer]++;
+        c.gridLayer = layer;
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c.gridCell == -1) return;
+        CountOnLayer[c.gridLayer]--;
+        if (c.gridCell == Oversize)
+        {
+            int last = oversize.Count - 1;
+            var moved = oversize[last];
+            oversize[c.gridSlot] = moved;
+            moved.gridSlot = c.gridSlot;
+            oversize.RemoveAt(last);
+            if (oversize.Count == 0) oversizeLayers = 0;
+        }
+        else
+        {
+            ref var cell = ref cells[c.gridCell];
+            int last = --cell.Count;
+            var moved = cell.Items[last];
+            cell.Items[c.gridSlot] = moved;
+            moved.gridSlot = c.gridSlot;
+            cell.Items[last] = null;
+            if (cell.Count == 0) cell.Layers = 0;
+        }
+        c.gridCell = -1;
+    }
+
+    public void Clear()
+    {
+        cellOf.Clear();
+        for (int i = 0; i < cellCount; i++) { Array.Clear(cells[i].Items); cells[i] = default; }
+        cellCount = 0;
+        oversize.Clear();
+        oversizeLayers = 0;
+        Array.Clear(CountOnLayer);
+        reach = 0f;
+        extentMin = new Vector3(float.MaxValue);
+        extentMax = new Vector3(float.MinValue);
+    }
+
+    /// <summary>
+    /// Adds every collider on a layer of the mask held in a cube the box can reach (in no set order). Their
+    /// bounds are left to the caller to test: a collider resized since it was binned still shows here.
+    /// </summary>
+    public void Query(Vector3 min, Vector3 max, uint layers, List<Collider> into)
+    {
+        if ((oversizeLayers & layers) != 0)
+            for (int i = 0; i < oversize.Count; i++)
+                if ((layers & (1u << oversize[i].gridLayer)) != 0) into.Add(oversize[i]);
+        if (cellCount == 0) return;
+        int x0 = Coord(min.X - reach), x1 = Coord(max.X + reach);
+        int y0 = Coord(min.Y - reach), y1 = Coord(max.Y + reach);
+        int z0 = Coord(min.Z - reach), z1 = Coord(max.Z + reach);
+        // A box wider than the grid has cubes is cheaper to answer by looking at every cube.
+        long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (span > cellCount)
+        {
+            for (int i = 0; i < cellCount; i++) Collect(ref cells[i], layers, into);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    if (cellOf.TryGetValue(Key(x, y, z), out int index))
+                        Collect(ref cells[index], layers, into);
+    }
+
+    static void Collect(ref Cell cell, uint layers, List<Collider> into)
+    {
+        if ((cell.Layers & layers) == 0) return;
+        var items = cell.Items;
+        for (int i = 0; i < cell.Count; i++)
+            if ((layers & (1u << items[i].gridLayer)) != 0) into.Add(items[i]);
+    }
+
+    public static bool BoundsMeet(Collider c, Vector3 min, Vector3 max) =>
+        c.boundsMin.X <= max.X && c.boundsMax.X >= min.X
+        && c.boundsMin.Y <= max.Y && c.boundsMax.Y >= min.Y
+        && c.boundsMin.Z <= max.Z && c.boundsMax.Z >= min.Z;
+}

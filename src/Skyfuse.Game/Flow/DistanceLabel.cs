@@ -1,0 +1,26 @@
+using System.Globalization;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>Shows how far its object is from the player's plane, in whole metres ("120 m"), while the label is shown:
+/// the boss's arrow says how far the boss is.</summary>
+public sealed class DistanceLabel : Behaviour
+{
+    [Designer] TextLabel label;
+    [Designer] Transform from;
+    [NonSerialized] int shown = -1;
+
+    public static string Text(int metres) => metres.ToString(CultureInfo.InvariantCulture) + " m";
+
+    protected override void LateUpdate()
+    {
+        var player = PlanePlayer.Instance;
+        if (label == null || !label.IsActiveAndEnabled || !player.Exists()) return;
+        var at = from != null ? from : Transform;
+        int d = (int)MathF.Round(System.Numerics.Vector3.Distance(at.Position, player.Transform.Position));
+        if (d == shown) return;
+        shown = d;
+        label.Text = Text(d);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Runtime.CompilerServices;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// What one run of the game carries across its scene loads, between the host and the game: whether the start
+/// overlay is still to be shown, whether the game asked for the settings panel, and the player's steering
+/// sensitivity. One per world, so worlds side by side (tests) never share it; a world nobody set up gets the
+/// defaults: no overlay, sensitivity 1.
+/// </summary>
+public sealed class GameSession
+{
+    static readonly ConditionalWeakTable<World, GameSession> sessions = new();
+
+    public const float MinSensitivity = 0.5f, MaxSensitivity = 2f;
+
+    /// <summary>The host sets it for a run a person plays; the overlay clears it when the player taps to play.</summary>
+    public bool StartOverlayPending;
+    /// <summary>The game asks for the settings panel; the host opens it and clears the request.</summary>
+    public bool SettingsRequested;
+    /// <summary>A scene the game wants that lies outside the build (the town on foot): the host loads it between
+    /// frames and clears the request, as the game's own requests stay within the build.</summary>
+    public string SceneRequested;
+    float steeringSensitivity = 1f;
+
+    /// <summary>How strongly the stick turns the plane: 1 is the designer's turn, kept within 0.5 to 2.</summary>
+    public float SteeringSensitivity
+    {
+        get => steeringSensitivity;
+        set => steeringSensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
+    }
+
+    public static GameSession Of(World world) => world == null ? Defaults : sessions.GetValue(world, _ => new GameSession());
+
+    public static GameSession Current => Of(World.Current);
+
+    // A session for code that runs with no world; nothing writes to it that matters.
+    static readonly GameSession Defaults = new();
+}

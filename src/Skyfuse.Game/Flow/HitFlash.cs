@@ -1,0 +1,35 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// A red glow round the screen's edge each time the player's plane loses health, fading in a moment; it is
+/// brighter the harder the hit.
+/// </summary>
+public sealed class HitFlash : Behaviour
+{
+    [Designer] Graphic edge;
+    [Designer] float fadeSeconds = 0.45f;
+    [Designer] float maxAlpha = 0.85f;
+    [NonSerialized] float last = float.NaN;
+    [NonSerialized] float strength;
+
+    public float Strength => strength;
+
+    protected override void Update()
+    {
+        var player = PlanePlayer.Instance;
+        if (!player.Exists() || edge == null) return;
+        float h = player.Health;
+        if (!float.IsNaN(last) && h < last - 0.01f)
+        {
+            float share = player.MaxHealth > 0f ? (last - h) / player.MaxHealth : 1f;
+            strength = MathF.Max(strength, Math.Clamp(0.55f + share * 2f, 0f, 1f));
+        }
+        last = h;
+        if (strength > 0f) strength = MathF.Max(0f, strength - Time.UnscaledDeltaTime / MathF.Max(fadeSeconds, 1e-3f));
+        bool on = strength > 0f;
+        if (edge.GameObject.ActiveSelf != on) edge.GameObject.SetActive(on);
+        if (on) edge.Color = edge.Color with { A = maxAlpha * strength };
+    }
+}

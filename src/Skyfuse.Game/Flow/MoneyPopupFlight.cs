@@ -1,0 +1,70 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// A money pop-up rises where the enemy fell, then flies across the screen into the money counter, shrinking
+/// as it goes, and kicks the counter's coin when it lands. It keeps its distance from the camera while it flies,
+/// so it stays the same size on screen apart from the shrink.
+/// </summary>
+public sealed class MoneyPopupFlight : Behaviour
+{
+    [Designer] float riseSeconds = 0.35f;
+    [Designer] float riseHeight = 1.5f;
+    [Designer] float flySeconds = 0.55f;
+    [Designer] float endScale = 0.45f;
+    [NonSerialized] float age;
+    [NonSerialized] Vector3 start;
+    [NonSerialized] Vector3 startScale;
+    [NonSerialized] MoneyCounter counter;
+    [NonSerialized] Vector2 flyFrom;
+    [NonSerialized] float depth;
+    [NonSerialized] bool flying, landed;
+
+    public bool Landed => landed;
+
+    protected override void Start()
+    {
+        start = Transform.Position;
+        startScale = Transform.LocalScale;
+        counter = GameObject.FindWithTag("UI")?.GetComponentInChildren<MoneyCounter>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (landed) return;
+        // Real time: a pop-up should reach the counter even while the game runs slow.
+        age += Time.UnscaledDeltaTime;
+        if (age < riseSeconds || counter == null)
+        {
+            float r = Math.Clamp(age / MathF.Max(riseSeconds, 1e-3f), 0f, 1f);
+            Transform.Position = start + new Vector3(0f, riseHeight * (1f - (1f - r) * (1f - r)), 0f);
+            return;
+        }
+        var cam = Camera.Main;
+        var ui = World.Current?.UI;
+        if (cam == null || ui == null) return;
+        if (!flying)
+        {
+            flying = true;
+            if (!ScreenPoint.ToViewport(cam, ui.Aspect, Transform.Position, out flyFrom, out depth)) { Land(); return; }
+        }
+        float f = Math.Clamp((age - riseSeconds) / MathF.Max(flySeconds, 1e-3f), 0f, 1f);
+        // Eases in: it gathers speed toward the counter.
+        float e = f * f;
+        var to = ScreenPoint.CanvasToViewport(UISystem.CenterOf(counter.Target.GetComponent<RectTransform>()), ui.CanvasSize);
+        var v = Vector2.Lerp(flyFrom, to, e);
+        Transform.Position = ScreenPoint.FromViewport(cam, ui.Aspect, v, depth);
+        float s = 1f + (endScale - 1f) * e;
+        Transform.LocalScale = startScale * s;
+        if (f >= 1f) Land();
+    }
+
+    void Land()
+    {
+        landed = true;
+        counter?.Kick();
+        Destroy(GameObject);
+    }
+}

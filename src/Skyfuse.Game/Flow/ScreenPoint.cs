@@ -1,0 +1,35 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// Between the world and the screen for the interface's effects: viewport coordinates run from -1 to 1 across
+/// and up the view, the depth is the distance along the camera's forward axis.
+/// </summary>
+public static class ScreenPoint
+{
+    public static bool ToViewport(Camera cam, float aspect, Vector3 world, out Vector2 viewport, out float depth)
+    {
+        var t = cam.Transform;
+        var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
+        depth = local.Z;
+        viewport = default;
+        if (depth <= 1e-3f) return false;
+        float h = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        viewport = new Vector2(local.X / (depth * h * aspect), local.Y / (depth * h));
+        return true;
+    }
+
+    public static Vector3 FromViewport(Camera cam, float aspect, Vector2 viewport, float depth)
+    {
+        var t = cam.Transform;
+        float h = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var local = new Vector3(viewport.X * depth * h * aspect, viewport.Y * depth * h, depth);
+        return t.Position + Vector3.Transform(local, t.Rotation);
+    }
+
+    /// <summary>An interface point (origin bottom left, y up) as a viewport point.</summary>
+    public static Vector2 CanvasToViewport(Vector2 canvas, Vector2 canvasSize)
+        => new(canvas.X / canvasSize.X * 2f - 1f, canvas.Y / canvasSize.Y * 2f - 1f);
+}

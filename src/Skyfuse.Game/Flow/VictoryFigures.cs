@@ -1,0 +1,56 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// What the level earned, on the win screen: the enemy planes shot down (the boss included) and the money they
+/// paid. The figures are taken when the screen shows and count up from zero, in real time, so a slowed or
+/// stopped game still shows them.
+/// </summary>
+public sealed class VictoryFigures : Behaviour
+{
+    [Designer] TextLabel killsText;
+    [Designer] TextLabel moneyText;
+    [Designer] float countSeconds = 1.2f;
+    [NonSerialized] int kills, money;
+    [NonSerialized] float shown = -1f;
+    [NonSerialized] int lastKills = -1, lastMoney = -1;
+
+    public int Kills => kills;
+    public int Money => money;
+
+    /// <summary>The level's figures as they stand: shot down, and money paid by kills.</summary>
+    public static (int kills, int money) OfLevel()
+    {
+        var gm = GameManager.Instance;
+        var player = PlanePlayer.Instance;
+        return (gm.Exists() ? gm.ShotDown : 0, player.Exists() ? player.EarnedThisLevel : 0);
+    }
+
+    protected override void OnEnable()
+    {
+        (kills, money) = OfLevel();
+        shown = 0f;
+        lastKills = lastMoney = -1;
+        Show(0f);
+    }
+
+    protected override void Update()
+    {
+        if (shown < 0f || shown >= countSeconds) return;
+        shown += Time.UnscaledDeltaTime;
+        Show(countSeconds > 0f ? Math.Clamp(shown / countSeconds, 0f, 1f) : 1f);
+    }
+
+    void Show(float f)
+    {
+        // Eases out, so the last digits settle rather than stop dead.
+        float e = 1f - (1f - f) * (1f - f);
+        int k = (int)MathF.Round(kills * e), m = Wallet.Saturate((long)Math.Round(money * (double)e));
+        if (f >= 1f) { k = kills; m = money; }
+        if (killsText != null && k != lastKills) killsText.Text = k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (moneyText != null && m != lastMoney) moneyText.Text = Wallet.Text(m);
+        lastKills = k;
+        lastMoney = m;
+    }
+}

@@ -1,0 +1,70 @@
+using Skyfuse.Desktop;
+using Xunit;
+
+public class SettingsFileTests
+{
+    [Fact]
+    public void Settings_saved_come_back_as_they_were_and_a_missing_file_is_the_defaults()
+    {
+        var dir = Fixtures.TempDir("settings");
+        Assert.Equal(PlayerSettings.Defaults, SettingsFile.Load(dir, out var none));
+        Assert.Null(none);
+
+        var s = new PlayerSettings { Volume = 0.35f, SteeringSensitivity = 1.5f, Fullscreen = true };
+        Assert.True(SettingsFile.Save(dir, s));
+        Assert.Equal(s, SettingsFile.Load(dir, out var warning));
+        Assert.Null(warning);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        // Kept apart from the saved progress.
+        Assert.False(File.Exists(Path.Combine(dir, "progress.json")));
+    }
+
+    [Theory]
+    // file text, expected volume / steering / fullscreen, a word the warning must carry (null: no warning)
+    [InlineData("{", 0.8f, 1f, false, "damaged")]
+    [InlineData("", 0.8f, 1f, false, "damaged")]
+    [InlineData("\u0000\u0001garbage", 0.8f, 1f, false, "damaged")]
+    [InlineData("[1, 2]", 0.8f, 1f, false, "expected an object")]
+    [InlineData("{\"volume\": \"loud\", \"fullscreen\": true}", 0.8f, 1f, true, "volume: expected a number")]
+    [InlineData("{\"volume\": 7, \"steeringSensitivity\": 0.1}", 1f, 0.5f, false, "outside")]
+    [InlineData("{\"steeringSensitivity\": 1e400}", 0.8f, 1f, false, "steeringSensitivity")]
+    [InlineData("{\"fullscreen\": \"yes\", \"volume\": 0.5}", 0.5f, 1f, false, "fullscreen: expected true or false")]
+    [InlineData("{\"volume\": 0.25, \"somethingNew\": 3}", 0.25f, 1f, false, null)]
+    [InlineData("// mine\n{\"volume\": 0, \"steeringSensitivity\": 2, \"fullscreen\": false,}", 0f, 2f, false, null)]
+    public void A_damaged_or_wrong_file_gives_the_defaults_for_what_is_wrong_and_one_warning(string text, float volume, float steering, bool full, string warned)
+    {
+        var dir = Fixtures.TempDir("settings");
+        File.WriteAllText(SettingsFile.PathIn(dir), text);
+        var s = SettingsFile.Load(dir, out var warning);
+        Assert.Equal((volume, steering, full), (s.Volume, s.SteeringSensitivity, s.Fullscreen));
+        if (warned == null) Assert.Null(warning);
+        else
+        {
+            Assert.NotNull(warning);
+            Assert.Contains(warned, warning);
+            Assert.Contains(SettingsFile.PathIn(dir), warning);
+        }
+    }
+
+    [Fact]
+    public void A_folder_that_will_not_take_the_file_is_a_warning_not_a_crash()
+    {
+        var dir = Fixtures.TempDir("settings");
+        // A folder where the file should be: neither reading nor writing can use it.
+        Directory.CreateDirectory(SettingsFile.PathIn(dir));
+        var s = SettingsFile.Load(dir, out var warning);
+        Assert.Equal(PlayerSettings.Defaults, s);
+        Assert.NotNull(warning);
+        Assert.False(SettingsFile.Save(dir, PlayerSettings.Defaults with { Volume = 0.1f }));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f / 3f, 1f)]
+    [InlineData(1f, 2f)]
+    public void The_steering_slider_spans_the_allowed_sensitivities(float share, float sensitivity)
+    {
+        Assert.Equal(sensitivity, SettingsPanel.SensitivityAt(share), 3);
+        Assert.Equal(share, SettingsPanel.SliderShare(sensitivity), 3);
+    }
+}
