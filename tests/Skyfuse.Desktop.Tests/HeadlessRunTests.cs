@@ -54,7 +54,12 @@ public class HeadlessRunTests
         Assert.True(code == 0, stderr + stdout);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         if (verbose) Assert.Contains(lines, l => l == "progress reset");
-        else Assert.Equal(new[] { "summary:" }, lines.Select(l => l.Split(' ')[0]));
+        else
+        {
+            // Warnings and errors may show (other tests of this process log side by side); plain lines never do.
+            Assert.Single(lines, l => l.StartsWith("summary: ", StringComparison.Ordinal));
+            Assert.All(lines, l => Assert.True(l.StartsWith("summary: ") || l.StartsWith("warning: ") || l.StartsWith("error: "), l));
+        }
         Assert.Contains("progress reset", File.ReadAllText(Path.Combine(data, "skyfuse.log")));
     }
 
