@@ -560,6 +560,12 @@ public sealed class ContentLoader
             var ctx = new BindContext { Scope = scope, Owner = component, Errors = job.Errors };
             binder.BindMembers(component, node, path, ctx, "type");
         }
+        // Each component sees its fields whole, references and edits of a copy included.
+        for (int i = 0; i < job.Pending.Count; i++)
+        {
+            var (component, _, path, scope) = job.Pending[i];
+            if (component is IContentChecked selfCheck) selfCheck.CheckContent(new ContentCheck(scope.File, path, job.Errors));
+        }
         job.Pending.Clear();
     }
 }

@@ -15,6 +15,8 @@ public static class StoreKeys
     public const string NewPlaneTutorial = "NewPlaneTutorial";
     public const string MergeTutorial = "MergeTutorial";
     public const string TutorialComplete = "TutorialComplete";
+    /// <summary>The character's points balance in the levels on foot.</summary>
+    public const string FootPoints = "FootPoints";
 
     /// <summary>The count of owned allies of one level lives under the level's decimal digits.</summary>
     public static string AllyCount(int level) => level.ToString(System.Globalization.CultureInfo.InvariantCulture);
