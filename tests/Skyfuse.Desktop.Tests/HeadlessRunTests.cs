@@ -91,11 +91,55 @@ public class HeadlessRunTests
     {
         var data = Fixtures.TempDir("data");
         var store = new Skyfuse.Engine.ProgressStore(data);
-        store.SetInt("money", 1234);
+        store.SetInt("Money", 1234);
         store.Flush();
         Assert.Equal(0, Run(Fixtures.Content(), "--headless", "--seconds", "0.1", "--data-dir", data).code);
-        Assert.Equal(1234, new Skyfuse.Engine.ProgressStore(data).GetInt("money"));
+        Assert.Equal(1234, new Skyfuse.Engine.ProgressStore(data).GetInt("Money"));
         Assert.Equal(0, Run(Fixtures.Content(), "--headless", "--seconds", "0.1", "--data-dir", data, "--reset").code);
-        Assert.False(new Skyfuse.Engine.ProgressStore(data).HasKey("money"));
+        Assert.False(new Skyfuse.Engine.ProgressStore(data).HasKey("Money"));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_so_and_exits_4()
+    {
+        var data = Fixtures.TempDir("data");
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryTake(data, out var held, out _));
+        using (held)
+        {
+            var (code, stdout, stderr) = Run(Fixtures.Content(), "--headless", "--seconds", "0.1", "--data-dir", data);
+            Assert.Equal(GameHost.ExitDataFolderInUse, code);
+            Assert.Contains("in use by another Skyfuse game", stderr);
+            Assert.DoesNotContain("summary:", stdout);
+            Assert.False(File.Exists(Path.Combine(data, Skyfuse.Engine.ProgressStore.FileName)));
+        }
+        // Let go (as the OS does when a game ends, however it ends): the folder is free again.
+        Assert.Equal(0, Run(Fixtures.Content(), "--headless", "--seconds", "0.1", "--data-dir", data).code);
+    }
+
+    [Fact]
+    public void A_content_folder_named_in_the_environment_that_is_not_there_is_an_error_not_a_fallback()
+    {
+        var (code, stdout, stderr) = Run("/nonexistent/skyfuse-content", "--headless", "--seconds", "0.1", "--data-dir", Fixtures.TempDir("data"));
+        Assert.Equal(2, code);
+        Assert.Contains("SKYFUSE_CONTENT", stderr);
+        Assert.Contains("/nonexistent/skyfuse-content", stderr);
+        Assert.DoesNotContain("summary:", stdout);
+    }
+
+    [Fact]
+    public void Saves_that_cannot_be_written_never_stop_a_run()
+    {
+        var data = Fixtures.TempDir("data");
+        // A folder where each file is to go: no write can succeed, whatever the permissions of the runner.
+        var save = Path.Combine(data, Skyfuse.Engine.ProgressStore.FileName);
+        File.WriteAllText(save, """{"version":1,"values":{"Money":5,"junk":1}}""");
+        Directory.CreateDirectory(save + ".tmp");
+        Directory.CreateDirectory(Path.Combine(data, Skyfuse.Engine.LogFile.FileName));
+        var (code, stdout, stderr) = Run(Fixtures.Content(), "--headless", "--seconds", "1", "--data-dir", data);
+        Assert.True(code == 0, stderr + stdout);
+        Assert.Matches(Summary, stdout);
+        Assert.Contains("warning: progress cannot be saved", stdout);
+        Assert.Contains("warning: cannot write log lines", stdout);
+        Assert.Contains("\"junk\"", File.ReadAllText(save));   // the old file, untouched
     }
 }

@@ -53,6 +53,7 @@ public class HostOptionsTests
     [InlineData("--screenshot a.png --at -1", "0 or more")]
     [InlineData("--headless --screenshot a.png", "needs a window")]
     [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--seconds 5 --screenshot a.png --at 6", "after the end of the run")]
     [InlineData("headless", "unknown argument")]
     public void Bad_command_lines_exit_2_with_the_usage_line(string line, string reason)
     {

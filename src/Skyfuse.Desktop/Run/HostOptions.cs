@@ -78,6 +78,8 @@ public sealed class HostOptions
         if (o.ScreenshotAt.HasValue && o.ScreenshotFile == null) { error = "--at needs --screenshot FILE"; return null; }
         if (o.ScreenshotFile != null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
         if (o.ScreenshotFile != null && !o.ScreenshotAt.HasValue) o.ScreenshotAt = 0f;
+        if (o.ScreenshotAt > o.Seconds)
+        { error = $"--at {o.ScreenshotAt.Value.ToString(CultureInfo.InvariantCulture)} is after the end of the run (--seconds {o.Seconds.Value.ToString(CultureInfo.InvariantCulture)}): no screenshot would be taken"; return null; }
         return o;
     }
 

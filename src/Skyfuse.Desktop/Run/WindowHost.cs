@@ -321,6 +321,7 @@ public sealed class WindowHost
 
         pause.Draw(vp, font, sound.Muted);
         settings.Draw(vp, font);
+        StorageBanner.Draw(font, host.StorageProblem, width);
         if (showStats) DrawStats(w);
     }
 
@@ -361,7 +362,7 @@ public sealed class WindowHost
             y += 10f * s;
             Line("file: " + e.File, 22f * s, RColor.White);
             Line("where: " + (e.Line > 0 ? $"line {e.Line}, column {e.Column}" : e.JsonPath), 22f * s, RColor.White);
-            Line("expected: " + e.Expected, 22f * s, new RColor(255, 230, 170, 255));
+            Line(e.Expected, 22f * s, new RColor(255, 230, 170, 255));
             if (e.Errors.Count > 1)
             {
                 y += 10f * s;

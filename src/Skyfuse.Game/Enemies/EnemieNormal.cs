@@ -186,8 +186,8 @@ public sealed class EnemieNormal : Behaviour
             {
                 var popup = Instantiate(fullCanvas, Transform.Position, Quaternion.Identity);
                 var label = popup.GetComponentInChildren<TextLabel>();
-                long paid = (long)moneyDrop + ProgressStore.Current.GetInt(StoreKeys.Income);
-                if (label != null) label.Text = Wallet.Text(Wallet.Saturate(paid));
+                int paid = Wallet.Add(moneyDrop, ProgressStore.Current.GetInt(StoreKeys.Income));
+                if (label != null) label.Text = Wallet.Text(paid);
             }
             if (gm.Exists()) gm.BossVerify();
             fallDeath?.Fire();

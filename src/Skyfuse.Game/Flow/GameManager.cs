@@ -59,7 +59,7 @@ public sealed class GameManager : Behaviour
         sceneNumber = SceneManager.ActiveSceneBuildIndex;
         var store = ProgressStore.Current;
         if (uiLevelName != null)
-            uiLevelName.Text = (store.GetInt(StoreKeys.CurrentScene) + 1).ToString(CultureInfo.InvariantCulture);
+            uiLevelName.Text = (store.GetInt(StoreKeys.CurrentScene) + 1L).ToString(CultureInfo.InvariantCulture);
         int scenes = SceneManager.SceneCountInBuild;
         if (store.HasKey(StoreKeys.CurrentScene) && scenes > 0)
         {
@@ -167,7 +167,7 @@ public sealed class GameManager : Behaviour
         var store = ProgressStore.Current;
         int won = store.GetInt(StoreKeys.CurrentScene);
         store.DeleteAll();
-        store.SetInt(StoreKeys.CurrentScene, won + 1);
+        store.SetInt(StoreKeys.CurrentScene, Wallet.Add(won, 1));
         store.SetInt(StoreKeys.TutorialComplete, 1);
         int scenes = SceneManager.SceneCountInBuild;
         if (sceneNumber + 1 < scenes) SceneManager.LoadScene(sceneNumber + 1);

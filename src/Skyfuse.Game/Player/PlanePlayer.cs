@@ -73,7 +73,15 @@ public sealed partial class PlanePlayer : Behaviour
         GameObject.GetComponentsInChildren(myPlanes);
         foreach (var m in myPlanes) m.GameObject.SetActive(false);
         var store = ProgressStore.Current;
-        SetPlane(store.GetInt(StoreKeys.PlayerLevel));
+        int level = store.GetInt(StoreKeys.PlayerLevel);
+        // A saved level beyond this plane's models would leave none switched on: no health, no fire, and the
+        // save never mended. The first model is taken and saved instead.
+        if (myPlanes.Count > 0 && (level < 0 || level >= myPlanes.Count))
+        {
+            Log.Warn($"saved \"{StoreKeys.PlayerLevel}\" {level} names no plane model (there are {myPlanes.Count}); the first is used");
+            level = 0;
+        }
+        SetPlane(level);
         restoreMoney(store.GetInt(StoreKeys.Money));
         if (Shop.Instance.Exists()) Shop.Instance.MoneyCount();
     }

@@ -106,6 +106,25 @@ public class EnemyTests
         Assert.Equal(1, l.World.Stats.Kills);
     }
 
+    sealed class BrokenAnalytics : IAnalyticsSink
+    {
+        public void Write(in AnalyticsEvent e) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_kill_runs_to_its_end_when_the_analytics_cannot_be_written()
+    {
+        var l = Quiet();
+        l.World.Analytics = new BrokenAnalytics();
+        var e = Spawned(l, new Vector3(0, 0, 30));
+        e.TakeDmg(30);
+        // The payment reports an event first; everything after it still happened.
+        Assert.Equal(10, l.Player.Money);
+        Assert.Equal(10, l.Store.GetInt("Money"));
+        Assert.Equal(1, l.Manager.EnemiesKilled);
+        Assert.Equal(1, l.World.Stats.Kills);
+    }
+
     [Theory]
     // starting health 100; hits, then the warning hooks heard in order
     [InlineData(new[] { 100 }, "75,50,25,dead")]
@@ -145,14 +164,16 @@ public class EnemyTests
         var e = Spawned(l, new Vector3(0, 0, 30), template);
         var flash = e.Get<EffectPlayer>("TakeDamageEmissive");
         var steps = flash.GameObject.GetComponents<MaterialSwapStep>();
-        Assert.Equal(new[] { calm }, steps[1].Materials);
+        Assert.Equal(new[] { "calm" }, steps[1].Materials.Select(m => m.Name));
         var plain = e.Get<FeedbackHook>("takeDmgFeel");
         e.TakeDmg(10);
         Assert.Equal(1, flash.PlayCount);
         Assert.Equal(0, plain.FireCount);
-        Assert.Equal(new[] { calm }, steps[1].Materials);
+        Assert.Equal(new[] { "calm" }, steps[1].Materials.Select(m => m.Name));
         e.TakeDmg(20);
-        Assert.Equal(new[] { hurt }, steps[1].Materials);
+        Assert.Equal(new[] { "hurt" }, steps[1].Materials.Select(m => m.Name));
+        // The copy shows materials of its own, never the template's.
+        Assert.NotSame(hurt, steps[1].Materials[0]);
     }
 
     [Fact]
