@@ -186,7 +186,7 @@ public sealed partial class TownPilot
             if (!b.IsActiveAndEnabled) continue;
             if (Calls(b.OnClick, null, nameof(PopUpBuyArea.CloseButton))) { close = b; continue; }
             // The offers' buttons stand in the order of the prices.
-            if (offer == null && k < prices.Count && prices[k] <= status.PointsBalance && panelStage < 4) offer = b;
+            if (offer == null && k < prices.Count && prices[k] <= status.PointsBalance && panelStage < 2) offer = b;
             k++;
         }
         var press = offer ?? close;

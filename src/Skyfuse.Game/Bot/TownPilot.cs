@@ -20,7 +20,7 @@ public sealed partial class TownPilot : IInputDriver
     const float Lead = 0.35f;             // seconds of a walker's run it aims ahead of it
     const float StuckTime = 1.2f;         // pushing this long without getting anywhere means stuck
     const float BreakOutTime = 0.8f;      // then it runs sideways this long
-    const float ShopEvery = 25f;          // seconds between two visits to the pop-up pad
+    const float ShopEvery = 40f;          // seconds between two visits to the pop-up pad
     const float ButtonGap = 0.25f;        // seconds between two presses on the panel
     const float PadMargin = 0.6f;         // how far inside a pad's edge it stops
 
