@@ -34,9 +34,9 @@ public class SceneBuildTests : IDisposable
     public void A_scene_is_read_once_and_each_load_copies_it_without_running_a_setter_again()
     {
         var dir = folders.CopyWith(
-            ("build.json", J("{ 'scenes': ['Main', 'Second', 'Counted'] }")),
-            ("templates/counted.json", J("{ 'name': 'Counted', 'components': [{ 'type': 'SetterCounter', 'Charge': 2, 'Level': 4 }] }")),
-            ("scenes/Counted.json", J(@"{ 'objects': [
+            ("build.json", Json("{ 'scenes': ['Main', 'Second', 'Counted'] }")),
+            ("templates/counted.json", Json("{ 'name': 'Counted', 'components': [{ 'type': 'SetterCounter', 'Charge': 2, 'Level': 4 }] }")),
+            ("scenes/Counted.json", Json(@"{ 'objects': [
                 { 'name': 'A', 'components': [{ 'type': 'SetterCounter', 'Charge': 5, 'Partner': { 'ref': 'B' } }] },
                 { 'name': 'B', 'template': 'counted', 'components': [{ 'type': 'SetterCounter', 'Charge': 7 }] } ] }")));
         var scenes = ContentScenes.Open(dir, typeof(SetterCounter).Assembly);
