@@ -37,6 +37,9 @@ public static class Autoplay
         public void Drive(World world, InputState input, float dt)
             => (TownPilot.Plays(world) ? onFoot : sky).Drive(world, input, dt);
 
+        // Styles are the plane bot's; the town's bot plays its one way in every style.
+        public bool UseStyle(string style) => sky.UseStyle(style);
+
         public override string ToString() => $"{sky.GetType().Name} and {nameof(TownPilot)}";
     }
 }
