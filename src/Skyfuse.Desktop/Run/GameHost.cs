@@ -135,8 +135,21 @@ public sealed class GameHost
     {
         Driver?.Drive(World, World.Input, dt);
         World.Frame(dt);
+        double before = PlaySeconds;
         PlaySeconds += dt;
         Frames++;
+        if (options.Seconds.HasValue && (long)(PlaySeconds / ProgressEvery) > (long)(before / ProgressEvery)) PrintProgress();
+    }
+
+    /// <summary>Long timed runs (soaks) say how they stand every ten minutes of play: a leak shows as a trend.</summary>
+    const double ProgressEvery = 600;
+
+    void PrintProgress()
+    {
+        var line = RunSummary.Line(World, Frames);
+        var rss = Environment.WorkingSet / (1024 * 1024);
+        var heap = GC.GetTotalMemory(false) / (1024 * 1024);
+        WriteOut("progress:" + line.Substring(line.IndexOf(':') + 1) + $" rss_mb={rss} heap_mb={heap}");
     }
 
     public void PrintSummary()
