@@ -201,7 +201,6 @@ public sealed partial class PhysicsWorld
         long t0 = Stopwatch.GetTimestamp();
         stepIndex++;
         FlushPending();
-        SyncColliderValues();
         FlushMoved();
         PrepareBodies(dt);
 
