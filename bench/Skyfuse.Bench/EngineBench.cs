@@ -11,8 +11,10 @@ namespace Skyfuse.Bench;
 /// <summary>
 /// A synthetic world: 200 bodies with trigger spheres that steer between random points in a small volume
 /// (so they keep meeting) and 100 plain behaviours with per-frame work (ten of them query the physics
-/// world every step). Measures the engine's fixed step
-/// against a bare Jitter2 world holding the same bodies and shapes, in the same run.
+/// world every step). Measures the engine's fixed step, in the same run, against two bare Jitter2 worlds
+/// holding the same bodies and shapes: one that solves their contacts as plain Jitter2 does, and one that
+/// keeps every pair out of its solver, which is Jitter's own step as it runs trigger bodies (what it cost
+/// inside our step while those bodies still went through Jitter).
 /// </summary>
 internal static class EngineBench
 {
@@ -135,8 +137,20 @@ internal static class EngineBench
         bare.Gravity = JVector.Zero;
         var bareBodies = new List<RigidBody>();
         var bareGoals = new List<Vector3>();
+        var own = new JWorld { AllowDeactivation = false, BroadPhaseFilter = new NoPairs() };
+        own.Gravity = JVector.Zero;
+        var ownBodies = new List<RigidBody>();
+        var ownGoals = new List<Vector3>();
         foreach (var d in drifters)
         {
+            var o = own.CreateRigidBody();
+            o.AddShape(new SphereShape(Radius));
+            o.Position = ToJ(d.Transform.Position);
+            o.AffectedByGravity = false;
+            o.AllowedMotion = MotionAxes.Linear;
+            o.Velocity = ToJ(d.GetComponent<Rigidbody>().Velocity);
+            ownBodies.Add(o);
+            ownGoals.Add(d.Goal);
             var b = bare.CreateRigidBody();
             b.AddShape(new SphereShape(Radius));
             b.Position = ToJ(d.Transform.Position);
@@ -149,15 +163,18 @@ internal static class EngineBench
             bareGoals.Add(d.Goal);
         }
         var bareRandom = new Random(11);
+        var ownRandom = new Random(11);
         for (int i = 0; i < warmup; i++)
         {
             BareSteer(bareBodies, bareGoals, bareRandom);
             bare.Step(Dt, false);
+            BareSteer(ownBodies, ownGoals, ownRandom);
+            own.Step(Dt, false);
         }
 
         var physics = world.Physics;
         physics.ResetTimings();
-        long frameTicks = 0, fixedTicks = 0, behaviourTicks = 0, bareTicks = 0, alloc = 0;
+        long frameTicks = 0, fixedTicks = 0, behaviourTicks = 0, bareTicks = 0, ownTicks = 0, alloc = 0;
         long pairs = 0;
         long gcBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
@@ -175,6 +192,11 @@ internal static class EngineBench
             long b0 = Stopwatch.GetTimestamp();
             bare.Step(Dt, false);
             bareTicks += Stopwatch.GetTimestamp() - b0;
+
+            BareSteer(ownBodies, ownGoals, ownRandom);
+            long o0 = Stopwatch.GetTimestamp();
+            own.Step(Dt, false);
+            ownTicks += Stopwatch.GetTimestamp() - o0;
         }
         fixedTicks = behaviourTicks + physics.StepTicks;
         long gcAfter = GC.CollectionCount(0);
@@ -191,12 +213,19 @@ internal static class EngineBench
         Console.WriteLine($"jitter_step_us: {us(physics.JitterStepTicks):F1}");
         Console.WriteLine($"bare_jitter_step_us: {us(bareTicks):F1}");
         Console.WriteLine($"engine_vs_bare_physics: {fixedTicks / (double)bareTicks:F2}");
-        Console.WriteLine($"engine_vs_own_jitter_step: {fixedTicks / (double)physics.JitterStepTicks:F2}");
+        Console.WriteLine($"jitter_step_without_pairs_us: {us(ownTicks):F1}");
+        Console.WriteLine($"engine_vs_jitter_step: {fixedTicks / (double)ownTicks:F2}");
         Console.WriteLine($"touching_pairs_per_step: {pairs / (double)frames:F1}");
         Console.WriteLine($"contact_events_per_step: {physics.EventsDispatched / (double)frames:F1}");
         Console.WriteLine($"alloc_bytes_per_frame: {alloc / (double)frames:F1}");
         Console.WriteLine($"gen0_collections: {gcAfter - gcBefore}");
         return 0;
+    }
+
+    /// <summary>Keeps every pair out of Jitter's contacts, as our step does for triggers.</summary>
+    sealed class NoPairs : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b) => false;
     }
 
     /// <summary>The bare bodies steer like the drifters do, so they keep meeting as well.</summary>

@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
 {
     ["engine"] = EngineBench.Run,
     ["chase"] = ChaseBench.Run,
+    ["level"] = LevelBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "";

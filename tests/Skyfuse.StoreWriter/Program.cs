@@ -4,7 +4,7 @@ using Skyfuse.Engine;
 // "A" + "B" == 1000 and grows a few hundred keys, so a torn file would show as unreadable or inconsistent.
 var store = new ProgressStore(args[0]);
 var n = store.GetInt("n");
-Console.WriteLine("ready");
+bool saved = false;
 while (true)
 {
     n++;
@@ -13,4 +13,6 @@ while (true)
     store.SetInt("B", 1000 - n % 1000);
     for (int k = 0; k < 300; k++) store.SetInt("k" + k, n + k);
     store.Flush();
+    // Ready once a whole save is on disk: a kill before the first one would find nothing to check.
+    if (!saved) { saved = true; Console.WriteLine("ready"); }
 }

@@ -139,7 +139,7 @@ public sealed class WorldRenderer
         float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         float radius = g.Cpu.BoundsRadius * maxScale;
         if (r.CastShadow && !g.Flat && pos.Y > -0.5f) AddShadow(pos, radius);
-        if (!view.SphereVisible(pos, radius)) return;
+        if (!r.IsVisible) return;   // the engine's visibility, found once at the end of the frame
         // raylib's layout is the transpose of System.Numerics' row-vector matrices.
         var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
         var mats = r.Materials;

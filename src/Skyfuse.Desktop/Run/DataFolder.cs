@@ -17,3 +17,58 @@ public static class DataFolder
         return Path.Combine(home, ".local", "share", "skyfuse");
     }
 }
+
+/// <summary>
+/// One game per data folder: two games on one folder would overwrite each other's progress. The first holds an
+/// exclusive lock on <c>skyfuse.lock</c> for as long as it runs; the operating system lets it go when the
+/// process ends, however it ends, so a crash never leaves the folder locked.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "skyfuse.lock";
+    FileStream stream;
+
+    DataFolderLock(FileStream s) { stream = s; }
+
+    public enum Outcome { Held, InUse, Unavailable }
+
+    /// <summary>Takes the lock. <see cref="Outcome.InUse"/>: another game holds it. <see cref="Outcome.Unavailable"/>:
+    /// the folder allows no lock file at all (read-only); nothing can be written there by anyone, so play goes on
+    /// without one.</summary>
+    public static Outcome TryTake(string dataDir, out DataFolderLock held, out string why)
+    {
+        held = null;
+        why = null;
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            held = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return Outcome.Held;
+        }
+        catch (UnauthorizedAccessException e) { why = e.Message; }
+        catch (IOException e) when (IsSharingViolation(e)) { return Outcome.InUse; }
+        catch (IOException e) { why = e.Message; }
+        // A read-only folder may still hold the lock file of an earlier run: a shared read still locks.
+        try
+        {
+            held = new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+            return Outcome.Held;
+        }
+        catch (IOException e) when (IsSharingViolation(e)) { return Outcome.InUse; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return Outcome.Unavailable;
+    }
+
+    // The lock's refusal: EWOULDBLOCK from the lock call on Unix, a sharing violation on Windows.
+    static bool IsSharingViolation(IOException e)
+    {
+        int code = e.HResult & 0xFFFF;
+        return code == 11 || code == 35 || code == 32 || code == 33 || e.HResult == unchecked((int)0x80070020);
+    }
+
+    public void Dispose()
+    {
+        stream?.Dispose();
+        stream = null;
+    }
+}

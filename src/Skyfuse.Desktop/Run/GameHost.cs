@@ -4,18 +4,20 @@ namespace Skyfuse.Desktop;
 
 /// <summary>
 /// One run of the executable: reads the command line, opens the data folder, the log, the store and the content,
-/// then plays in a window or headless. Exit codes: 0 done, 2 bad arguments, 3 a content error.
+/// then plays in a window or headless. Exit codes: 0 done, 2 bad arguments, 3 a content error, 4 the data
+/// folder is in use by another game.
 /// </summary>
 public sealed class GameHost
 {
-    public const int ExitOk = 0, ExitBadArguments = 2, ExitContentError = 3;
+    public const int ExitOk = 0, ExitBadArguments = 2, ExitContentError = 3, ExitDataFolderInUse = 4;
     /// <summary>Headless runs step 60 frames per second of play, as a display would.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 
     readonly HostOptions options;
     readonly TextWriter stdout, stderr;
     readonly List<Action<string>> sinks = new();
-    StreamWriter logFile;
+    LogFile logFile;
+    DataFolderLock folderLock;
 
     public HostOptions Options => options;
     public string DataDir { get; private set; }
@@ -26,6 +28,8 @@ public sealed class GameHost
     /// game's time scale not applied). --seconds and --at count in these.</summary>
     public double PlaySeconds;
     public long Frames;
+    /// <summary>Seconds of play at the run's first boss call, and when that boss first came into view.</summary>
+    public double? BossCalledAt, BossSeenAt;
 
     GameHost(HostOptions o, TextWriter stdout, TextWriter stderr)
     {
@@ -38,7 +42,7 @@ public sealed class GameHost
     {
         var o = HostOptions.Parse(args, out var error);
         if (o == null) return BadArguments(stderr, error);
-        if (o.Help) { stdout.WriteLine(HostOptions.Usage); return ExitOk; }
+        if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); }
@@ -60,9 +64,18 @@ public sealed class GameHost
         {
             return BadArguments(stderr, $"cannot use the data folder {DataDir}: {e.Message}");
         }
+        var locked = DataFolderLock.TryTake(DataDir, out folderLock, out var lockProblem);
+        if (locked == DataFolderLock.Outcome.InUse)
+        {
+            stderr.WriteLine($"error: the data folder {DataDir} is in use by another Skyfuse game that is running now; "
+                + "close that game first, or give this one its own folder with --data-dir DIR");
+            return ExitDataFolderInUse;
+        }
         OpenLog();
+        if (locked == DataFolderLock.Outcome.Unavailable)
+            Log.Warn($"the data folder {DataDir} takes no lock file ({lockProblem}); nothing can be saved there");
 
-        var store = new ProgressStore(DataDir);
+        var store = new ProgressStore(DataDir, Skyfuse.Game.StoreKeys.Rules);
         if (options.Reset)
         {
             store.DeleteAll();
@@ -74,7 +87,9 @@ public sealed class GameHost
         SceneSetup setup = null;
         ContentException contentError = null;
         string argError = null;
-        try { setup = SceneSetup.Open(ContentFolder.Find(), options.Scene, Catalogue, out argError); }
+        var contentDir = ContentFolder.Find(out argError);
+        if (argError != null) return BadArguments(stderr, argError);
+        try { setup = SceneSetup.Open(contentDir, options.Scene, Catalogue, out argError); }
         catch (ContentException e) { contentError = e; }
         if (argError != null) return BadArguments(stderr, argError);
 
@@ -88,6 +103,7 @@ public sealed class GameHost
                 Scenes = setup.Scenes,
             });
             World = new World(wo);
+            World.Input.DeveloperKeys = options.Dev;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
             try { World.LoadSceneNow(setup.StartIndex); }
             catch (ContentException e) { contentError = e; }
@@ -96,7 +112,9 @@ public sealed class GameHost
         if (options.Autoplay)
         {
             Driver = Autoplay.Find();
-            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name}");
+            if (Driver != null && !Driver.UseStyle(options.AutoplayStyle))
+                return BadArguments(stderr, $"the game's bot cannot play \"{options.AutoplayStyle}\"");
+            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name} {options.AutoplayStyle ?? "skilled"}");
         }
 
         if (options.Headless)
@@ -122,15 +140,46 @@ public sealed class GameHost
     {
         Driver?.Drive(World, World.Input, dt);
         World.Frame(dt);
+        double before = PlaySeconds;
         PlaySeconds += dt;
         Frames++;
+        var stats = World.Stats;
+        if (BossCalledAt == null && stats.BossCalls > 0) BossCalledAt = PlaySeconds;
+        if (BossSeenAt == null && BossCalledAt != null && stats.BossSightings > 0) BossSeenAt = PlaySeconds;
+        if (options.Seconds.HasValue && (long)(PlaySeconds / ProgressEvery) > (long)(before / ProgressEvery)) PrintProgress();
+    }
+
+    /// <summary>Long timed runs (soaks) say how they stand every ten minutes of play: a leak shows as a trend.</summary>
+    const double ProgressEvery = 600;
+
+    void PrintProgress()
+    {
+        var line = RunSummary.Line(World, Frames, BossCalledAt, BossSeenAt);
+        var rss = Environment.WorkingSet / (1024 * 1024);
+        var heap = GC.GetTotalMemory(false) / (1024 * 1024);
+        WriteOut("progress:" + line.Substring(line.IndexOf(':') + 1) + $" rss_mb={rss} heap_mb={heap}");
     }
 
     public void PrintSummary()
     {
         if (!options.Seconds.HasValue || World == null) return;
-        stdout.WriteLine(RunSummary.Line(World, Frames));
+        stdout.WriteLine(RunSummary.Line(World, Frames, BossCalledAt, BossSeenAt));
         stdout.Flush();
+    }
+
+    /// <summary>What the player should know about the data folder now ("Progress cannot be saved: the disk
+    /// is full"), or null while everything is written.</summary>
+    public string StorageProblem
+    {
+        get
+        {
+            var store = World?.Store.Problem;
+            if (store != null) return "Progress cannot be saved: " + store;
+            var analytics = (World?.Analytics as JsonLinesAnalytics)?.Problem;
+            if (analytics != null) return "Analytics cannot be written: " + analytics;
+            var log = logFile?.Problem;
+            return log != null ? "The log cannot be written: " + log : null;
+        }
     }
 
     public void WriteOut(string line) { stdout.WriteLine(line); stdout.Flush(); }
@@ -144,20 +193,13 @@ public sealed class GameHost
     void OpenLog()
     {
         Action<string> toStdout = line => { lock (stdout) stdout.WriteLine(line); };
-        Log.AddSink(toStdout);
+        // The terminal is for the summary and for what went wrong; the file keeps every line.
+        Log.AddSink(toStdout, options.Verbose ? LogLevel.Info : LogLevel.Warning);
         sinks.Add(toStdout);
-        try
-        {
-            logFile = new StreamWriter(new FileStream(Path.Combine(DataDir, "skyfuse.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            var file = logFile;
-            Action<string> toFile = line => file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
-            Log.AddSink(toFile);
-            sinks.Add(toFile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"cannot write the log file in {DataDir}: {e.Message}");
-        }
+        // The file keeps its own failures: a disk that refuses lines never stops the game.
+        logFile = new LogFile(DataDir);
+        Log.AddSink(logFile.Sink);
+        sinks.Add(logFile.Sink);
     }
 
     void CloseLog()
@@ -167,5 +209,7 @@ public sealed class GameHost
         logFile?.Dispose();
         logFile = null;
         stdout.Flush();
+        folderLock?.Dispose();
+        folderLock = null;
     }
 }

@@ -23,8 +23,9 @@ public sealed class CallReaction : Reaction
     /// <summary>Argument values, already of the parameters' types; <see cref="EventData"/> marks "$event".</summary>
     public object[] Args = Array.Empty<object>();
 
-    [NonSerialized] Type componentType;
-    [NonSerialized] MethodInfo method;
+    // Found from Component and Method when content is bound; every copy calls the same operation.
+    [Shared] Type componentType;
+    [Shared] MethodInfo method;
 
     /// <summary>Placeholder in <see cref="Args"/> for the hook's event data.</summary>
     public static readonly object EventData = new EventDataMarker();

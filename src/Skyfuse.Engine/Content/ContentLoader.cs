@@ -6,8 +6,9 @@ namespace Skyfuse.Engine;
 /// <summary>
 /// Reads a content folder: settings, scenes and templates. Scenes are built into a world; templates are loaded
 /// once, on first use, as object trees outside every scene. Component types are found in the engine and in the
-/// assemblies given (the game's). A scene is checked whole, without a world, before any of its objects is made
-/// in one, so a bad file never reaches a running scene, its behaviours or the save.
+/// assemblies given (the game's). A scene is read once, whole, into a tree outside every world: that is its
+/// check, and a world gets a copy of that tree made by the template copier, so a bad file never reaches a
+/// running scene, its behaviours or the save, and no constructor or setter of a scene runs twice for one load.
 /// </summary>
 public sealed class ContentLoader
 {
@@ -21,7 +22,7 @@ public sealed class ContentLoader
     readonly Dictionary<string, JsonDocument> documents = new(StringComparer.Ordinal);
     readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     readonly List<TemplateEntry> loading = new();
-    readonly HashSet<string> checkedScenes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, IReadOnlyList<GameObject>> checkedScenes = new(StringComparer.Ordinal);
 
     /// <summary>The content folder (absolute).</summary>
     public string Folder { get; }
@@ -98,7 +99,7 @@ public sealed class ContentLoader
         var entry = new TemplateEntry { Name = name, File = TemplateFile(name), State = TemplateState.Loading };
         templates[name] = entry;
         loading.Add(entry);
-        var job = new LoadJob(null);
+        var job = new LoadJob();
         try
         {
             var doc = Document(entry.File);
@@ -163,32 +164,30 @@ public sealed class ContentLoader
     /// Checks a scene file whole (its templates too) without making anything in a world. Throws
     /// <see cref="ContentException"/> with every problem found.
     /// </summary>
-    public void CheckScene(string name)
+    public void CheckScene(string name) => Checked(name);
+
+    IReadOnlyList<GameObject> Checked(string name)
     {
-        if (checkedScenes.Contains(name)) return;
-        var job = new LoadJob(null);
-        BuildScene(name, job);
+        if (checkedScenes.TryGetValue(name, out var roots)) return roots;
+        var job = new LoadJob();
+        roots = BuildScene(name, job);
         job.Errors.ThrowIfAny();
-        checkedScenes.Add(name);
+        checkedScenes[name] = roots;
+        return roots;
     }
 
     /// <summary>
     /// Makes a scene's objects in <paramref name="world"/> and returns its top-level objects. Their Awake and
     /// OnEnable run once the whole scene exists (at once when called outside a scene load). The file is checked
-    /// first: on any problem this throws <see cref="ContentException"/> and the world is left untouched.
+    /// first (once per loader): on any problem this throws <see cref="ContentException"/> and the world is left
+    /// untouched.
     /// </summary>
     public IReadOnlyList<GameObject> BuildScene(string name, World world)
     {
         if (world == null) throw new ArgumentNullException(nameof(world));
-        CheckScene(name);
-        var job = new LoadJob(world);
+        var checkedRoots = Checked(name);
         IReadOnlyList<GameObject> roots = null;
-        world.Build(() =>
-        {
-            roots = BuildScene(name, job);
-            if (job.Errors.Count > 0) Discard(job);
-        });
-        job.Errors.ThrowIfAny();
+        world.Build(() => roots = TemplateCopier.CopyAll(checkedRoots, world));
         return roots;
     }
 
@@ -218,18 +217,6 @@ public sealed class ContentLoader
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         return scope.Roots;
-    }
-
-    // Should a check pass and the real build still fail, nothing of it may wake up.
-    static void Discard(LoadJob job)
-    {
-        void Mark(GameObject o)
-        {
-            o.removed = true;
-            o.destroyRequested = true;
-            for (int i = 0; i < o.Transform.ChildCount; i++) Mark(o.Transform.GetChild(i).GameObject);
-        }
-        foreach (var o in job.Made) Mark(o);
     }
 
     // ---- validation ----------------------------------------------------------------------------------
@@ -282,20 +269,13 @@ public sealed class ContentLoader
 
     // ---- building trees --------------------------------------------------------------------------------
 
+    // What a file makes is a tree outside every world (a template, or a scene's checked tree).
     sealed class LoadJob
     {
-        public readonly World World;   // null: template objects, outside every world
         public readonly ErrorList Errors = new();
         public readonly List<(Component component, JsonElement node, string path, ContentScope scope)> Pending = new();
-        public readonly List<GameObject> Made = new();
-        public LoadJob(World world) { World = world; }
 
-        public GameObject Make(string name)
-        {
-            var o = World != null ? World.CreateObject(name) : World.CreateTemplate(name);
-            Made.Add(o);
-            return o;
-        }
+        public GameObject Make(string name) => World.CreateTemplate(name);
     }
 
     static readonly string[] objectKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
@@ -352,20 +332,9 @@ public sealed class ContentLoader
             o = job.Make(name ?? "GameObject");
             Attach(o, parent, scope);
         }
-        else if (job.World != null)
-        {
-            o = job.World.Instantiate(source, default, default, parent?.Transform, keepPose: true);
-            job.Made.Add(o);
-            if (parent == null) Attach(o, null, scope);
-        }
         else
         {
-            // Outside a world, a copy is built from the template's own file: its references are relative to the
-            // copy's root, exactly as instantiate would remap them.
-            var tscope = ContentScope.Template(TemplateFile(tname));
-            o = BuildNode(Document(tscope.File).RootElement, null, "$", tscope, job, "");
-            o.Name = source.Name;
-            tscope.Root = o;
+            o = TemplateCopier.Copy(source, null);
             Attach(o, parent, scope);
         }
         if (name != null) o.Name = name;
@@ -559,6 +528,12 @@ public sealed class ContentLoader
             var (component, node, path, scope) = job.Pending[i];
             var ctx = new BindContext { Scope = scope, Owner = component, Errors = job.Errors };
             binder.BindMembers(component, node, path, ctx, "type");
+        }
+        // Each component sees its fields whole, references and edits of a copy included.
+        for (int i = 0; i < job.Pending.Count; i++)
+        {
+            var (component, _, path, scope) = job.Pending[i];
+            if (component is IContentChecked selfCheck) selfCheck.CheckContent(new ContentCheck(scope.File, path, job.Errors));
         }
         job.Pending.Clear();
     }

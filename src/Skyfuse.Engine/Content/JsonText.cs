@@ -98,12 +98,33 @@ internal static class JsonText
         {
             if (n == null) continue;
             if (string.Equals(n, wrong, StringComparison.OrdinalIgnoreCase)) return n;
+            if (OtherNumber(wrong, n)) continue;
             int d = Distance(wrong, n);
             if (d <= allowed && d < bestDistance) { best = n; bestDistance = d; }
             // A name cut short ("maxFixedStep") still points at the whole one.
             if (started == null && wrong.Length >= 4 && n.StartsWith(wrong, StringComparison.OrdinalIgnoreCase)) started = n;
         }
         return best ?? started;
+    }
+
+    // "Level6" and "Level5" are two things of one series, not a slip of the keys: a missing sixth level must
+    // not be pointed at the fifth.
+    static bool OtherNumber(string a, string b)
+    {
+        int i = 0, j = 0;
+        bool digitsDiffer = false;
+        while (i < a.Length || j < b.Length)
+        {
+            int si = i, sj = j;
+            while (i < a.Length && char.IsDigit(a[i])) i++;
+            while (j < b.Length && char.IsDigit(b[j])) j++;
+            if (i > si && j > sj && !a.AsSpan(si, i - si).SequenceEqual(b.AsSpan(sj, j - sj))) digitsDiffer = true;
+            if (i < a.Length != j < b.Length) return false;
+            if (i == a.Length) break;
+            if (char.ToLowerInvariant(a[i]) != char.ToLowerInvariant(b[j])) return false;
+            i++; j++;
+        }
+        return digitsDiffer;
     }
 
     public static string Hint(string wrong, IEnumerable<string> names)

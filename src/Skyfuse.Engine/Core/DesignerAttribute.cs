@@ -7,6 +7,7 @@ namespace Skyfuse.Engine;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class DesignerAttribute : Attribute { }
 
-/// <summary>Marks a field that instantiate copies by reference even when it points inside the template.</summary>
+/// <summary>Marks a field that every copy of a template holds as it is (the same instance), even when it points
+/// inside the template: something made once for the type's content, such as an operation found by name.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SharedAttribute : Attribute { }

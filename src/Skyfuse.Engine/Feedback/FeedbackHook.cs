@@ -6,7 +6,7 @@ namespace Skyfuse.Engine;
 /// Firing runs the reactions in their order, then the listeners in the order they were added.
 /// </summary>
 [Serializable]
-public sealed class FeedbackHook : IDeepCopyable
+public sealed class FeedbackHook
 {
     public List<Reaction> Reactions = new();
     [NonSerialized] List<Action> listeners;
@@ -50,48 +50,19 @@ public sealed class FeedbackHook : IDeepCopyable
         if (argListeners != null)
             for (int i = 0; i < argListeners.Count; i++) argListeners[i](eventData);
     }
-
-    public object CloneWith(ICloneMap map)
-    {
-        var h = new FeedbackHook();
-        foreach (var r in Reactions) h.Reactions.Add((Reaction)r.CloneWith(map));
-        return h;
-    }
 }
 
 /// <summary>
-/// One reaction of a hook. Fields are bound from content like a component's; references to objects and
-/// components inside a template are remapped by instantiate.
+/// One reaction of a hook. Fields are bound from content like a component's, and a copy of a template carries
+/// them the same way (references into the template point into the copy).
 /// </summary>
 [Serializable]
-public abstract class Reaction : IDeepCopyable
+public abstract class Reaction
 {
     /// <summary>Seconds of game time before the reaction runs (0: at once).</summary>
     public float Delay;
 
     public abstract void Run(FeedbackHook hook, object eventData);
-
-    public virtual object CloneWith(ICloneMap map)
-    {
-        // The member-wise copy already holds the values; only references may need to point into the new copy.
-        var copy = (Reaction)MemberwiseClone();
-        foreach (var f in ReferenceFields(GetType())) f.SetValue(copy, map.Map(f.GetValue(this)));
-        return copy;
-    }
-
-    static readonly Dictionary<Type, System.Reflection.FieldInfo[]> referenceFields = new();
-
-    static System.Reflection.FieldInfo[] ReferenceFields(Type t)
-    {
-        lock (referenceFields)
-        {
-            if (referenceFields.TryGetValue(t, out var found)) return found;
-            found = t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
-                .Where(f => !f.IsNotSerialized && !f.FieldType.IsValueType).ToArray();
-            referenceFields[t] = found;
-            return found;
-        }
-    }
 }
 
 /// <summary>Switches an object on or off.</summary>

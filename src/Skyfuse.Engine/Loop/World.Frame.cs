@@ -29,16 +29,17 @@ public sealed partial class World
         Coroutines.Resume(gameTime);
         Effects.Update(ScaledDeltaTime, unscaledDt);
 
-        // 5. late updates, then the view is placed and what it sees is found
+        // 5. late updates, then the view is placed
         RunPendingStarts();
         Run(lateList, Phase.LateUpdate);
         Render.LateFrame(ScaledDeltaTime, unscaledDt);
 
-        // 6. end of frame
+        // 6. end of frame, then what the camera sees (the host draws next)
         ApplyDestroyRequests();
         LoadRequestedScene();
         Store.EndFrame();
         Input.EndFrame();
+        Render.UpdateVisibility();
     }
 
     int RunFixedSteps()

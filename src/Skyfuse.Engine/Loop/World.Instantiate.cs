@@ -13,7 +13,7 @@ public sealed partial class World
         GameObject copy;
         try
         {
-            copy = Cloner.CloneTree(original, this);
+            copy = TemplateCopier.Copy(original, this);
             if (parent != null) copy.Transform.SetParent(parent, false);
             if (!keepPose)
             {

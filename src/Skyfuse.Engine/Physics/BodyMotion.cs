@@ -84,25 +84,29 @@ public sealed partial class PhysicsWorld
     {
         var v = rb.velocity;
         var w = rb.angularVelocity;
-        if (rb.UseGravity) v += Gravity * dt;
+        // As Jitter does: the step moves the body at the velocity it began with; gravity acts on the next.
+        var gravity = rb.UseGravity ? Gravity * dt : Vector3.Zero;
         var locks = rb.Constraints;
         if (locks != RigidbodyConstraints.None)
         {
             if ((locks & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
             if ((locks & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
             if ((locks & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+            if ((locks & RigidbodyConstraints.FreezePositionX) != 0) gravity.X = 0f;
+            if ((locks & RigidbodyConstraints.FreezePositionY) != 0) gravity.Y = 0f;
+            if ((locks & RigidbodyConstraints.FreezePositionZ) != 0) gravity.Z = 0f;
             if ((locks & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
             if ((locks & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
             if ((locks & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
         }
-        if (v == Vector3.Zero && w == Vector3.Zero)
+        if (v == Vector3.Zero && w == Vector3.Zero && gravity == Vector3.Zero)
         {
             rb.velocity = rb.angularVelocity = Vector3.Zero;
             return false;
         }
         if (rb.Drag > 0f) v *= 1f - DampingOf(rb.Drag, dt);
         if (rb.AngularDrag > 0f) w *= 1f - DampingOf(rb.AngularDrag, dt);
-        rb.velocity = v;
+        rb.velocity = v + gravity;
         rb.angularVelocity = w;
         rb.stepEndPosition = rb.stepStartPosition + v * dt;
         var q = rb.stepStartRotation;

@@ -207,17 +207,7 @@ public sealed partial class PhysicsWorld
         else RefreshGeometry(c);
     }
 
-    bool ValuesChanged(Collider c) => c.IsTrigger != c.appliedTrigger || c.Center != c.appliedCenter || c.ShapeParametersChanged();
-
-    /// <summary>Designer values changed on a live collider (size, centre, trigger): rebuilt before the step.</summary>
-    void SyncColliderValues()
-    {
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (c.primitive != null && ValuesChanged(c)) Rebuild(c);
-        }
-    }
+    static bool ShapeOutOfDate(Collider c) => c.IsTrigger != c.appliedTrigger || c.Center != c.appliedCenter || c.ShapeParametersChanged();
 
     void Rebuild(Collider c)
     {
@@ -230,7 +220,7 @@ public sealed partial class PhysicsWorld
     void RefreshGeometry(Collider c)
     {
         var t = c.Transform;
-        if (ValuesChanged(c) || t.LossyScale != c.appliedScale)
+        if (ShapeOutOfDate(c) || t.LossyScale != c.appliedScale)
         {
             Rebuild(c);
             return;
@@ -270,7 +260,10 @@ public sealed partial class PhysicsWorld
                     }
                 }
             }
+            var before = c.worldPosition;
             PoseOnBody(c);
+            // A sphere that only turned touches what it touched: steering turns many bodies every step.
+            if (c.primitive is SphereShape && c.worldPosition == before && c.gridCell != -1 && c.gridLayer == c.owner.Layer) return;
         }
         ShapeTests.Bounds(c, c.worldPosition, c.worldRotation, out c.boundsMin, out c.boundsMax);
         grid.Update(c);

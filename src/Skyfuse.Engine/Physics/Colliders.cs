@@ -13,8 +13,15 @@ public abstract class Collider : Behaviour
 {
     static int lastId;
 
-    public bool IsTrigger;
-    public Vector3 Center;
+    // Designer values are properties so that physics hears of a change at once, instead of looking for one.
+    [Designer] bool isTrigger;
+    [Designer] Vector3 center;
+
+    public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; NoteValuesChanged(); } }
+    public Vector3 Center { get => center; set { if (center == value) return; center = value; NoteValuesChanged(); } }
+
+    /// <summary>A designer value changed: the physics world rebuilds the shape before its next step or query.</summary>
+    private protected void NoteValuesChanged() { if (physics != null) physics.NoteMoved(Transform); }
 
     // Runtime state of the physics world; never copied by instantiate.
     [NonSerialized] internal readonly int id = Interlocked.Increment(ref lastId);
@@ -31,7 +38,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 worldPosition;         // primitive in the world, as contacts and queries see it
     [NonSerialized] internal Quaternion worldRotation;
     [NonSerialized] internal Vector3 boundsMin, boundsMax;  // swept over the step for a fast body
-    [NonSerialized] internal int gridCell = -1, gridSlot, gridLayer;
+    [NonSerialized] internal int gridCell = -1, gridSlot, gridLayer, gridX, gridY, gridZ;
     [NonSerialized] internal int changeOrder = -1;          // place in this step's list of changed colliders
     [NonSerialized] internal bool swept;
     [NonSerialized] internal int queryStamp;
@@ -67,7 +74,8 @@ public abstract class Collider : Behaviour
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    [Designer] float radius = 0.5f;
+    public float Radius { get => radius; set { if (radius == value) return; radius = value; NoteValuesChanged(); } }
 
     [NonSerialized] float appliedRadius;
 
@@ -84,7 +92,8 @@ public sealed class SphereCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    [Designer] Vector3 size = Vector3.One;
+    public Vector3 Size { get => size; set { if (size == value) return; size = value; NoteValuesChanged(); } }
 
     [NonSerialized] Vector3 appliedSize;
 
@@ -106,11 +115,15 @@ public sealed class BoxCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
+    [Designer] float radius = 0.5f;
+    [Designer] float height = 2f;
+    [Designer] int direction = 1;
+
+    public float Radius { get => radius; set { if (radius == value) return; radius = value; NoteValuesChanged(); } }
     /// <summary>Whole height, caps included.</summary>
-    public float Height = 2f;
+    public float Height { get => height; set { if (height == value) return; height = value; NoteValuesChanged(); } }
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
-    public int Direction = 1;
+    public int Direction { get => direction; set { if (direction == value) return; direction = value; NoteValuesChanged(); } }
 
     [NonSerialized] float appliedRadius, appliedHeight;
     [NonSerialized] int appliedDirection;

@@ -12,10 +12,19 @@ internal sealed class ContactGrid
 {
     const int Oversize = -2;
 
+    // Bounds are kept beside each entry, so a query rejects most of a cube without touching the colliders.
+    struct Entry
+    {
+        public Vector3 Min, Max;
+        public Collider Collider;
+        public int Layer;
+    }
+
     struct Cell
     {
-        public Collider[] Items;
+        public Entry[] Items;
         public int Count;
+        public long Key;
         public uint Layers;   // may hold layers that left; never misses one that is there
     }
 
@@ -23,6 +32,8 @@ internal sealed class ContactGrid
     readonly Dictionary<long, int> cellOf = new();
     Cell[] cells = new Cell[64];
     int cellCount;
+    // Cubes left empty go back for reuse with their arrays, so a roaming crowd settles into the same memory.
+    readonly Stack<int> freeCells = new();
     readonly List<Collider> oversize = new();
     uint oversizeLayers;
     float reach;   // the widest half-extent held in a cube so far
@@ -71,18 +82,33 @@ internal sealed class ContactGrid
         }
         if (widest > reach) reach = widest;
         var centre = (min + max) * 0.5f;
-        long key = Key(Coord(centre.X), Coord(centre.Y), Coord(centre.Z));
+        int x = Coord(centre.X), y = Coord(centre.Y), z = Coord(centre.Z);
+        if (c.gridCell >= 0 && x == c.gridX && y == c.gridY && z == c.gridZ)
+        {
+            ref var same = ref cells[c.gridCell];
+            same.Layers |= bit;
+            Relayer(c, layer);
+            same.Items[c.gridSlot] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
+            return;
+        }
+        c.gridX = x; c.gridY = y; c.gridZ = z;
+        long key = Key(x, y, z);
         if (!cellOf.TryGetValue(key, out int index))
         {
-            if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
-            index = cellCount++;
-            cells[index].Items = new Collider[4];
+            if (!freeCells.TryPop(out index))
+            {
+                if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
+                index = cellCount++;
+                cells[index].Items = new Entry[32];
+            }
+            cells[index].Key = key;
             cellOf.Add(key, index);
         }
         if (c.gridCell == index)
         {
             cells[index].Layers |= bit;
             Relayer(c, layer);
+            cells[index].Items[c.gridSlot] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
             return;
         }
         Remove(c);
@@ -92,7 +118,7 @@ internal sealed class ContactGrid
         c.gridCell = index;
         c.gridSlot = cell.Count;
         c.gridLayer = layer;
-        cell.Items[cell.Count++] = c;
+        cell.Items[cell.Count++] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
         cell.Layers |= bit;
     }
 
@@ -123,9 +149,14 @@ internal sealed class ContactGrid
             int last = --cell.Count;
             var moved = cell.Items[last];
             cell.Items[c.gridSlot] = moved;
-            moved.gridSlot = c.gridSlot;
-            cell.Items[last] = null;
-            if (cell.Count == 0) cell.Layers = 0;
+            moved.Collider.gridSlot = c.gridSlot;
+            cell.Items[last] = default;
+            if (cell.Count == 0)
+            {
+                cell.Layers = 0;
+                cellOf.Remove(cell.Key);
+                freeCells.Push(c.gridCell);
+            }
         }
         c.gridCell = -1;
     }
@@ -133,7 +164,8 @@ internal sealed class ContactGrid
     public void Clear()
     {
         cellOf.Clear();
-        for (int i = 0; i < cellCount; i++) { Array.Clear(cells[i].Items); cells[i] = default; }
+        freeCells.Clear();
+        for (int i = 0; i < cellCount; i++) cells[i] = default;
         cellCount = 0;
         oversize.Clear();
         oversizeLayers = 0;
@@ -143,39 +175,43 @@ internal sealed class ContactGrid
         extentMax = new Vector3(float.MinValue);
     }
 
-    /// <summary>
-    /// Adds every collider on a layer of the mask held in a cube the box can reach (in no set order). Their
-    /// bounds are left to the caller to test: a collider resized since it was binned still shows here.
-    /// </summary>
+    /// <summary>Adds every collider on a layer of the mask whose bounds meet the box (in no set order).</summary>
     public void Query(Vector3 min, Vector3 max, uint layers, List<Collider> into)
     {
         if ((oversizeLayers & layers) != 0)
             for (int i = 0; i < oversize.Count; i++)
-                if ((layers & (1u << oversize[i].gridLayer)) != 0) into.Add(oversize[i]);
+                if ((layers & (1u << oversize[i].gridLayer)) != 0 && BoundsMeet(oversize[i], min, max)) into.Add(oversize[i]);
         if (cellCount == 0) return;
         int x0 = Coord(min.X - reach), x1 = Coord(max.X + reach);
         int y0 = Coord(min.Y - reach), y1 = Coord(max.Y + reach);
         int z0 = Coord(min.Z - reach), z1 = Coord(max.Z + reach);
         // A box wider than the grid has cubes is cheaper to answer by looking at every cube.
         long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (span > cellCount)
+        if (span > cellOf.Count)
         {
-            for (int i = 0; i < cellCount; i++) Collect(ref cells[i], layers, into);
+            for (int i = 0; i < cellCount; i++) Collect(ref cells[i], min, max, layers, into);
             return;
         }
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                     if (cellOf.TryGetValue(Key(x, y, z), out int index))
-                        Collect(ref cells[index], layers, into);
+                        Collect(ref cells[index], min, max, layers, into);
     }
 
-    static void Collect(ref Cell cell, uint layers, List<Collider> into)
+    static void Collect(ref Cell cell, Vector3 min, Vector3 max, uint layers, List<Collider> into)
     {
         if ((cell.Layers & layers) == 0) return;
         var items = cell.Items;
         for (int i = 0; i < cell.Count; i++)
-            if ((layers & (1u << items[i].gridLayer)) != 0) into.Add(items[i]);
+        {
+            ref var e = ref items[i];
+            if ((layers & (1u << e.Layer)) != 0
+                && e.Min.X <= max.X && e.Max.X >= min.X
+                && e.Min.Y <= max.Y && e.Max.Y >= min.Y
+                && e.Min.Z <= max.Z && e.Max.Z >= min.Z)
+                into.Add(e.Collider);
+        }
     }
 
     public static bool BoundsMeet(Collider c, Vector3 min, Vector3 max) =>

@@ -1,19 +1,15 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Skyfuse.Engine;
 
 public sealed partial class PhysicsWorld
 {
     int queryStamp;
+    static readonly Comparison<Collider> ByCreation = static (a, b) => a.id.CompareTo(b.id);
 
     /// <summary>A collider that queries see: in the world and switched on (objects asked to be destroyed still count).</summary>
     static bool Queryable(Collider c) => c.primitive != null && c.ActiveAndEnabledUntilRemoved;
-
-    /// <summary>A query met a collider whose size, centre or trigger flag changed since the step: rebuilt first.</summary>
-    void CatchUp(Collider c)
-    {
-        if (ValuesChanged(c)) Rebuild(c);
-    }
 
     /// <summary>
     /// Adds every collider (triggers included) that touches the sphere and lies on a layer of the mask, in the
@@ -31,20 +27,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < candidates.Count; i++)
         {
             var col = candidates[i];
-            if (!Queryable(col)) continue;
-            CatchUp(col);
-            if (col.primitive == null || !ContactGrid.BoundsMeet(col, min, max)) continue;
-            if (ShapeTests.SphereTouches(col, center, radius)) results.Add(col);
+            if (Queryable(col) && ShapeTests.SphereTouches(col, center, radius)) results.Add(col);
         }
         candidates.Clear();
-        // Insertion sort of the new entries by creation id: results are few, and it allocates nothing.
-        for (int i = start + 1; i < results.Count; i++)
-        {
-            var x = results[i];
-            int j = i - 1;
-            while (j >= start && results[j].id > x.id) { results[j + 1] = results[j]; j--; }
-            results[j + 1] = x;
-        }
+        // The grid hands colliders out by cube; callers get them in creation order.
+        int added = results.Count - start;
+        if (added > 1) CollectionsMarshal.AsSpan(results).Slice(start, added).Sort(ByCreation);
         return results.Count - start;
     }
 
@@ -68,6 +56,7 @@ public sealed partial class PhysicsWorld
             reach = far.Length() + 1f;
         }
         queryStamp++;
+        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         Collider best = null;
         float bestDistance = float.PositiveInfinity;
         Vector3 bestNormal = default;
@@ -84,8 +73,7 @@ public sealed partial class PhysicsWorld
                 var col = candidates[i];
                 if (col.queryStamp == queryStamp || !Queryable(col)) continue;
                 col.queryStamp = queryStamp;
-                CatchUp(col);
-                if (col.primitive == null) continue;
+                if (!ShapeTests.RayMeetsBounds(col, origin, inverse, MathF.Min(reach, bestDistance))) continue;
                 if (ShapeTests.Ray(col, origin, dir, out float d, out var normal) && d <= reach
                     && (d < bestDistance || (d == bestDistance && col.id < best.id)))
                 {

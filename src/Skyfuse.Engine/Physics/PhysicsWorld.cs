@@ -155,6 +155,7 @@ public sealed partial class PhysicsWorld
         pendingColliders.Clear();
         grid.Clear();
         ClearContacts();
+        ClearJoints();
         jworld?.Clear();
         JitterBodyCount = 0;
     }
@@ -201,9 +202,9 @@ public sealed partial class PhysicsWorld
         long t0 = Stopwatch.GetTimestamp();
         stepIndex++;
         FlushPending();
-        SyncColliderValues();
         FlushMoved();
         PrepareBodies(dt);
+        SyncJoints();
 
         if (JitterBodyCount > 0)
         {

@@ -85,6 +85,21 @@ internal static class ShapeTests
     /// <summary>Where a ray first enters the collider: false when it misses or starts inside.</summary>
     public static bool Ray(Collider c, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
     {
+        if (c.primitive is SphereShape sphere)
+        {
+            // Unit direction: the nearer root of |origin + t d - centre| = r.
+            var m = origin - c.worldPosition;
+            float b = Vector3.Dot(m, direction);
+            float k = m.LengthSquared() - sphere.Radius * sphere.Radius;
+            normal = default;
+            distance = float.PositiveInfinity;
+            if (k <= 0f) return false;               // starts inside
+            float disc = b * b - k;
+            if (b > 0f || disc < 0f) return false;   // points away, or passes by
+            distance = -b - MathF.Sqrt(disc);
+            normal = Vector3.Normalize(m + direction * distance);
+            return true;
+        }
         var o = JitterMath.ToJitter(origin);
         var d = JitterMath.ToJitter(direction);
         var r = JitterMath.ToJitter(c.worldRotation);
@@ -92,6 +107,18 @@ internal static class ShapeTests
         bool hit = NarrowPhase.RayCast(c.primitive, r, p, o, d, out distance, out var n);
         normal = JitterMath.ToNumerics(n);
         return hit && (distance > 0f || normal != Vector3.Zero);
+    }
+
+    /// <summary>Can a ray (unit direction) meet the collider's bounds within the distance?</summary>
+    public static bool RayMeetsBounds(Collider c, Vector3 origin, Vector3 inverseDirection, float reach)
+    {
+        var t1 = (c.boundsMin - origin) * inverseDirection;
+        var t2 = (c.boundsMax - origin) * inverseDirection;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, reach));
+        return !(enter > exit);
     }
 
     /// <summary>The collider's bounds at a primitive pose.</summary>

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
             for (int n = 0; n < candidates.Count; n++)
             {
                 var y = candidates[n];
-                if (y == x || !ContactGrid.BoundsMeet(y, x.boundsMin, x.boundsMax)) continue;
+                if (y == x) continue;
                 if (!x.appliedTrigger && !y.appliedTrigger) continue;   // solid pairs are Jitter's
                 if (x.body == null ? y.body == null : x.body == y.body) continue;
                 if (y.changeOrder >= 0)

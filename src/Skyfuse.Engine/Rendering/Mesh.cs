@@ -8,7 +8,7 @@ namespace Skyfuse.Engine;
 /// <see cref="MarkChanged"/>. A copy of a template gets its own mesh, shared by whatever in the copy used the
 /// template's one (a walker and the filter that shows its sight cone).</remarks>
 [Serializable]
-public sealed class Mesh : IDeepCopyable
+public sealed class Mesh
 {
     Vector3[] vertices = Array.Empty<Vector3>();
     int[] triangles = Array.Empty<int>();
@@ -45,7 +45,8 @@ public sealed class Mesh : IDeepCopyable
         Version++;
     }
 
-    public object CloneWith(ICloneMap map) => new Mesh
+    /// <summary>A mesh of its own with the same shape (a copy of a template edits its mesh without touching the template's).</summary>
+    public Mesh Copy() => new Mesh
     {
         vertices = (Vector3[])vertices.Clone(),
         triangles = (int[])triangles.Clone(),

@@ -88,7 +88,11 @@ public sealed class RenderWorld
         return model != null && modelRadii.TryGetValue(model, out radius);
     }
 
-    /// <summary>After the late updates: the brain places the view, visibility is computed, particles move.</summary>
+    /// <summary>The main camera's view as of the end of the last frame, the one <see cref="MeshRenderer.IsVisible"/>
+    /// was found against (the host draws from it).</summary>
+    public ViewVolume View { get; private set; }
+
+    /// <summary>After the late updates: the brain places the view, world canvases turn to it, particles move.</summary>
     internal void LateFrame(float scaledDt, float unscaledDt)
     {
         var cam = MainCamera;
@@ -104,7 +108,6 @@ public sealed class RenderWorld
         }
 
         world.UI.FaceCamera(cam);
-        UpdateVisibility(cam);
 
         for (int i = 0; i < particles.Count; i++) particles[i].Simulate(scaledDt, effectRandom);
     }
@@ -145,38 +148,26 @@ public sealed class RenderWorld
         shakenVersion = t.version;
     }
 
-    void UpdateVisibility(Camera cam)
+    /// <summary>Last in the frame, once the scene holds what the host will draw and the camera stands where it
+    /// draws from: what the main camera sees. A scene loaded at the end of this frame is seen from its camera's
+    /// pose as built, so the first frame drawn after a load is not empty.</summary>
+    internal void UpdateVisibility()
     {
-        bool any = cam != null && cam.IsActiveAndEnabled;
-        Vector3 cp = default;
-        Quaternion cr = Quaternion.Identity;
-        float aspect = world.UI.Aspect;
-        if (any) { cp = cam.Transform.Position; cr = cam.Transform.Rotation; }
+        var cam = MainCamera;
+        var view = cam != null && cam.IsActiveAndEnabled ? ViewVolume.Of(cam, world.UI.Aspect) : default;
+        View = view;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            r.visible = any && r.Enabled && SphereInView(cp, cr, cam.FieldOfView, aspect, cam.Near, cam.Far, r.Transform.Position, r.WorldBoundsRadius);
+            r.visible = view.Exists && r.Enabled && view.Contains(r.Transform.Position, r.WorldBoundsRadius);
         }
     }
 
     /// <summary>Whether a sphere lies at least partly inside a perspective view (vertical field of view in
-    /// degrees, aspect = width / height).</summary>
+    /// degrees, aspect = width / height). For one-off questions; a frame's worth of them goes through one
+    /// <see cref="ViewVolume"/>.</summary>
     public static bool SphereInView(Vector3 camPos, Quaternion camRot, float fovDeg, float aspect, float near, float far, Vector3 center, float radius)
-    {
-        var l = Vector3.Transform(center - camPos, Quaternion.Inverse(camRot));
-        if (l.Z + radius < near || l.Z - radius > far) return false;
-        float half = Math.Clamp(fovDeg, 1e-3f, 179.9f) * 0.5f * MathX.Deg2Rad;
-        float tanV = MathF.Tan(half);
-        float tanH = tanV * MathF.Max(aspect, 1e-6f);
-        // Distance from each side plane through the eye; the planes' normals point out of the view.
-        float cv = 1f / MathF.Sqrt(1f + tanV * tanV), sv = tanV * cv;
-        float ch = 1f / MathF.Sqrt(1f + tanH * tanH), sh = tanH * ch;
-        if (l.Y * cv - l.Z * sv > radius) return false;
-        if (-l.Y * cv - l.Z * sv > radius) return false;
-        if (l.X * ch - l.Z * sh > radius) return false;
-        if (-l.X * ch - l.Z * sh > radius) return false;
-        return true;
-    }
+        => new ViewVolume(camPos, camRot, fovDeg, aspect, near, far).Contains(center, radius);
 
     internal long NextStamp() => ++stamp;
 
@@ -233,6 +224,7 @@ public sealed class RenderWorld
         rigs.Clear();
         shakenCamera = null;
         appliedShake = Vector3.Zero;
+        View = default;
     }
 }
 

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
 
 namespace Skyfuse.Engine;
@@ -34,61 +34,80 @@ public sealed class MemoryAnalytics : IAnalyticsSink
     public IEnumerable<AnalyticsEvent> Resources => Events.Where(e => e.Kind == "resource");
 }
 
-/// <summary>Appends one JSON object per line to <c>analytics.jsonl</c>.</summary>
+/// <summary>
+/// Appends one JSON object per line to <c>analytics.jsonl</c>. A disk that fails costs events, never play:
+/// the file keeps its own failures (see <see cref="AppendOnlyFile"/>).
+/// </summary>
 public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
 {
     public const string FileName = "analytics.jsonl";
-    readonly StreamWriter writer;
+    readonly AppendOnlyFile file;
+    readonly ArrayBufferWriter<byte> buffer = new(256);
+    Utf8JsonWriter json;
 
-    public JsonLinesAnalytics(string dataDir)
+    public JsonLinesAnalytics(string dataDir, long rotateAtBytes = AppendOnlyFile.DefaultRotateAtBytes, DataFiles files = null)
     {
-        Directory.CreateDirectory(dataDir);
-        writer = new StreamWriter(new FileStream(Path.Combine(dataDir, FileName), FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
-        { AutoFlush = true };
+        file = new AppendOnlyFile(Path.Combine(dataDir, FileName), "analytics events", rotateAtBytes, files);
+        file.OpenNow();
     }
+
+    /// <summary>Why events cannot be written right now, or null while they can.</summary>
+    public string Problem => file.Problem;
 
     public void Write(in AnalyticsEvent e)
     {
-        var sb = new StringBuilder(128);
-        using (var ms = new MemoryStream())
+        buffer.ResetWrittenCount();
+        if (json == null) json = new Utf8JsonWriter(buffer);
+        else json.Reset(buffer);
+        json.WriteStartObject();
+        json.WriteString("time", DateTime.UtcNow);
+        json.WriteString("kind", e.Kind);
+        if (e.Kind == "progression")
         {
-            using (var w = new Utf8JsonWriter(ms))
-            {
-                w.WriteStartObject();
-                w.WriteString("time", DateTime.UtcNow.ToString("O"));
-                w.WriteString("kind", e.Kind);
-                if (e.Kind == "progression")
-                {
-                    w.WriteString("status", e.Status.ToString());
-                    w.WriteString("text", e.Text);
-                }
-                else if (e.Kind == "resource")
-                {
-                    w.WriteString("flow", e.Flow.ToString());
-                    w.WriteString("currency", e.Currency);
-                    w.WriteNumber("amount", e.Amount);
-                    w.WriteString("itemType", e.ItemType);
-                    w.WriteString("itemId", e.ItemId);
-                }
-                w.WriteEndObject();
-            }
-            writer.WriteLine(Encoding.UTF8.GetString(ms.ToArray()));
+            json.WriteString("status", e.Status.ToString());
+            json.WriteString("text", e.Text);
         }
+        else if (e.Kind == "resource")
+        {
+            json.WriteString("flow", e.Flow.ToString());
+            json.WriteString("currency", e.Currency);
+            json.WriteNumber("amount", e.Amount);
+            json.WriteString("itemType", e.ItemType);
+            json.WriteString("itemId", e.ItemId);
+        }
+        json.WriteEndObject();
+        json.Flush();
+        file.AppendLine(buffer.WrittenSpan);
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose() => file.Dispose();
 }
 
 /// <summary>The analytics client the game calls; events go to the current world's sink.</summary>
 public static class AnalyticsReporter
 {
     static IAnalyticsSink Sink => World.Current?.Analytics;
+    static bool warned;
 
-    public static void Initialize() => Sink?.Write(new AnalyticsEvent("init", default, null, default, null, 0, null, null));
+    // Analytics only watch the game: whatever a sink does, the step that reported the event goes on.
+    static void Send(in AnalyticsEvent e)
+    {
+        var sink = Sink;
+        if (sink == null) return;
+        try { sink.Write(e); }
+        catch (Exception ex)
+        {
+            if (warned) return;
+            warned = true;
+            Log.Warn($"analytics: an event could not be sent ({ex.GetType().Name}: {ex.Message}); play goes on");
+        }
+    }
+
+    public static void Initialize() => Send(new AnalyticsEvent("init", default, null, default, null, 0, null, null));
 
     public static void Progression(ProgressionStatus status, string text)
-        => Sink?.Write(new AnalyticsEvent("progression", status, text, default, null, 0, null, null));
+        => Send(new AnalyticsEvent("progression", status, text, default, null, 0, null, null));
 
     public static void Resource(ResourceFlow flow, string currency, float amount, string itemType, string itemId)
-        => Sink?.Write(new AnalyticsEvent("resource", default, null, flow, currency, amount, itemType, itemId));
+        => Send(new AnalyticsEvent("resource", default, null, flow, currency, amount, itemType, itemId));
 }

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Skyfuse.Engine;
@@ -6,26 +9,47 @@ namespace Skyfuse.Engine;
 /// The player's progress: 32-bit integers under case-sensitive keys, kept in a small file in the data folder.
 /// Writes are coalesced (at most one file write per frame) and always atomic: the new content goes to a
 /// temporary file that is flushed to disk and then renamed over the old one, so a crash or a kill leaves
-/// either the old file or the new one, never a torn one. A damaged file is set aside and play starts empty.
+/// either the old file or the new one, never a torn one.
+/// A write that fails (a full disk, a folder that refuses files) never stops play: the old file stays as it
+/// was, the failure is warned once and shown through <see cref="Problem"/>, and the next change tries again.
+/// The load trusts nothing: only a small regular file is read, a file that cannot be read or parsed is set
+/// aside and play starts empty, and with rules each key is checked on its own, a bad one dropping alone.
 /// </summary>
 public sealed class ProgressStore
 {
     public const string FileName = "progress.json";
+    /// <summary>A real save is a few hundred bytes; anything near this is not ours.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    const int MaxWarnedKeys = 8;
+    static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(2);
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    readonly List<string> sortedKeys = new();
     readonly string path;
-    bool dirty;
+    readonly IProgressRules rules;
+    readonly DataFiles files;
+    readonly ArrayBufferWriter<byte> buffer = new(1024);
+    Utf8JsonWriter json;
+    bool dirty, keysChanged = true, changedSinceAttempt;
+    long lastAttempt;
 
     /// <summary>Number of times the file was written (the bench and tests watch it).</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>Why progress cannot be saved right now ("the disk is full"), or null while saves work.</summary>
+    public string Problem { get; private set; }
+
     /// <summary>A store that lives in memory only (tests, tools).</summary>
     public ProgressStore() { }
 
-    /// <summary>A store backed by <c>progress.json</c> in <paramref name="dataDir"/>; loads what is there.</summary>
-    public ProgressStore(string dataDir)
+    /// <summary>A store backed by <c>progress.json</c> in <paramref name="dataDir"/>; loads what is there.
+    /// With <paramref name="rules"/>, only the keys and values the game can produce are kept.</summary>
+    public ProgressStore(string dataDir, IProgressRules rules = null, DataFiles files = null)
     {
-        Directory.CreateDirectory(dataDir);
+        this.rules = rules;
+        this.files = files ?? DataFiles.Disk;
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         path = Path.Combine(dataDir, FileName);
         Load();
     }
@@ -39,9 +63,13 @@ public sealed class ProgressStore
 
     public void SetInt(string key, int value)
     {
-        if (values.TryGetValue(key, out var old) && old == value) return;
+        if (values.TryGetValue(key, out var old))
+        {
+            if (old == value) return;
+        }
+        else keysChanged = true;
         values[key] = value;
-        dirty = true;
+        dirty = changedSinceAttempt = true;
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -50,76 +78,194 @@ public sealed class ProgressStore
     {
         if (values.Count == 0) return;
         values.Clear();
-        dirty = true;
+        dirty = changedSinceAttempt = keysChanged = true;
     }
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values, StringComparer.Ordinal);
     public int Count => values.Count;
     public bool IsDirty => dirty;
 
-    /// <summary>Writes pending changes now (pause, scene load, quit).</summary>
+    /// <summary>Writes pending changes now (pause, scene load, quit), even if the last try failed.</summary>
     public void Flush()
     {
         if (!dirty || path == null) { dirty = false; return; }
-        WriteFile();
-        dirty = false;
+        TryWrite();
     }
 
-    /// <summary>The loop calls this once per frame; it writes only when something changed.</summary>
-    public void EndFrame() => Flush();
-
-    void WriteFile()
+    /// <summary>The loop calls this once per frame: it writes when something changed since the last try, and
+    /// while saves fail, now and then even without a change, so a disk that frees up is noticed.</summary>
+    public void EndFrame()
     {
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (!dirty || path == null) { dirty = false; return; }
+        if (changedSinceAttempt || System.Diagnostics.Stopwatch.GetElapsedTime(lastAttempt) >= RetryEvery) TryWrite();
+    }
+
+    void TryWrite()
+    {
+        changedSinceAttempt = false;
+        lastAttempt = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("version", 1);
-                w.WriteStartObject("values");
-                foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
-            fs.Flush(flushToDisk: true);
+            files.WriteAtomically(path, Serialize());
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var why = Directory.Exists(path) ? $"{FileName} is a folder" : DataFiles.Reason(e);
+            if (Problem == null) Log.Warn($"progress cannot be saved to {path}: {why}; play goes on and the save is tried again at the next change");
+            Problem = why;
+            return;
+        }
+        dirty = false;
         WriteCount++;
+        if (Problem != null)
+        {
+            Problem = null;
+            Log.Info($"progress is saved again to {path}");
+        }
+    }
+
+    ReadOnlySpan<byte> Serialize()
+    {
+        if (keysChanged)
+        {
+            sortedKeys.Clear();
+            foreach (var k in values.Keys) sortedKeys.Add(k);
+            sortedKeys.Sort(StringComparer.Ordinal);
+            keysChanged = false;
+        }
+        buffer.ResetWrittenCount();
+        if (json == null) json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else json.Reset(buffer);
+        json.WriteStartObject();
+        json.WriteNumber("version", 1);
+        json.WriteStartObject("values");
+        foreach (var k in sortedKeys) json.WriteNumber(k, values[k]);
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        return buffer.WrittenSpan;
     }
 
     void Load()
     {
         // A temporary file left by a write that never finished is only a half-made copy: the real file still
         // holds the last complete state.
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); } catch (IOException) { }
-        if (!File.Exists(path)) return;
-        try
-        {
-            var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object)
-                throw new FormatException("expected an object with a \"values\" object");
-            var loaded = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var p in vals.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    throw new FormatException($"value of \"{p.Name}\" is not a 32-bit integer");
-                loaded[p.Name] = v;
-            }
-            foreach (var kv in loaded) values[kv.Key] = kv.Value;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        try { if (File.Exists(path + ".tmp")) files.Delete(path + ".tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!files.Exists(path)) return;
+
+        byte[] bytes;
+        try { bytes = files.ReadSmallFile(path, MaxFileBytes); }
+        catch (FileNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             SetAside(e.Message);
+            return;
         }
+
+        JsonElement vals;
+        try
+        {
+            // A byte-order mark is how some editors start a UTF-8 file; it says nothing about the progress.
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text.Slice(3);
+            var root = JsonDocument.Parse(text).RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out vals) || vals.ValueKind != JsonValueKind.Object)
+                throw new FormatException("expected an object with a \"values\" object");
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            SetAside(e.Message);
+            return;
+        }
+
+        var dropped = new List<string>();
+        foreach (var p in vals.EnumerateObject())
+        {
+            string why;
+            if (!TryWhole(p.Value, out var v)) why = $"{JsonText.Found(p.Value)} is not a 32-bit whole number";
+            else why = rules?.Check(p.Name, v);
+            if (why == null) values[p.Name] = v;
+            else
+            {
+                values.Remove(p.Name);
+                dropped.Add($"\"{p.Name}\" ({why})");
+            }
+        }
+        if (dropped.Count > 0) Salvaged(dropped);
+    }
+
+    /// <summary>5 and 5.0 are the same count; 5.5 and 1e12 are not counts at all.</summary>
+    static bool TryWhole(JsonElement e, out int value)
+    {
+        value = 0;
+        if (e.ValueKind != JsonValueKind.Number) return false;
+        if (e.TryGetInt32(out value)) return true;
+        if (!e.TryGetDouble(out var d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
+    }
+
+    // Some keys were dropped: the file as it was is kept for a human to look at, and what remains is written
+    // back at the next save, so this happens once.
+    void Salvaged(List<string> dropped)
+    {
+        var aside = CopyAside();
+        var shown = string.Join(", ", dropped.Take(MaxWarnedKeys));
+        if (dropped.Count > MaxWarnedKeys) shown += $" and {dropped.Count - MaxWarnedKeys} more";
+        var kept = aside != null ? $"the file as it was is kept as {aside}" : "the file as it was could not be copied aside";
+        Log.Warn($"saved progress in {path}: dropped {dropped.Count} value(s) that play cannot produce: {shown}; the other values are kept; {kept}");
+        dirty = changedSinceAttempt = keysChanged = true;
     }
 
     void SetAside(string why)
     {
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-        try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
         values.Clear();
-        Log.Warn($"saved progress in {path} is damaged ({why}); it was moved to {aside} and play starts from an empty store");
+        string aside = null;
+        for (int n = 1; aside == null && n <= 100; n++)
+        {
+            var name = AsideName(n);
+            try
+            {
+                if (files.Exists(name)) continue;
+                files.MoveAside(path, name);
+                aside = name;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!files.Exists(name)) break;   // the folder refuses it; another name would fare no better
+            }
+        }
+        var where = aside != null ? $"it was moved to {aside}" : "it could not be moved aside and stays where it is";
+        Log.Warn($"saved progress in {path} is damaged ({why}); {where} and play starts from an empty store");
+    }
+
+    string CopyAside()
+    {
+        for (int n = 1; n <= 100; n++)
+        {
+            var name = AsideName(n);
+            try
+            {
+                if (files.Exists(name)) continue;
+                files.CopyAside(path, name);
+                return name;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A copy cut short by a full disk is no copy; another name would fare no better.
+                try { if (files.Exists(name)) files.Delete(name); }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+                return null;
+            }
+        }
+        return null;
+    }
+
+    // Two files set aside within one second each keep their own name.
+    string AsideName(int n)
+    {
+        var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        return n == 1 ? stamp : stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -83,7 +83,7 @@ public sealed class PlaneAlly : Behaviour
     {
         var store = ProgressStore.Current;
         var key = StoreKeys.AllyCount(level);
-        store.SetInt(key, store.GetInt(key) + delta);
+        store.SetInt(key, Wallet.Add(store.GetInt(key), delta));
     }
 
     protected override void FixedUpdate()

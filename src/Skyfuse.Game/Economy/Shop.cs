@@ -95,9 +95,9 @@ public sealed class Shop : Behaviour
             return;
         }
         var store = ProgressStore.Current;
-        int gain = store.GetInt(StoreKeys.IncomeGain) + 2;
+        int gain = Wallet.Add(store.GetInt(StoreKeys.IncomeGain), 2);
         store.SetInt(StoreKeys.IncomeGain, gain);
-        store.SetInt(StoreKeys.Income, store.GetInt(StoreKeys.Income) + gain);
+        store.SetInt(StoreKeys.Income, Wallet.Add(store.GetInt(StoreKeys.Income), gain));
         player.RemoveMoney(priceIncome);
         priceIncome = GrownPrice(priceIncome, incomeMult);
         buyIncome.Fire();

@@ -59,7 +59,7 @@ public sealed class GameManager : Behaviour
         sceneNumber = SceneManager.ActiveSceneBuildIndex;
         var store = ProgressStore.Current;
         if (uiLevelName != null)
-            uiLevelName.Text = (store.GetInt(StoreKeys.CurrentScene) + 1).ToString(CultureInfo.InvariantCulture);
+            uiLevelName.Text = (store.GetInt(StoreKeys.CurrentScene) + 1L).ToString(CultureInfo.InvariantCulture);
         int scenes = SceneManager.SceneCountInBuild;
         if (store.HasKey(StoreKeys.CurrentScene) && scenes > 0)
         {
@@ -74,8 +74,8 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        // Developer shortcut: holding W keeps reloading.
-        if (Input.GetKey(Key.W)) ReloadButton();
+        // Developer shortcut: holding W keeps reloading (a player's stray W must not wipe a level's progress).
+        if (Input.DeveloperKeys && Input.GetKey(Key.W)) ReloadButton();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -125,6 +125,8 @@ public sealed class GameManager : Behaviour
         var spawner = GameObject.FindWithTag("BossGen")?.GetComponent<EnemyGen>();
         spawner?.generateEnemy();
         bossAlive = true;
+        var stats = RunStats.Current;
+        if (stats != null) stats.BossCalls++;
     }
 
     /// <summary>The win sequence, run as a timed sequence on this object by the boss that falls.</summary>
@@ -167,7 +169,7 @@ public sealed class GameManager : Behaviour
         var store = ProgressStore.Current;
         int won = store.GetInt(StoreKeys.CurrentScene);
         store.DeleteAll();
-        store.SetInt(StoreKeys.CurrentScene, won + 1);
+        store.SetInt(StoreKeys.CurrentScene, Wallet.Add(won, 1));
         store.SetInt(StoreKeys.TutorialComplete, 1);
         int scenes = SceneManager.SceneCountInBuild;
         if (sceneNumber + 1 < scenes) SceneManager.LoadScene(sceneNumber + 1);

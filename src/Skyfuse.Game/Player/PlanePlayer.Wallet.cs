@@ -14,8 +14,8 @@ public sealed partial class PlanePlayer
     {
         long income = ProgressStore.Current.GetInt(StoreKeys.Income);
         int before = money;
-        money = Wallet.Saturate((long)money + amount + income);
-        earned = Wallet.Saturate((long)earned + money - before);
+        money = Wallet.Add(money, (long)amount + income);
+        earned = Wallet.Add(earned, (long)money - before);
         moneyChanged();
         AnalyticsReporter.Resource(ResourceFlow.Source, "Money", money, "Coin", "0");
     }
@@ -23,7 +23,7 @@ public sealed partial class PlanePlayer
     /// <summary>A spending. The shop checks the balance first; nothing here stops it going below zero.</summary>
     public void RemoveMoney(int amount)
     {
-        money = Wallet.Saturate((long)money - amount);
+        money = Wallet.Add(money, -(long)amount);
         moneyChanged();
         AnalyticsReporter.Resource(ResourceFlow.Sink, "Money", money, "Coin", "0");
     }

@@ -1,6 +1,9 @@
+using System.Globalization;
+using Skyfuse.Engine;
+
 namespace Skyfuse.Game;
 
-/// <summary>The keys of the saved progress, in one place.</summary>
+/// <summary>The keys of the saved progress, in one place, with the values play can give each.</summary>
 public static class StoreKeys
 {
     public const string Money = "Money";
@@ -15,7 +18,53 @@ public static class StoreKeys
     public const string NewPlaneTutorial = "NewPlaneTutorial";
     public const string MergeTutorial = "MergeTutorial";
     public const string TutorialComplete = "TutorialComplete";
+    /// <summary>The character's points balance in the levels on foot.</summary>
+    public const string FootPoints = "FootPoints";
+
+    /// <summary>Plane and ally levels a save may name. The content has fewer; the plane checks its own models
+    /// when it starts, and an ally level without a template is never spawned.</summary>
+    public const int MaxLevels = 32;
+
+    /// <summary>
+    /// Owned allies of one level. Each plane bought costs 1.4 times the last, so a level's prices pass the
+    /// largest balance after some 60 purchases; a save with more than this did not come from play, and
+    /// spawning it would stall the start.
+    /// </summary>
+    public const int MaxAlliesPerLevel = 64;
 
     /// <summary>The count of owned allies of one level lives under the level's decimal digits.</summary>
-    public static string AllyCount(int level) => level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string AllyCount(int level) => level.ToString(CultureInfo.InvariantCulture);
+
+    public static readonly IProgressRules Rules = new SavedRanges();
+
+    sealed class SavedRanges : IProgressRules
+    {
+        public string Check(string key, int value)
+        {
+            switch (key)
+            {
+                case Money: case Income: case IncomeGain: case CurrentScene:
+                    return Within(value, 0, int.MaxValue);
+                case PriceIncome: case PricePlane: case PriceMerge:
+                    return Within(value, 1, int.MaxValue);
+                case PlayerLevel:
+                    return Within(value, 0, MaxLevels - 1);
+                case TapTutorial: case NewPlaneTutorial: case MergeTutorial: case TutorialComplete:
+                    return value == 1 ? null : $"a flag is 1, not {value}";
+            }
+            if (IsAllyLevel(key)) return Within(value, 0, MaxAlliesPerLevel);
+            return "the game has no such key";
+        }
+
+        // "0" to "31": decimal digits with no sign and no leading zero, as AllyCount writes them.
+        static bool IsAllyLevel(string key)
+        {
+            if (key.Length == 0 || key.Length > 2 || (key.Length > 1 && key[0] == '0')) return false;
+            foreach (var c in key) if (c < '0' || c > '9') return false;
+            return int.Parse(key, CultureInfo.InvariantCulture) < MaxLevels;
+        }
+
+        static string Within(int value, int min, int max)
+            => value < min ? $"{value} is below {min}" : value > max ? $"{value} is above {max}" : null;
+    }
 }

@@ -12,6 +12,10 @@ public static class Wallet
     public static int Saturate(long value)
         => value > int.MaxValue ? int.MaxValue : value < int.MinValue ? int.MinValue : (int)value;
 
+    /// <summary>A saved counter grown by a step, stopping at the ends of the range like money does: the level
+    /// counter after a win, the income and its step, ally counts.</summary>
+    public static int Add(int value, long step) => Saturate(value + step);
+
     /// <summary>"$" followed by the plain decimal digits.</summary>
     public static string Text(int amount) => "$" + amount.ToString(CultureInfo.InvariantCulture);
 }

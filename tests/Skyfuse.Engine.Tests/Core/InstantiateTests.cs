@@ -17,7 +17,7 @@ public class InstantiateTests
         public FeedbackHook hook;
         [Designer] float speed;
         public float Speed { get => speed; set => speed = value; }
-        [NonSerialized] public int runtimeOnly;
+        internal int runtimeOnly;
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class Recorder : Behaviour
 
     /// <summary>The journal of the world running on this thread: each test's world starts with an empty one.</summary>
     public static List<string> Journal => World.RequireCurrent().ServiceOrNew<Lines>();
-    public Action<Recorder> OnAwake, OnStart, OnUpdate, OnFixed;
+    [Shared] public Action<Recorder> OnAwake, OnStart, OnUpdate, OnFixed;
 
     void Note(string what) => GameObject.World.ServiceOrNew<Lines>().Add($"{GameObject.Name}.{what}");
 

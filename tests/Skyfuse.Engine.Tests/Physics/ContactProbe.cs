@@ -18,7 +18,7 @@ public sealed class ContactProbe : Behaviour
 
     public static List<string> Journal => Current.Journal;
     public static List<Collision> Collisions => Current.Collisions;
-    public Action<ContactProbe, Collider> OnEnter;
+    [Shared] public Action<ContactProbe, Collider> OnEnter;
 
     void Note(string what, string other) => Mine.Journal.Add($"{GameObject.Name}.{what}({other})");
 

@@ -169,6 +169,30 @@ public class CameraTests
     }
 
     [Fact]
+    public void What_the_host_draws_after_a_frame_is_seen_from_where_the_camera_ends_it()
+    {
+        // A scene swapped in at the end of a frame is seen in that frame: the host draws right after it.
+        MeshRenderer rd = null;
+        var scenes = new CodeScenes()
+            .Add("first", w => w.CreateObject("cam").AddComponent<Camera>())
+            .Add("second", w =>
+            {
+                w.CreateObject("cam").AddComponent<Camera>();
+                var o = w.CreateObject("enemy");
+                o.Transform.Position = new Vector3(0, 0, 10);
+                rd = o.AddComponent<MeshRenderer>();
+            });
+        var world = new World(new WorldOptions { Scenes = scenes });
+        world.LoadSceneNow(0);
+        world.Frame(0.02f);
+        SceneManager.LoadScene(1);
+        world.Frame(0.02f);
+        Assert.Equal("second", world.ActiveSceneName);
+        Assert.True(rd.IsVisible);
+        Assert.True(world.Render.View.Contains(new Vector3(0, 0, 10), 1f));
+    }
+
+    [Fact]
     public void Nothing_is_seen_without_a_camera_or_while_switched_off_and_a_wider_window_sees_more()
     {
         var w = new World();

@@ -40,14 +40,15 @@ public class PlaneModelTests
     [Theory]
     [InlineData(3)]
     [InlineData(9)]
-    public void A_saved_level_without_a_model_leaves_every_model_off_and_no_stats(int saved)
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void A_saved_level_without_a_model_takes_the_first_model_and_mends_the_save(int saved)
     {
         var l = TestLevel.Started(ThreeModels(), s => s.SetInt("PlayerLevel", saved));
-        Assert.All(ModelsOn(l), Assert.False);
-        Assert.Equal(0f, l.Player.MaxHealth);
-        Assert.Equal(0f, l.Player.speed);
-        Assert.Equal(saved, l.Store.GetInt("PlayerLevel"));
-        Assert.DoesNotContain(l.Analytics.Resources, r => r.ItemType == "PlayerLevel");
+        Assert.Equal(new[] { true, false, false }, ModelsOn(l));
+        Assert.Equal(100f, l.Player.MaxHealth);
+        Assert.Equal(10f, l.Player.speed);
+        Assert.Equal(0, l.Store.GetInt("PlayerLevel"));
     }
 
     [Fact]

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Skyfuse.Engine;
+
+/// <summary>Sits on the main camera; places it from the live rig, blending over <see cref="BlendTime"/>.</summary>
+/// <remarks>A blend starts from whatever the camera showed when the live rig changed (a blend interrupted
+/// by another change blends on from where it had got to) and eases in and out over game time.</remarks>
+public sealed class CameraBrain : Behaviour
+{
+    public float BlendTime = 1f;
+    [NonSerialized] public VirtualCamera Live;
+
+    [NonSerialized] bool blending;
+    [NonSerialized] float blendElapsed;
+    [NonSerialized] Vector3 fromPosition;
+    [NonSerialized] Quaternion fromRotation;
+    [NonSerialized] float fromFov;
+
+    /// <summary>Whether a blend between two rigs is under way.</summary>
+    public bool IsBlending => blending;
+
+    internal void Place(Camera cam, VirtualCamera live, float dt)
+    {
+        var t = cam.Transform;
+        if (live != Live)
+        {
+            blending = Live != null && live != null && BlendTime > 0f;
+            if (blending)
+            {
+                fromPosition = t.Position;
+                fromRotation = t.Rotation;
+                fromFov = cam.FieldOfView;
+                blendElapsed = 0f;
+            }
+            Live = live;
+        }
+        if (live == null) return;
+
+        var rt = live.Transform;
+        var pos = rt.Position;
+        var rot = rt.Rotation;
+        float fov = live.FieldOfView;
+        if (blending)
+        {
+            blendElapsed += dt;
+            float k = Math.Clamp(blendElapsed / BlendTime, 0f, 1f);
+            if (k >= 1f) blending = false;
+            else
+            {
+                float e = k * k * (3f - 2f * k);
+                pos = Vector3.Lerp(fromPosition, pos, e);
+                rot = Quaternion.Slerp(fromRotation, rot, e);
+                fov = fromFov + (fov - fromFov) * e;
+            }
+        }
+        t.Position = pos;
+        t.Rotation = rot;
+        cam.FieldOfView = fov;
+    }
+
+    internal void Reset()
+    {
+        Live = null;
+        blending = false;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// A pick-up on foot. Touched by the character it flies to it (bent by an offset that shrinks on the way) and
+/// hands its value to the character's status on arrival. A buy area reuses the flight for the points it
+/// throws, aimed at itself; those pay nothing.
+/// </summary>
+public sealed class Collectable : Behaviour
+{
+    [Designer] FeedbackHook onCollectedFeel;
+    [Designer] int value;
+    [Designer] float speed = 1f;
+    [Designer] Vector3 offSet;
+    [Designer] Collider myCollider;
+    [Designer] float timeBeforeSelfDestruct;
+    [NonSerialized] float t;
+    [NonSerialized] GameObject player;
+    [NonSerialized] Rigidbody rb;
+    [NonSerialized] public GameObject tofollow;
+
+    public int Value => value;
+    public Vector3 Offset => offSet;
+
+    protected override void Start()
+    {
+        player = GameObject.FindWithTag("Player");
+        rb = GetComponent<Rigidbody>();
+    }
+
+    protected override void Update() => MoveTowards();
+
+    void MoveTowards()
+    {
+        if (!tofollow.Exists()) return;
+        var T = tofollow.Transform.Position;
+        var P = Transform.Position;
+        var O = offSet;
+        distancereduct();
+        if (rb != null)
+        {
+            rb.Velocity = (T - P + O) * (speed * Time.FixedDeltaTime);
+            rb.UseGravity = false;
+        }
+        if (myCollider != null) myCollider.Enabled = false;
+        if (Vector3.Distance(Transform.Position, T) < 1f) getCollected();
+    }
+
+    void distancereduct()
+    {
+        if (offSet == Vector3.Zero) return;
+        t += Time.DeltaTime;
+        if (t > 0.2f)
+        {
+            float d = speed * Time.FixedDeltaTime;
+            if (offSet.X > 0f) offSet.X -= d;
+            if (offSet.Y > 0f) offSet.Y -= d;
+            if (offSet.Z > 0f) offSet.Z -= d;
+            t = 0f;
+        }
+    }
+
+    void getCollected()
+    {
+        if (tofollow.CompareTag("Player") && player.Exists())
+        {
+            player.GetComponent<Status_Player>()?.AddPoints(value);
+            var stats = RunStats.Current;
+            if (stats != null) stats.Coins++;
+        }
+        Destroy(GameObject, timeBeforeSelfDestruct);
+        Destroy(this);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || !other.GameObject.CompareTag("Player") || tofollow != null) return;
+        tofollow = other.GameObject;
+        onCollectedFeel?.Fire();
+    }
+}

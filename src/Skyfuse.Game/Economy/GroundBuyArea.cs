@@ -1,0 +1,94 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// A pad on the ground that sells one thing for points. It shows what is left to pay and how much is paid,
+/// keeps time while the character stands in it, and its pay step (<see cref="slowPay"/>, driven by
+/// <see cref="PayWhileStanding"/>) charges a point at a time, throwing each point from the character into
+/// the pad, until the price is used up; the next step completes the purchase and the pad sells again.
+/// </summary>
+public sealed class GroundBuyArea : Behaviour
+{
+    [Designer] FeedbackHook onBuyFeel;
+    [Designer] FeedbackHook onEachPayFeel;
+    [Designer] TextLabel myPrice;
+    [Designer] Slider myProgressbar;
+    [Designer] GameObject pointPrefab;
+    [Designer] float price;
+    [NonSerialized] float currentprice;
+    [Designer] float timetostart;
+    [Designer] float timetothrow;
+    [NonSerialized] float timerstarts;
+    [NonSerialized] float timerthrow;
+    [NonSerialized] GameObject player;
+
+    public float Price => price;
+    public float CurrentPrice => currentprice;
+    public float StandTime => timerstarts;
+    public float StartDelay => timetostart;
+
+    protected override void Start()
+    {
+        player = GameObject.FindWithTag("Player");
+        currentprice = price;
+        attDisplay();
+    }
+
+    void attDisplay()
+    {
+        if (myPrice.Exists()) myPrice.Text = StatusText.Of(currentprice);
+        // A pad priced at nothing shows an empty bar rather than a division by zero.
+        if (myProgressbar.Exists()) myProgressbar.Value = price != 0f ? 1f - currentprice / price : 0f;
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other != null && other.GameObject.CompareTag("Player")) paying();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other != null && other.GameObject.CompareTag("Player")) timerstarts = 0f;
+    }
+
+    void paying() => timerstarts += Time.DeltaTime;
+
+    internal void slowPay()
+    {
+        timerthrow += Time.DeltaTime;
+        if (currentprice <= 0f)
+        {
+            timerstarts = 0f;
+            currentprice = price;
+            onBuyFeel?.Fire();
+            attDisplay();
+            onBuy();
+            return;
+        }
+        if (timerthrow > timetothrow)
+        {
+            // A character with nothing left is not charged: the pad waits for points.
+            var status = player.Exists() ? player.GetComponent<Status_Player>() : null;
+            if (status == null || status.PointsBalance < 1) return;
+            onEachPayFeel?.Fire();
+            currentprice -= 1f;
+            status.RemovePoints(1);
+            attDisplay();
+            if (pointPrefab != null)
+            {
+                var point = Instantiate(pointPrefab, player.Transform.Position, Transform.Rotation);
+                var flight = point.GetComponent<Collectable>();
+                if (flight != null) flight.tofollow = GameObject;
+            }
+            timerthrow = 0f;
+        }
+    }
+
+    void onBuy()
+    {
+        Log.Info("comprado");
+        var stats = RunStats.Current;
+        if (stats != null) stats.Purchases++;
+    }
+}

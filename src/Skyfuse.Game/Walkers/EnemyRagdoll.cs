@@ -1,0 +1,96 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// A knocked-over walker: jointed bodies that fall and tumble. It lies until nothing but the scenery has
+/// touched it for <c>_startTimer</c> seconds, then a fresh walker is copied where it lies, upright and turned
+/// the way the body lay, and gets up; the ragdoll goes. A dead ragdoll never gets up.
+/// Contacts of its other limbs reach it through <see cref="RagdollContactRelay"/>.
+/// </summary>
+public sealed class EnemyRagdoll : Behaviour, IContentChecked
+{
+    [Designer] GameObject rootToDestroy;
+    [Designer] GameObject normalEnemy;
+    [Designer] GameObject[] _coinPrefabs;
+    [Designer] float _startTimer;
+    [NonSerialized] float timer;
+    [NonSerialized] Generator_Enemie _generatorEnemy;
+    [NonSerialized] bool dead;
+    [NonSerialized] bool runOnce;
+    public bool trowed;
+    [Designer] EffectPlayer OnDie;
+    [Designer] EffectPlayer SadFace;
+
+    public EnemyRagdoll() { runOnce = true; }
+
+    public bool IsDead => dead;
+    public bool HasGotUp => !runOnce;
+    public float TimeLeft => timer;
+    /// <summary>The copy's root, which goes when the walker gets up.</summary>
+    public GameObject Root => rootToDestroy != null ? rootToDestroy : GameObject;
+    public IReadOnlyList<GameObject> CoinPrefabs => _coinPrefabs;
+
+    protected override void OnEnable()
+    {
+        timer = _startTimer;
+        var gen = GameObject.FindWithTag("Generator");
+        _generatorEnemy = gen != null ? gen.GetComponent<Generator_Enemie>() : null;
+    }
+
+    protected override void Start()
+    {
+        if (SadFace != null) SadFace.Play();
+    }
+
+    protected override void Update()
+    {
+        if (timer > 0f) timer = timer - Time.DeltaTime;
+        else if (!dead) GetUpMan();
+    }
+
+    protected override void OnCollisionStay(Collision collision) => holdDown(collision?.GameObject);
+
+    /// <summary>A contact of any of its limbs goes on: the character, a walker or another ragdoll keep it down.</summary>
+    internal void holdDown(GameObject other)
+    {
+        if (other == null) return;
+        if (other.CompareTag("Player") || other.GetComponent<Enemy_Basics>() != null) { timer = _startTimer; return; }
+        var ragdoll = other.GetComponentInParent<EnemyRagdoll>();
+        if (ragdoll != null && ragdoll != this) timer = _startTimer;
+    }
+
+    public void GetUpMan()
+    {
+        if (!runOnce) return;
+        var q = Transform.Rotation;
+        var upright = new Quaternion(0f, q.Y, 0f, q.W);
+        upright = upright.LengthSquared() > 1e-12f ? Quaternion.Normalize(upright) : Quaternion.Identity;
+        if (normalEnemy != null)
+        {
+            var copy = Instantiate(normalEnemy, Transform.Position, upright);
+            var walker = copy.Transform.Root.GameObject.GetComponent<Enemy_Basics>();
+            walker?.GetUp();
+            var stats = RunStats.Current;
+            if (stats != null) stats.GetUps++;
+        }
+        if (rootToDestroy != null) Destroy(rootToDestroy);
+        runOnce = false;
+    }
+
+    public void Die()
+    {
+        dead = true;
+        if (_generatorEnemy.Exists()) _generatorEnemy.numberOfLivingEnemies--;
+        if (OnDie != null) OnDie.Play();
+    }
+
+    public void TurnCoin() => CoinSpray.Spray(_coinPrefabs, Transform);
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        var problem = CoinSpray.Check(_coinPrefabs);
+        if (problem != null) check.Error(nameof(_coinPrefabs), problem);
+    }
+}

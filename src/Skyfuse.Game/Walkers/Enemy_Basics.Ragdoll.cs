@@ -1,0 +1,64 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+public sealed partial class Enemy_Basics
+{
+    /// <summary>The coin templates this walker sprays.</summary>
+    public IReadOnlyList<GameObject> CoinPrefabs => _coinPrefabs;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision?.GameObject;
+        if (other == null) return;
+        if (other.CompareTag("Player") && !alreadyHitted)
+        {
+            TurnRagdoll(true);
+            alreadyHitted = true;
+        }
+        // A ragdoll's limbs are objects of their own under its root, so the ragdoll is looked for up the parents.
+        var ragdoll = other.GetComponentInParent<EnemyRagdoll>();
+        if (ragdoll != null && ragdoll.trowed && !alreadyHitted)
+        {
+            TurnRagdoll(false);
+            alreadyHitted = true;
+        }
+    }
+
+    public void TurnRagdoll(bool claw)
+    {
+        if (ragdollprefab != null)
+        {
+            var copy = Instantiate(ragdollprefab, Transform.Position, Transform.Rotation);
+            var ragdoll = copy.GetComponentInChildren<EnemyRagdoll>(true);
+            if (ragdoll != null && claw) ragdoll.trowed = true;
+        }
+        var stats = RunStats.Current;
+        if (stats != null) stats.Knocks++;
+        Destroy(GameObject);
+    }
+
+    public void GetUp()
+    {
+        grabbed = true;
+        if (anim != null && !string.IsNullOrEmpty(getUpAnimKey)) anim.SetTrigger(getUpAnimKey);
+        if (getUpFeel != null) getUpFeel.Play();
+        if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeAll;
+    }
+
+    public void TurnGetUpCooldown()
+    {
+        if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        alreadyHittedCooldown = false;
+        grabbed = false;
+        alreadyHitted = false;
+    }
+
+    public void TurnCoin() => CoinSpray.Spray(_coinPrefabs, Transform);
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        var problem = CoinSpray.Check(_coinPrefabs);
+        if (problem != null) check.Error(nameof(_coinPrefabs), problem);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Collections;
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// Fills a field round itself with walkers copied at random from its templates and counts the ones it spawned
+/// that are still about. The refill (<see cref="KeepEnemyNumber"/>, driven by <see cref="GeneratorRefill"/>)
+/// tops the field up after a delay while the player is far enough away; <see cref="respawnall"/> tops it up
+/// at once.
+/// </summary>
+public sealed class Generator_Enemie : Behaviour
+{
+    [Designer] int enemiesNumber;
+    [Designer] float timeToRespawn;
+    [Designer] GameObject[] enemiesToGen;
+    [NonSerialized] int rng;
+    [NonSerialized] GameObject player;
+    public int numberOfLivingEnemies;
+    [Designer] float distancetospawn = 30f;
+    [NonSerialized] float timer;
+    [Designer] int fieldsizeX;
+    [Designer] int fieldsizeY;
+    [Designer] int fieldsizeZ;
+
+    public int EnemiesWanted => enemiesNumber;
+    public float RefillClock => timer;
+
+    protected override void Start()
+    {
+        player = GameObject.FindWithTag("Player");
+        for (int i = numberOfLivingEnemies; i < enemiesNumber; i++) generatenewenemie();
+    }
+
+    void generatenewenemie() => StartCoroutine(spawnOne());
+
+    IEnumerator spawnOne()
+    {
+        if (enemiesToGen == null || enemiesToGen.Length == 0) yield break;
+        var p = randomPos();
+        rng = Rand.Range(0, enemiesToGen.Length);
+        var template = enemiesToGen[rng];
+        if (template == null) yield break;
+        var copy = Instantiate(template, p, Transform.Rotation);
+        var status = copy.GetComponent<Status_Enemy>();
+        if (status != null)
+        {
+            status.mygen = this;
+            numberOfLivingEnemies += 1;
+        }
+        yield return null;
+    }
+
+    Vector3 randomPos()
+    {
+        int hx = fieldsizeX / 2, hz = fieldsizeZ / 2;
+        int dx = Rand.Range(-hx, hx);
+        int dz = Rand.Range(-hz, hz);
+        var g = Transform.Position;
+        return new Vector3(g.X + dx, g.Y + g.Y, g.Z + dz);
+    }
+
+    internal void KeepEnemyNumber()
+    {
+        if (!player.Exists()) return;
+        if (!(Vector3.Distance(Transform.Position, player.Transform.Position) > distancetospawn) || numberOfLivingEnemies >= enemiesNumber) return;
+        timer = timer + Time.DeltaTime;
+        if (timer >= timeToRespawn)
+        {
+            for (int i = numberOfLivingEnemies; i < enemiesNumber; i++) generatenewenemie();
+            timer = 0f;
+        }
+    }
+
+    internal void Want(int more) => enemiesNumber = Math.Max(0, enemiesNumber + more);
+
+    public void respawnall()
+    {
+        int n = enemiesNumber - numberOfLivingEnemies;
+        for (int i = 0; i < n; i++) generatenewenemie();
+    }
+}

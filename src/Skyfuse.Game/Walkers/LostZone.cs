@@ -1,0 +1,23 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// Water, a pit, a truck: a ragdoll that lands in it is declared dead (it never gets up and leaves its
+/// generator's count) and is removed a few seconds later.
+/// </summary>
+public sealed class LostZone : Behaviour
+{
+    [Designer] float removeAfter = 3f;
+    [Designer] FeedbackHook lostFeel;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var ragdoll = other != null ? other.GetComponentInParent<EnemyRagdoll>() : null;
+        // Every limb enters on its own: the first one counts.
+        if (ragdoll == null || ragdoll.IsDead || ragdoll.HasGotUp) return;
+        ragdoll.Die();
+        lostFeel?.Fire();
+        Destroy(ragdoll.Root, removeAfter);
+    }
+}

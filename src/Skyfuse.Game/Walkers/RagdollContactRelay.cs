@@ -1,0 +1,20 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// On each limb of a ragdoll: passes the limb's lasting contacts to the ragdoll up its parents, so a body
+/// held down by any limb stays down.
+/// </summary>
+public sealed class RagdollContactRelay : Behaviour
+{
+    [NonSerialized] EnemyRagdoll ragdoll;
+
+    protected override void Start() => ragdoll = GetComponentInParent<EnemyRagdoll>();
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        ragdoll ??= GetComponentInParent<EnemyRagdoll>();
+        if (ragdoll != null && ragdoll.GameObject != GameObject) ragdoll.holdDown(collision?.GameObject);
+    }
+}

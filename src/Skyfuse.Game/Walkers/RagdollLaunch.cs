@@ -1,0 +1,55 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// On a ragdoll's main body: as the ragdoll appears it sprays its coins, and when the character threw it,
+/// every body of it is sent along the character's way, faster the faster and the higher in level the
+/// character is, with a lift and a tumble.
+/// </summary>
+public sealed class RagdollLaunch : Behaviour
+{
+    /// <summary>Throw speed for each unit of the character's current speed.</summary>
+    [Designer] float throwPerSpeed = 1.2f;
+    /// <summary>Extra share of throw for each level above the first.</summary>
+    [Designer] float throwPerLevel = 0.25f;
+    /// <summary>Upward speed given to a thrown body.</summary>
+    [Designer] float lift = 3f;
+    /// <summary>Tumble given to the main body, radians a second.</summary>
+    [Designer] float tumble = 6f;
+    /// <summary>Share of the throw given to a ragdoll knocked over by another (not by the character).</summary>
+    [Designer] float knockedShare = 0.3f;
+    [Designer] bool sprayCoins = true;
+    [NonSerialized] readonly List<Rigidbody> bodies = new();
+
+    protected override void Start()
+    {
+        var ragdoll = GetComponent<EnemyRagdoll>();
+        if (ragdoll == null) return;
+        if (sprayCoins) ragdoll.TurnCoin();
+        var playerObject = GameObject.FindWithTag("Player");
+        if (!playerObject.Exists()) return;
+        var status = playerObject.GetComponent<Status_Player>();
+        var body = playerObject.GetComponent<Rigidbody>();
+        var way = body != null ? new Vector3(body.Velocity.X, 0f, body.Velocity.Z) : Vector3.Zero;
+        // Standing still, the character pushes it straight away from itself.
+        if (way.LengthSquared() < 0.01f) way = Transform.Position - playerObject.Transform.Position;
+        way.Y = 0f;
+        way = MathX.NormalizedOrZero(way);
+        float speed = status != null ? MathF.Max(0f, status.currentSpeed) : 0f;
+        int level = status != null ? status.currentLevel : 1;
+        float power = speed * throwPerSpeed * (1f + throwPerLevel * Math.Max(0, level - 1));
+        if (!ragdoll.trowed) power *= knockedShare;
+        var velocity = way * power + new Vector3(0f, lift * (ragdoll.trowed ? 1f : knockedShare), 0f);
+        var spinAxis = Vector3.Cross(MathX.Up, way);
+        bodies.Clear();
+        ragdoll.Root.GetComponentsInChildren(bodies);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].AddForce(velocity, ForceMode.VelocityChange);
+            if (bodies[i] == GetComponent<Rigidbody>()) bodies[i].AddTorque(spinAxis * tumble, ForceMode.VelocityChange);
+        }
+        bodies.Clear();
+    }
+}

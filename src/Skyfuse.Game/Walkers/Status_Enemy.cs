@@ -1,0 +1,105 @@
+using System.Collections;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// A walker's status: life, level, speed and damage with a hook for every change, the generator that spawned
+/// it and the coin it can turn into. Death and escape take the walker off its generator's count, once: a
+/// walker hurt again after its death still fires its death hook but does not lower the count a second time.
+/// </summary>
+public sealed class Status_Enemy : Behaviour
+{
+    [Designer] FeedbackHook levelUpFeel;
+    [Designer] FeedbackHook takeDamageFeel;
+    [Designer] FeedbackHook dieFeel;
+    [Designer] FeedbackHook escapeFeel;
+    [Designer] FeedbackHook addSpeedFeel;
+    [Designer] FeedbackHook removeSpeedFeel;
+    [Designer] FeedbackHook resetSpeedFeel;
+    [Designer] FeedbackHook addDamageFeel;
+    [Designer] FeedbackHook removeDamageFeel;
+    [Designer] FeedbackHook resetDamageFeel;
+    [Designer] float Life;
+    public float CurrentLife;
+    [Designer] int level;
+    public int currentLevel;
+    [Designer] float Speed;
+    public float currentSpeed;
+    [Designer] float Damage;
+    public float currentDamage;
+    [NonSerialized] UI_Enemy myui;
+    [NonSerialized] public Generator_Enemie mygen;
+    public GameObject coinPrefab;
+    [NonSerialized] Enemy_Basics _enemy_Basics;
+    // Set once the walker has been taken off its generator's count.
+    [NonSerialized] bool leftCount;
+
+    public float BaseSpeed => Speed;
+
+    protected override void Start()
+    {
+        currentLevel = level;
+        currentSpeed = Speed;
+        CurrentLife = Life;
+        currentDamage = Damage;
+        myui = GetComponent<UI_Enemy>();
+        _enemy_Basics = GetComponent<Enemy_Basics>();
+        if (myui.Exists()) myui.attUI();
+    }
+
+    public void TakeDamage(float dmg)
+    {
+        CurrentLife = CurrentLife - dmg;
+        if (myui.Exists()) myui.attUI();
+        takeDamageFeel?.Fire();
+        if (CurrentLife <= 0f) Die();
+    }
+
+    public void Die()
+    {
+        leaveCount();
+        dieFeel?.Fire();
+    }
+
+    public void Escaped()
+    {
+        leaveCount();
+        var stats = RunStats.Current;
+        if (stats != null) stats.Escapes++;
+        escapeFeel?.Fire();
+        Destroy(GameObject);
+    }
+
+    void leaveCount()
+    {
+        if (leftCount) return;
+        leftCount = true;
+        if (mygen.Exists()) mygen.numberOfLivingEnemies--;
+    }
+
+    public void UpLevel()
+    {
+        currentLevel += 1;
+        if (myui.Exists()) myui.attUI();
+        levelUpFeel?.Fire();
+    }
+
+    public void AddSpeed(float s) { currentSpeed += s; addSpeedFeel?.Fire(); }
+    public void RemoveSpeed(float s) { currentSpeed -= s; removeSpeedFeel?.Fire(); }
+    public void ResetSpeed() { currentSpeed = Speed; resetSpeedFeel?.Fire(); }
+    public void AddDamage(float r) { currentDamage += r; addDamageFeel?.Fire(); }
+    public void RemoveDamage(float r) { currentDamage -= r; removeDamageFeel?.Fire(); }
+    public void ResetDamage() { currentDamage = Damage; resetDamageFeel?.Fire(); }
+
+    public void attSpeed() { }
+
+    void TurnCoin() => StartCoroutine(turnCoin());
+
+    IEnumerator turnCoin()
+    {
+        if (coinPrefab != null) Instantiate(coinPrefab, Transform.Position, Transform.Rotation);
+        yield return new WaitForSeconds(0.5f);
+        Destroy(GameObject);
+    }
+}

@@ -1,0 +1,137 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// The character's status on foot: life, level, speed and damage, each a base and a current value, with a
+/// hook for every change, and the points balance that pick-ups fill and buy areas spend. A level rise rescales
+/// the bases (the current values follow only through the resets). The balance never goes below 0 and is kept
+/// in the store, so a restart finds it again.
+/// </summary>
+public sealed class Status_Player : Behaviour
+{
+    [Designer] FeedbackHook levelUpFeel;
+    [Designer] FeedbackHook takeDamageFeel;
+    [Designer] FeedbackHook dieFeel;
+    [Designer] FeedbackHook addPointsFeel;
+    [Designer] FeedbackHook removePointsFeel;
+    [Designer] FeedbackHook addSpeedFeel;
+    [Designer] FeedbackHook removeSpeedFeel;
+    [Designer] FeedbackHook resetSpeedFeel;
+    [Designer] FeedbackHook addDamageFeel;
+    [Designer] FeedbackHook removeDamageFeel;
+    [Designer] FeedbackHook resetDamageFeel;
+    [Designer] float Life;
+    public float CurrentLife;
+    // The balance; loaded from the store at start.
+    [NonSerialized] int Points;
+    [Designer] int level;
+    public int currentLevel;
+    [Designer] float Speed;
+    public float currentSpeed;
+    [Designer] float Damage;
+    public float currentDamage;
+    [NonSerialized] GameManager gameManager;
+    [NonSerialized] Ui_General uiGeneral;
+    [NonSerialized] UI_Personal myui;
+    [Designer] EffectPlayer _upgradeSpeedFeel;
+    [Designer] EffectPlayer _upgradeSizeFeel;
+    [Designer] EffectPlayer _upgradeLenghtFeel;
+
+    public EffectPlayer UpgradeSpeedFeel { get => _upgradeSpeedFeel; set => _upgradeSpeedFeel = value; }
+    public EffectPlayer UpgradeSizeFeel { get => _upgradeSizeFeel; set => _upgradeSizeFeel = value; }
+    public EffectPlayer UpgradeLenghtFeel { get => _upgradeLenghtFeel; set => _upgradeLenghtFeel = value; }
+
+    /// <summary>The points the character holds.</summary>
+    public int PointsBalance => Points;
+    public float BaseLife => Life;
+    public float BaseSpeed => Speed;
+    public float BaseDamage => Damage;
+
+    protected override void OnEnable() => findDisplays();
+
+    void findDisplays()
+    {
+        var ui = GameObject.FindWithTag("UI");
+        uiGeneral = ui != null ? ui.GetComponent<Ui_General>() : null;
+        myui = GetComponent<UI_Personal>();
+    }
+
+    protected override void Start()
+    {
+        currentLevel = level;
+        currentSpeed = Speed;
+        CurrentLife = Life;
+        currentDamage = Damage;
+        var store = ProgressStore.Current;
+        Points = store != null ? Math.Max(0, store.GetInt(StoreKeys.FootPoints)) : 0;
+        var stats = RunStats.Current;
+        if (stats != null) { stats.OnFoot = true; stats.Points = Points; }
+        findDisplays();
+        if (myui.Exists()) myui.attUI();
+        if (uiGeneral.Exists()) uiGeneral.attUI();
+    }
+
+    // A missing display is skipped; the hooks still fire.
+    void attDisplays()
+    {
+        if (uiGeneral.Exists()) uiGeneral.attUI();
+        if (myui.Exists()) myui.attUI();
+    }
+
+    public void AddPoints(int n)
+    {
+        if (n > 0) setPoints((long)Points + n);
+        attDisplays();
+        addPointsFeel?.Fire();
+    }
+
+    public void RemovePoints(int n)
+    {
+        if (n > 0) setPoints((long)Points - n);
+        attDisplays();
+        removePointsFeel?.Fire();
+    }
+
+    void setPoints(long v)
+    {
+        Points = (int)Math.Clamp(v, 0, int.MaxValue);
+        var stats = RunStats.Current;
+        if (stats != null) stats.Points = Points;
+        ProgressStore.Current?.SetInt(StoreKeys.FootPoints, Points);
+    }
+
+    public void UpLevel()
+    {
+        int L = currentLevel + 1;
+        currentLevel = L;
+        levelBalancing();
+        attDisplays();
+        levelUpFeel?.Fire();
+    }
+
+    void levelBalancing()
+    {
+        int L = currentLevel;
+        Life = Life * L;
+        Speed = Speed * L * 0.5f;
+        Damage = Damage * L * 0.25f;
+    }
+
+    public void AddSpeed(float s) { currentSpeed += s; addSpeedFeel?.Fire(); }
+    public void RemoveSpeed(float s) { currentSpeed -= s; removeSpeedFeel?.Fire(); }
+    public void ResetSpeed() { currentSpeed = Speed; resetSpeedFeel?.Fire(); }
+    public void AddDamage(float r) { currentDamage += r; addDamageFeel?.Fire(); }
+    public void RemoveDamage(float r) { currentDamage -= r; removeDamageFeel?.Fire(); }
+    public void ResetDamage() { currentDamage = Damage; resetDamageFeel?.Fire(); }
+
+    public void TakeDamage(float dmg)
+    {
+        CurrentLife = CurrentLife - dmg;
+        attDisplays();
+        takeDamageFeel?.Fire();
+        if (CurrentLife <= 0f) dieFeel?.Fire();
+    }
+
+    public void Die() => dieFeel?.Fire();
+}

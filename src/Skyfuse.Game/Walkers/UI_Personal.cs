@@ -1,0 +1,56 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// The character's own display: writes its life and level into the widgets that exist and fires a hook per
+/// aspect shown; its panel can face a camera the scene binds.
+/// </summary>
+public sealed class UI_Personal : Behaviour
+{
+    public FeedbackHook lifeFeel;
+    public FeedbackHook pointsFeel;
+    public FeedbackHook levelFeel;
+    public GameObject myUI;
+    public bool Life;
+    public bool Points;
+    public bool Level;
+    public TextLabel textForLife;
+    public Slider sliderForLife;
+    public TextLabel textForPoints;
+    public Slider sliderForPoints;
+    public TextLabel textForLevel;
+    public Slider sliderForLevel;
+    public bool lookatscreen;
+    public Transform cam;
+    [NonSerialized] public GameObject me;
+    [NonSerialized] public GameManager gameManager;
+
+    protected override void Start() => me = GameObject;
+
+    public void attUI()
+    {
+        // The status may refresh before this display's own start.
+        if (me == null) me = GameObject;
+        var status = me.GetComponent<Status_Player>();
+        if (Life)
+        {
+            float life = status != null ? status.CurrentLife : 0f;
+            if (sliderForLife.Exists()) sliderForLife.Value = life;
+            if (textForLife.Exists()) textForLife.Text = StatusText.Of(life);
+            lifeFeel?.Fire();
+        }
+        if (Points) pointsFeel?.Fire();
+        if (Level)
+        {
+            int lv = status != null ? status.currentLevel : 0;
+            if (sliderForLevel.Exists()) sliderForLevel.Value = lv;
+            if (textForLevel.Exists()) textForLevel.Text = StatusText.Of(lv);
+            levelFeel?.Fire();
+        }
+    }
+
+    protected override void Update() => lookingatscreen();
+
+    void lookingatscreen() => DisplayFacing.Face(lookatscreen, myUI, cam);
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// What a walker does by itself: patrols at a share of its status's current speed and looks ahead every
+/// frame; once it sees the character it runs for the nearest exit at its full current speed and escapes
+/// through it. Its sight cone is rebuilt while the walker is on screen. Getting up, it stands still.
+/// </summary>
+public sealed class WalkerRoutine : Behaviour
+{
+    /// <summary>Share of the current speed used while patrolling.</summary>
+    [Designer] float patrolPace = 0.5f;
+    /// <summary>However often it is slowed, a walker keeps at least this speed.</summary>
+    [Designer] float slowestSpeed = 0.5f;
+    /// <summary>Seconds it keeps fleeing after it last saw the character.</summary>
+    [Designer] float fleeMemory = 6f;
+    /// <summary>The walker's body as drawn: the cone is rebuilt only while this is seen by the camera.</summary>
+    [Designer] MeshRenderer onScreen;
+    /// <summary>Animator float that follows the walker's speed.</summary>
+    [Designer] string runSpeedKey = "Speed";
+    [NonSerialized] Enemy_Basics walker;
+    [NonSerialized] Status_Enemy status;
+    [NonSerialized] float fleeLeft;
+    [NonSerialized] Transform exitTarget;
+    [NonSerialized] float pace = 1f;
+    [NonSerialized] readonly List<Exit> exits = new();
+
+    public bool Fleeing => fleeLeft > 0f;
+    public Transform FleeingTo => exitTarget;
+
+    protected override void Start()
+    {
+        walker = GetComponent<Enemy_Basics>();
+        status = GetComponent<Status_Enemy>();
+    }
+
+    /// <summary>Ground that holds a walker back while it is inside (mud, a puddle): a share of its speed.</summary>
+    internal void Wade(float share) => pace = Math.Clamp(share, 0f, 1f);
+    internal void LeaveWading() => pace = 1f;
+
+    protected override void Update()
+    {
+        if (walker == null) return;
+        var agent = walker.Agent;
+        if (walker.Grabbed)
+        {
+            if (agent != null) agent.IsStopped = true;
+            return;
+        }
+        if (agent != null) agent.IsStopped = false;
+        walker.fov();
+        if (walker.Chasing)
+        {
+            if (fleeLeft <= 0f) exitTarget = nearestExit();
+            fleeLeft = fleeMemory;
+        }
+        else if (fleeLeft > 0f) fleeLeft -= Time.DeltaTime;
+
+        float speed = MathF.Max(status != null ? status.currentSpeed : 0f, slowestSpeed) * pace;
+        if (fleeLeft > 0f && exitTarget.Exists())
+        {
+            if (agent != null)
+            {
+                agent.Speed = speed;
+                agent.Destination = exitTarget.Position;
+            }
+        }
+        else
+        {
+            if (agent != null) agent.Speed = speed * patrolPace;
+            walker.patrol();
+        }
+        if (onScreen == null || onScreen.IsVisible) walker.drawFieldOfView();
+        var anim = walker.Anim;
+        if (anim != null && !string.IsNullOrEmpty(runSpeedKey)) anim.SetFloat(runSpeedKey, agent != null ? agent.Velocity.Length() : 0f);
+    }
+
+    Transform nearestExit()
+    {
+        exits.Clear();
+        GameObject.World?.FindComponents(exits);
+        Transform best = null;
+        float bestD = float.MaxValue;
+        var p = Transform.Position;
+        for (int i = 0; i < exits.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(p, exits[i].Transform.Position);
+            if (d < bestD) { bestD = d; best = exits[i].Transform; }
+        }
+        exits.Clear();
+        return best;
+    }
+}
