@@ -35,6 +35,8 @@ public sealed partial class Enemy_Basics
             var ragdoll = copy.GetComponentInChildren<EnemyRagdoll>(true);
             if (ragdoll != null && claw) ragdoll.trowed = true;
         }
+        var stats = RunStats.Current;
+        if (stats != null) stats.Knocks++;
         Destroy(GameObject);
     }
 
