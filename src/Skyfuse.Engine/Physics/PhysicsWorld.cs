@@ -155,6 +155,7 @@ public sealed partial class PhysicsWorld
         pendingColliders.Clear();
         grid.Clear();
         ClearContacts();
+        ClearJoints();
         jworld?.Clear();
         JitterBodyCount = 0;
     }
@@ -203,6 +204,7 @@ public sealed partial class PhysicsWorld
         FlushPending();
         FlushMoved();
         PrepareBodies(dt);
+        SyncJoints();
 
         if (JitterBodyCount > 0)
         {
