@@ -213,16 +213,18 @@ internal sealed class ComponentCopy
     public readonly Func<Component> Make;
     public readonly Action<Component, Component, CopyMap> CopyFields;
 
-    static readonly Dictionary<Type, ComponentCopy> cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentCopy> cache = new();
+    static readonly object building = new();
     static readonly FieldInfo enabled = typeof(Behaviour).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic);
 
     ComponentCopy(Func<Component> make, Action<Component, Component, CopyMap> copy) { Make = make; CopyFields = copy; }
 
     public static ComponentCopy Of(Type t)
     {
-        lock (cache)
+        if (cache.TryGetValue(t, out var c)) return c;
+        lock (building)
         {
-            if (cache.TryGetValue(t, out var c)) return c;
+            if (cache.TryGetValue(t, out c)) return c;
             c = Build(t);
             cache[t] = c;
             return c;
@@ -256,14 +258,16 @@ internal sealed class DataCopy
     public readonly Func<object> Make;
     public readonly Action<object, object, CopyMap, Component> CopyFields;
 
-    static readonly Dictionary<Type, DataCopy> cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, DataCopy> cache = new();
+    static readonly object gate = new();
 
     DataCopy(Func<object> make, Action<object, object, CopyMap, Component> copy) { Make = make; CopyFields = copy; }
 
     /// <param name="where">The field that holds it, for the message when it cannot be copied.</param>
     public static DataCopy Of(Type t, string where)
     {
-        lock (cache)
+        if (cache.TryGetValue(t, out var known)) return known;
+        lock (gate)
         {
             if (cache.TryGetValue(t, out var c)) return c;
             var why = CopyRule.WhyNotData(t);
