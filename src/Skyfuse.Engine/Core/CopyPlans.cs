@@ -99,7 +99,9 @@ internal static class CopyRule
     /// The copy of <paramref name="value"/> (of type <paramref name="t"/>), or null when its bits are its copy.
     /// Throws when the type cannot be copied soundly.
     /// </summary>
-    public static Expression CopyOf(Expression value, Type t, Expression map, Expression owner, Type declaring, string field)
+    /// <param name="fresh">The field of the new instance, whose constructor may already have made an empty list or
+    /// hook the copy can fill rather than replace (null for an element of a list or array).</param>
+    public static Expression CopyOf(Expression value, Type t, Expression map, Expression owner, Type declaring, string field, Expression fresh = null)
     {
         if (IsPlain(t) || t == typeof(string)) return null;
         if (t == typeof(GameObject)) return Expression.Call(map, mapObject, value);
@@ -107,7 +109,7 @@ internal static class CopyRule
             return Expression.Convert(Expression.Call(map, mapComponent, Expression.Convert(value, typeof(Component))), t);
         if (t == typeof(Material)) return Expression.Call(map, mapMaterial, value);
         if (t == typeof(Mesh)) return Expression.Call(map, mapMesh, value);
-        if (t == typeof(FeedbackHook)) return Expression.Call(map, mapHook, value, owner);
+        if (t == typeof(FeedbackHook)) return Expression.Call(map, mapHook, value, owner, fresh ?? Expression.Constant(null, t));
         if (t == typeof(object)) return Expression.Call(map, mapAny, value, owner);
         if (t.IsArray)
         {
@@ -120,7 +122,7 @@ internal static class CopyRule
         {
             var e = t.GetGenericArguments()[0];
             ValueCopy.Check(e, declaring, field);
-            return Expression.Call(map, mapList.MakeGenericMethod(e), value, owner);
+            return Expression.Call(map, mapList.MakeGenericMethod(e), value, owner, fresh ?? Expression.Constant(null, t));
         }
         if (t.IsValueType) return StructCopy(value, t, map, owner, declaring, field);
         if (t.IsAbstract || t.IsInterface)
@@ -148,7 +150,7 @@ internal static class CopyRule
             ValueCopy.Check(e, declaring, f.Name);
             return Expression.Call(map, mapFill.MakeGenericMethod(e), src, dst, owner);
         }
-        var copy = CopyOf(src, f.FieldType, map, owner, declaring, f.Name);
+        var copy = CopyOf(src, f.FieldType, map, owner, declaring, f.Name, dst);
         return Expression.Assign(dst, copy ?? src);
     }
 
