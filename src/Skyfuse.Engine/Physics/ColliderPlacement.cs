@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld
         c.appliedCenter = c.Center;
         c.appliedTrigger = c.IsTrigger;
         c.body = owner;
+        if (!c.IsTrigger) solidColliders++;
         if (owner != null)
         {
             RelativePose(c, owner, out c.relPosition, out c.relRotation);
@@ -107,6 +108,7 @@ public sealed partial class PhysicsWorld
         {
             jworld.Remove(c.staticBody);
         }
+        if (!c.appliedTrigger) solidColliders--;
         grid.Remove(c);
         MarkChanged(c);
         c.primitive = null;

@@ -38,7 +38,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 worldPosition;         // primitive in the world, as contacts and queries see it
     [NonSerialized] internal Quaternion worldRotation;
     [NonSerialized] internal Vector3 boundsMin, boundsMax;  // swept over the step for a fast body
-    [NonSerialized] internal int gridCell = -1, gridSlot, gridLayer, gridX, gridY, gridZ;
+    [NonSerialized] internal int gridCell = -1, gridSlot, gridLayer, gridLevel, gridX, gridY, gridZ;
     [NonSerialized] internal int changeOrder = -1;          // place in this step's list of changed colliders
     [NonSerialized] internal bool swept;
     [NonSerialized] internal int queryStamp;
