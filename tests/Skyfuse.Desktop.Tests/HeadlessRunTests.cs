@@ -19,7 +19,7 @@ public class HeadlessRunTests
         finally { Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", old); }
     }
 
-    static readonly Regex Summary = new(@"^summary: scene=(\S+) outcome=(won|failed|playing) levels_won=(\d+) kills=(\d+) money=(-?\d+) game_seconds=([\d.]+) frames=(\d+) objects=(\d+) peak_objects=(\d+)$", RegexOptions.Multiline);
+    static readonly Regex Summary = new(@"^summary: scene=(\S+) outcome=(won|failed|playing) levels_won=(\d+) kills=(\d+) money=(-?\d+) game_seconds=([\d.]+) frames=(\d+) objects=(\d+) peak_objects=(\d+) boss_called_at=([\d.]*) boss_seen_after=([\d.]*)$", RegexOptions.Multiline);
 
     [Theory]
     [InlineData(null, "Tiny")]
@@ -38,7 +38,41 @@ public class HeadlessRunTests
         Assert.Equal("2.0", m.Groups[6].Value);
         // 2 s of play at 60 frames a second.
         Assert.Equal("120", m.Groups[7].Value);
+        Assert.Equal(("", ""), (m.Groups[10].Value, m.Groups[11].Value));
         Assert.True(File.Exists(Path.Combine(data, "skyfuse.log")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stdout_holds_the_summary_and_only_with_verbose_the_log_lines_which_the_log_file_always_keeps(bool verbose)
+    {
+        var data = Fixtures.TempDir("data");
+        var args = new List<string> { "--headless", "--seconds", "1", "--data-dir", data, "--reset" };
+        if (verbose) args.Add("--verbose");
+        var (code, stdout, stderr) = Run(Fixtures.Content(), args.ToArray());
+        Assert.True(code == 0, stderr + stdout);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (verbose) Assert.Contains(lines, l => l == "progress reset");
+        else
+        {
+            // Warnings and errors may show (other tests of this process log side by side); plain lines never do.
+            Assert.Single(lines, l => l.StartsWith("summary: ", StringComparison.Ordinal));
+            Assert.All(lines, l => Assert.True(l.StartsWith("summary: ") || l.StartsWith("warning: ") || l.StartsWith("error: "), l));
+        }
+        Assert.Contains("progress reset", File.ReadAllText(Path.Combine(data, "skyfuse.log")));
+    }
+
+    [Fact]
+    public void A_bot_run_of_the_first_level_says_when_the_boss_was_called_and_how_soon_it_was_seen()
+    {
+        var (code, stdout, stderr) = Run(Fixtures.ShippedContent(), "--headless", "--autoplay", "straight", "--seed", "1", "--seconds", "200",
+            "--data-dir", Fixtures.TempDir("data"), "--reset");
+        Assert.True(code == 0, stderr + stdout);
+        var m = Summary.Match(stdout);
+        Assert.True(m.Success, stdout);
+        Assert.InRange(double.Parse(m.Groups[10].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 200);
+        Assert.InRange(double.Parse(m.Groups[11].Value, System.Globalization.CultureInfo.InvariantCulture), 0, 10);
     }
 
     [Fact]

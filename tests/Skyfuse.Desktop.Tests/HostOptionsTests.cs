@@ -22,10 +22,26 @@ public class HostOptionsTests
         Assert.Equal((w, h), (o.Width, o.Height));
     }
 
+    [Theory]
+    [InlineData("--autoplay", null)]
+    [InlineData("--autoplay straight --headless", "straight")]
+    [InlineData("--headless --autoplay circle", "circle")]
+    [InlineData("--autoplay idle --seconds 5", "idle")]
+    [InlineData("--autoplay novice", "novice")]
+    public void The_bot_takes_a_style_after_autoplay(string line, string style)
+    {
+        var o = HostOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.True(o.Autoplay);
+        Assert.Equal(style, o.AutoplayStyle);
+    }
+
     [Fact]
     public void Values_of_every_option_arrive()
     {
-        var o = HostOptions.Parse(Split("--seed -7 --data-dir /tmp/x --screenshot a.png --at 1.5 --mute --reset"), out _);
+        var o = HostOptions.Parse(Split("--seed -7 --data-dir /tmp/x --screenshot a.png --at 1.5 --mute --reset --dev --verbose"), out _);
+        Assert.True(o.Dev);
+        Assert.True(o.Verbose);
         Assert.Equal(-7, o.Seed);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal("a.png", o.ScreenshotFile);
@@ -55,6 +71,7 @@ public class HostOptionsTests
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--seconds 5 --screenshot a.png --at 6", "after the end of the run")]
     [InlineData("headless", "unknown argument")]
+    [InlineData("--autoplay sideways", "--autoplay takes straight, circle, idle, novice or nothing")]
     public void Bad_command_lines_exit_2_with_the_usage_line(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(Split(line), out var error));
@@ -74,6 +91,8 @@ public class HostOptionsTests
         var stdout = new StringWriter();
         Assert.Equal(0, GameHost.Run(new[] { "--help" }, stdout, new StringWriter()));
         Assert.StartsWith("usage: Skyfuse", stdout.ToString());
+        Assert.Contains("--dev ", stdout.ToString());
+        Assert.Contains("--verbose ", stdout.ToString());
     }
 
     static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

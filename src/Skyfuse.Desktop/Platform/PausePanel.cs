@@ -40,10 +40,10 @@ public sealed class PausePanel
     }
 
     /// <summary>Which button a click in this frame chose.</summary>
-    public Choice Clicked(in UiViewport vp)
+    internal Choice Clicked(in UiViewport vp, PointerTaps taps)
     {
-        if (!Open || !Raylib.IsMouseButtonPressed(MouseButton.Left)) return Choice.None;
-        var m = Raylib.GetMousePosition();
+        // The press, wherever in the frame it came: a quick click counts.
+        if (!Open || !taps.PressedAt(out var m)) return Choice.None;
         for (int i = 0; i < Count; i++)
             if (Raylib.CheckCollisionPointRec(m, ButtonRect(i, vp))) return ChoiceAt(i);
         return Choice.None;

@@ -7,6 +7,19 @@ namespace Skyfuse.Desktop;
 /// <summary>The finger: the left mouse button or the first touch point, in interface units.</summary>
 public static class PointerMapper
 {
+    /// <summary>Replays the frame's presses and releases where they happened, then follows the pointer.</summary>
+    internal static void Apply(InputState input, UISystem ui, PointerTaps taps)
+    {
+        var edges = taps.Edges;
+        for (int i = 0; i < edges.Count; i++)
+        {
+            var at = ui.WindowToCanvas(edges[i].Position);
+            if (edges[i].Down) input.PointerDown(at);
+            else input.PointerUp(at);
+        }
+        Apply(input, ui);
+    }
+
     public static void Apply(InputState input, UISystem ui)
     {
         bool touch = Raylib.GetTouchPointCount() > 0;

@@ -28,6 +28,8 @@ public sealed class GameHost
     /// game's time scale not applied). --seconds and --at count in these.</summary>
     public double PlaySeconds;
     public long Frames;
+    /// <summary>Seconds of play at the run's first boss call, and when that boss first came into view.</summary>
+    public double? BossCalledAt, BossSeenAt;
 
     GameHost(HostOptions o, TextWriter stdout, TextWriter stderr)
     {
@@ -40,7 +42,7 @@ public sealed class GameHost
     {
         var o = HostOptions.Parse(args, out var error);
         if (o == null) return BadArguments(stderr, error);
-        if (o.Help) { stdout.WriteLine(HostOptions.Usage); return ExitOk; }
+        if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); }
@@ -101,6 +103,7 @@ public sealed class GameHost
                 Scenes = setup.Scenes,
             });
             World = new World(wo);
+            World.Input.DeveloperKeys = options.Dev;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
             try { World.LoadSceneNow(setup.StartIndex); }
             catch (ContentException e) { contentError = e; }
@@ -109,7 +112,9 @@ public sealed class GameHost
         if (options.Autoplay)
         {
             Driver = Autoplay.Find();
-            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name}");
+            if (Driver != null && !Driver.UseStyle(options.AutoplayStyle))
+                return BadArguments(stderr, $"the game's bot cannot play \"{options.AutoplayStyle}\"");
+            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name} {options.AutoplayStyle ?? "skilled"}");
         }
 
         if (options.Headless)
@@ -135,14 +140,30 @@ public sealed class GameHost
     {
         Driver?.Drive(World, World.Input, dt);
         World.Frame(dt);
+        double before = PlaySeconds;
         PlaySeconds += dt;
         Frames++;
+        var stats = World.Stats;
+        if (BossCalledAt == null && stats.BossCalls > 0) BossCalledAt = PlaySeconds;
+        if (BossSeenAt == null && BossCalledAt != null && stats.BossSightings > 0) BossSeenAt = PlaySeconds;
+        if (options.Seconds.HasValue && (long)(PlaySeconds / ProgressEvery) > (long)(before / ProgressEvery)) PrintProgress();
+    }
+
+    /// <summary>Long timed runs (soaks) say how they stand every ten minutes of play: a leak shows as a trend.</summary>
+    const double ProgressEvery = 600;
+
+    void PrintProgress()
+    {
+        var line = RunSummary.Line(World, Frames, BossCalledAt, BossSeenAt);
+        var rss = Environment.WorkingSet / (1024 * 1024);
+        var heap = GC.GetTotalMemory(false) / (1024 * 1024);
+        WriteOut("progress:" + line.Substring(line.IndexOf(':') + 1) + $" rss_mb={rss} heap_mb={heap}");
     }
 
     public void PrintSummary()
     {
         if (!options.Seconds.HasValue || World == null) return;
-        stdout.WriteLine(RunSummary.Line(World, Frames));
+        stdout.WriteLine(RunSummary.Line(World, Frames, BossCalledAt, BossSeenAt));
         stdout.Flush();
     }
 
@@ -172,7 +193,8 @@ public sealed class GameHost
     void OpenLog()
     {
         Action<string> toStdout = line => { lock (stdout) stdout.WriteLine(line); };
-        Log.AddSink(toStdout);
+        // The terminal is for the summary and for what went wrong; the file keeps every line.
+        Log.AddSink(toStdout, options.Verbose ? LogLevel.Info : LogLevel.Warning);
         sinks.Add(toStdout);
         // The file keeps its own failures: a disk that refuses lines never stops the game.
         logFile = new LogFile(DataDir);

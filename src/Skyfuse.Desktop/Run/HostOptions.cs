@@ -7,6 +7,12 @@ public sealed class HostOptions
 {
     public bool Headless;
     public bool Autoplay;
+    /// <summary>How the bot plays (<see cref="AutoplayStyles"/>); null is the skilled bot.</summary>
+    public string AutoplayStyle;
+    /// <summary>The developer shortcuts answer (W reloads, 1-4 buy and add money).</summary>
+    public bool Dev;
+    /// <summary>Every log line on stdout too, not only warnings and errors.</summary>
+    public bool Verbose;
     /// <summary>Seconds of play before the run ends by itself; null runs until the window closes.</summary>
     public float? Seconds;
     /// <summary>A build index ("2") or a scene name ("Demo"); null starts at the first scene of the build.</summary>
@@ -21,9 +27,31 @@ public sealed class HostOptions
     public bool Mute;
     public bool Help;
 
+    /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
+    /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
+    public static readonly string[] AutoplayStyles = { "straight", "circle", "idle", "novice" };
+
     public const string Usage =
-        "usage: Skyfuse [--headless] [--autoplay] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--mute] [--help]";
+        "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--mute] [--dev] [--verbose] [--help]";
+
+    /// <summary>What --help prints: the usage line and a line for each option.</summary>
+    public static string HelpText => string.Join(Environment.NewLine,
+        Usage,
+        "  --headless           run without a window, as fast as possible",
+        "  --autoplay [STYLE]   a bot plays: skilled by default; straight holds one direction, circle flies wide",
+        "                       circles, idle never touches the screen, novice hunts slowly and clumsily",
+        "  --seconds N          stop after N seconds of play and print a summary line",
+        "  --scene N|NAME       start at a scene of the build (Demo shows the model catalogue)",
+        "  --seed N             seed the game's random source",
+        "  --data-dir DIR       keep saves, analytics and the log in DIR",
+        "  --reset              wipe the saved progress first",
+        "  --screenshot FILE --at S   save the frame at S seconds of play",
+        "  --size WxH           window size (default 540x960)",
+        "  --mute               no sound",
+        "  --dev                developer keys: W held reloads the level, 1 2 3 buy a plane, a merge, income,",
+        "                       4 adds 5000 money",
+        "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string error)
@@ -36,7 +64,17 @@ public sealed class HostOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.AutoplayStyle = args[++i];
+                        if (Array.IndexOf(AutoplayStyles, o.AutoplayStyle) < 0)
+                        { error = $"--autoplay takes {string.Join(", ", AutoplayStyles)} or nothing, not \"{o.AutoplayStyle}\""; return null; }
+                    }
+                    break;
+                case "--dev": o.Dev = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--reset": o.Reset = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--help": case "-h": o.Help = true; break;

@@ -6,13 +6,17 @@ namespace Skyfuse.Desktop;
 /// <summary>The closing lines of a timed run, for bots, scripts and people reading logs.</summary>
 public static class RunSummary
 {
-    public static string Line(World w, long frames)
+    /// <summary>The summary; the boss's figures are seconds of play, left empty when it never came.</summary>
+    public static string Line(World w, long frames, double? bossCalledAt = null, double? bossSeenAt = null)
     {
+        string called = bossCalledAt.HasValue ? bossCalledAt.Value.ToString("0.0", CultureInfo.InvariantCulture) : "";
+        string seenAfter = bossCalledAt.HasValue && bossSeenAt.HasValue
+            ? (bossSeenAt.Value - bossCalledAt.Value).ToString("0.0", CultureInfo.InvariantCulture) : "";
         var s = w.Stats;
         var outcome = string.IsNullOrEmpty(s.Outcome) ? "playing" : s.Outcome;
         var scene = string.IsNullOrEmpty(w.ActiveSceneName) ? "-" : w.ActiveSceneName.Replace(' ', '_');
         return string.Create(CultureInfo.InvariantCulture,
-            $"summary: scene={scene} outcome={outcome} levels_won={s.LevelsWon} kills={s.Kills} money={s.Money} game_seconds={w.GameTime:0.0} frames={frames} objects={w.ObjectCount} peak_objects={w.PeakObjectCount}");
+            $"summary: scene={scene} outcome={outcome} levels_won={s.LevelsWon} kills={s.Kills} money={s.Money} game_seconds={w.GameTime:0.0} frames={frames} objects={w.ObjectCount} peak_objects={w.PeakObjectCount} boss_called_at={called} boss_seen_after={seenAfter}");
     }
 
     public static string FramesLine(FrameTimes times)

@@ -29,6 +29,7 @@ public sealed class WindowHost
     UiRenderer ui;
     bool showStats;
     readonly KeyTaps taps = new();
+    readonly PointerTaps clicks = new();
     bool appPaused;
     bool everFocused, away;
     bool screenshotTaken;
@@ -55,6 +56,7 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        PointerTaps.Install();
         Raylib.SetWindowMinSize(180, 320);
         font = new FontSet();
         if (!font.IsSystemFont) Log.Info("font: no bold sans found on the system; using the built-in font");
@@ -103,11 +105,12 @@ public sealed class WindowHost
             var vp = UiViewport.Fit(width, height, canvasCanGrow: true);
 
             taps.Poll();
+            clicks.Poll();
             if (HostKeys(w, vp)) break;
             GameRequests(w, vp);
             if (!pause.Open && !settings.Open)
             {
-                if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI);
+                if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI, clicks);
                 PointerMapper.ApplyKeys(w.Input, taps);
                 try { host.Step(dt); }
                 catch (ContentException e)
@@ -191,7 +194,7 @@ public sealed class WindowHost
         if (settings.Open && taps.Pressed(KeyboardKey.Escape)) { CloseSettings(w); return false; }
         if (!settings.Open && (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P))) SetPausePanel(w, !pause.Open);
         pause.TravelLabel = TownRoute.Label(w);
-        switch (pause.Clicked(vp))
+        switch (pause.Clicked(vp, clicks))
         {
             case PausePanel.Choice.Resume: sound.PlayEffect("click"); SetPausePanel(w, false); break;
             case PausePanel.Choice.Restart:

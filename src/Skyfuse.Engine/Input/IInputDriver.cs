@@ -7,4 +7,7 @@ namespace Skyfuse.Engine;
 public interface IInputDriver
 {
     void Drive(World world, InputState input, float dt);
+
+    /// <summary>Plays in a named way (null: the driver's own); false when it has no such way.</summary>
+    bool UseStyle(string style) => style == null;
 }

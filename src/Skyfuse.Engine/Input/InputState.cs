@@ -2,16 +2,32 @@ using System.Numerics;
 
 namespace Skyfuse.Engine;
 
+/// <summary>One press or release of the primary pointer, where it happened.</summary>
+public readonly record struct PointerEdge(bool Down, Vector2 Position);
+
 /// <summary>
 /// Pointer and key state of the current frame. The host (or a test, or the bot) fills it before the frame;
 /// the "went down / went up / pressed" flags hold for exactly one frame.
 /// Pointer positions are in interface units: the 540 x 960 reference canvas, origin bottom left, y up.
 /// </summary>
+/// <remarks>
+/// Every press and release of the frame is also kept in the order it came, with its position, so the interface
+/// can replay them: a tap whose press and release land in one frame is a whole click.
+/// </remarks>
 public sealed class InputState
 {
+    /// <summary>Edges one frame keeps; more in one frame than this are ignored (the held state still follows).</summary>
+    public const int MaxEdgesPerFrame = 16;
+
+    readonly PointerEdge[] edges = new PointerEdge[MaxEdgesPerFrame];
+    int edgeCount;
+
     readonly bool[] held = new bool[Enum.GetValues<Key>().Length + 1];
     readonly bool[] pressed = new bool[Enum.GetValues<Key>().Length + 1];
     readonly bool[] released = new bool[Enum.GetValues<Key>().Length + 1];
+
+    /// <summary>Whether the developer shortcuts answer (the host's --dev); players never meet them by accident.</summary>
+    public bool DeveloperKeys { get; set; }
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; private set; }
@@ -22,7 +38,11 @@ public sealed class InputState
     public void PointerDown(Vector2 position)
     {
         PointerPosition = position;
-        if (!PointerHeld) PointerWentDown = true;
+        if (!PointerHeld)
+        {
+            PointerWentDown = true;
+            AddEdge(true, position);
+        }
         PointerHeld = true;
     }
 
@@ -31,9 +51,22 @@ public sealed class InputState
     public void PointerUp(Vector2 position)
     {
         PointerPosition = position;
-        if (PointerHeld) PointerWentUp = true;
+        if (PointerHeld)
+        {
+            PointerWentUp = true;
+            AddEdge(false, position);
+        }
         PointerHeld = false;
     }
+
+    void AddEdge(bool down, Vector2 position)
+    {
+        if (edgeCount < edges.Length) edges[edgeCount++] = new PointerEdge(down, position);
+    }
+
+    /// <summary>Presses and releases of this frame, oldest first.</summary>
+    public int PointerEdgeCount => edgeCount;
+    public PointerEdge GetPointerEdge(int i) => edges[i];
 
     public void PointerUp() => PointerUp(PointerPosition);
 
@@ -61,6 +94,7 @@ public sealed class InputState
     {
         PointerWentDown = false;
         PointerWentUp = false;
+        edgeCount = 0;
         Array.Clear(pressed);
         Array.Clear(released);
     }
@@ -86,4 +120,6 @@ public static class Input
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    /// <summary>True when the run allows the developer shortcuts.</summary>
+    public static bool DeveloperKeys => S.DeveloperKeys;
 }

@@ -158,6 +158,7 @@ public sealed partial class PhysicsWorld
         grid.Clear();
         solidColliders = 0;
         ClearContacts();
+        ClearJoints();
         jworld?.Clear();
         JitterBodyCount = 0;
     }
@@ -206,6 +207,7 @@ public sealed partial class PhysicsWorld
         FlushPending();
         FlushMoved();
         PrepareBodies(dt);
+        SyncJoints();
 
         if (JitterBodyCount > 0)
         {

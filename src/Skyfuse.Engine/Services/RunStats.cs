@@ -14,6 +14,9 @@ public sealed class RunStats
     public int Deaths;
     public int Merges;
     public int Purchases;
+    /// <summary>Bosses called, and bosses that have come into the main camera's view (each counted once).</summary>
+    public int BossCalls;
+    public int BossSightings;
 
     public static RunStats Current => World.Current?.Stats;
 }

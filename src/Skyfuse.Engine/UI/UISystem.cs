@@ -125,19 +125,21 @@ public sealed class UISystem
     /// <remarks>The input is only read: behaviours still see the same pointer edges afterwards.</remarks>
     internal void ProcessInput(InputState input)
     {
+        // Each press and release where and in the order it came, so a tap inside one frame is a whole click.
+        for (int i = 0; i < input.PointerEdgeCount; i++)
+        {
+            var edge = input.GetPointerEdge(i);
+            if (edge.Down) Press(edge.Position);
+            else Release(edge.Position);
+        }
         var p = input.PointerPosition;
-        // Both edges in one frame: held means it was released and pressed again, otherwise pressed and released.
-        bool upFirst = input.PointerWentUp && input.PointerWentDown && input.PointerHeld;
-        if (upFirst) Release(p);
-        if (input.PointerWentDown) Press(p);
-        else if (input.PointerHeld && pressedArea != null && p != lastPosition && pressedArea.Exists() && pressedArea.IsActiveAndEnabled)
+        if (input.PointerHeld && pressedArea != null && p != lastPosition && pressedArea.Exists() && pressedArea.IsActiveAndEnabled)
         {
             // A hidden area hears no drags, but it still gets its release, so whatever it drives can let go.
             Fill(p, pressPosition, p - lastPosition);
             lastPosition = p;
             pressedArea.OnDrag.Fire(eventData);
         }
-        if (input.PointerWentUp && !upFirst) Release(p);
     }
 
     void Press(Vector2 p)

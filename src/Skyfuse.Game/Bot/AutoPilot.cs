@@ -9,7 +9,8 @@ namespace Skyfuse.Game;
 /// be won: it holds the pointer on the joystick's touch area and drags toward where it wants to fly (screen x is
 /// world x, screen y is world z), hunts the nearest enemy ahead (the boss once it is out), keeps away from
 /// head-on rams while it is hurt, lets go now and then to boost, spends its money in the shop the way a player
-/// would (AutoPilot.Shopping.cs), and presses the next-level or reload button when a level ends.
+/// would (AutoPilot.Shopping.cs), and presses the next-level or reload button when a level ends. Its other
+/// styles play like people who do not hunt (AutoPilot.Styles.cs).
 /// </summary>
 public sealed partial class AutoPilot : IInputDriver
 {
@@ -47,7 +48,11 @@ public sealed partial class AutoPilot : IInputDriver
     /// Plays the way someone new to the game does, for balance runs: it reacts late, charges with the stick
     /// pushed all the way, never dodges a ram and never boosts on purpose.
     /// </summary>
-    public bool Novice { get; set; }
+    public bool Novice
+    {
+        get => style == Style.Novice;
+        set => style = value ? Style.Novice : Style.Skilled;
+    }
 
     Vector3 noviceWant;
     float noviceClock = float.MaxValue;
@@ -66,6 +71,8 @@ public sealed partial class AutoPilot : IInputDriver
             ForgetScene(input);
         }
 
+        // Someone who never touches the screen does not press the end screens' buttons either.
+        if (style == Style.Idle) return;
         var gm = GameManager.Instance;
         var player = PlanePlayer.Instance;
         if (!gm.Exists() || !player.Exists()) { LetGo(input); return; }
@@ -79,9 +86,10 @@ public sealed partial class AutoPilot : IInputDriver
         clickStage = 0;
         if (player.isDead || gm.LevelEnded) { LetGo(input); return; }
 
-        if (Shopping(world, input, player, dt)) return;
+        if (Hunts && Shopping(world, input, player, dt)) return;
         if (!FindStick(world)) { LetGo(input); return; }
-        Fly(world, input, player, dt);
+        if (Hunts) Fly(world, input, player, dt);
+        else Cruise(input, player);
     }
 
     void ForgetScene(InputState input)

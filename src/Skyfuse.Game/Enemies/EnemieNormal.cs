@@ -8,6 +8,11 @@ namespace Skyfuse.Game;
 /// banks into the turn; only the boss fires. Bullets and ramming allies wear its health down past three
 /// warning lines; at zero it pays, reports the kill and falls. Ramming the player, or falling too far behind,
 /// kills it without pay. A boss that falls wins the level.
+/// A plane with a chase speed flies that fast while it is farther than its chase distance from the player, so
+/// it keeps up with a plane that flies away; a boss left farther behind than its return distance comes back
+/// from ahead of the player, facing it, instead of being lost. A plane with a time to get lost gives up once it
+/// has been out of the camera's view that long (trailing a plane it cannot catch, say), and frees its place
+/// the way one left behind does.
 /// </summary>
 public sealed class EnemieNormal : Behaviour
 {
@@ -33,6 +38,11 @@ public sealed class EnemieNormal : Behaviour
     [Designer] GameObject myBullet;
     [Designer] float fireRate;
     [Designer] GameObject onHitParticle;
+    [Designer] float chaseSpeed;
+    [Designer] float chaseDistance;
+    [Designer] float returnDistance;
+    [Designer] float returnAhead;
+    [Designer] float lostAfter;
     [NonSerialized] MaterialSwapStep[] mat;
     [NonSerialized] float maxHealth;
     public bool isDead;
@@ -43,6 +53,9 @@ public sealed class EnemieNormal : Behaviour
     [NonSerialized] bool cantMove;
     [NonSerialized] float maxDistance;
     [NonSerialized] Slider myIndicatorHealth;
+    [NonSerialized] MeshRenderer look;
+    [NonSerialized] bool seen;
+    [NonSerialized] float unseenFor;
 
     public bool IsBoss => isBoss;
     public float Health => health;
@@ -50,6 +63,8 @@ public sealed class EnemieNormal : Behaviour
     public bool Stopped => cantMove;
     /// <summary>How far behind the player it may fall before it is lost.</summary>
     public float LeashDistance => maxDistance;
+    /// <summary>True once the plane has been inside the main camera's view.</summary>
+    public bool Seen => seen;
 
     protected override void Start()
     {
@@ -69,6 +84,7 @@ public sealed class EnemieNormal : Behaviour
     {
         maxHealth = health;
         rb = GetComponent<Rigidbody>();
+        look = GetComponentInChildren<MeshRenderer>();
         player = PlanePlayer.Instance;
         speed = Rand.Range(speed, 1.5f * speed);
         // Half the designer's rate, with no spread.
@@ -106,16 +122,44 @@ public sealed class EnemieNormal : Behaviour
 
     protected override void FixedUpdate()
     {
+        bool inView = look != null && look.IsVisible;
+        if (!seen && inView) Sighted();
         if (cantMove || !player.Exists()) return;
+        if (isBoss && returnDistance > 0f && returnAhead > 0f && FlatDistance(Transform.Position, player.Transform.Position) > returnDistance) comeBack();
         moviment();
         if (isBoss) shoot();
         if (Vector3.Distance(Transform.Position, player.Transform.Position) > maxDistance && !isBoss && !isDead)
             explode(false);
+        unseenFor = inView ? 0f : unseenFor + Time.DeltaTime;
+        if (lostAfter > 0f && unseenFor > lostAfter && !isBoss && !isDead) explode(false);
     }
+
+    void Sighted()
+    {
+        seen = true;
+        var stats = RunStats.Current;
+        if (isBoss && stats != null) stats.BossSightings++;
+    }
+
+    static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    // Out of sight ahead of the player, at its own height, nose toward the player: it flies back into view.
+    void comeBack()
+    {
+        var heading = player.Heading;
+        var p = player.Transform.Position;
+        var at = new Vector3(p.X + heading.X * returnAhead, Transform.Position.Y, p.Z + heading.Z * returnAhead);
+        Transform.Position = at;
+        Transform.Rotation = MathX.LookRotation(new Vector3(p.X - at.X, 0f, p.Z - at.Z), MathX.Up);
+        if (rb != null) rb.Velocity = Transform.Forward * speed;
+    }
+
+    float CurrentSpeed
+        => chaseSpeed > speed && FlatDistance(Transform.Position, player.Transform.Position) > chaseDistance ? chaseSpeed : speed;
 
     void moviment()
     {
-        if (rb != null) rb.Velocity = Transform.Forward * speed;
+        if (rb != null) rb.Velocity = Transform.Forward * CurrentSpeed;
         var target = player.Transform.Position;
         var dir = MathX.NormalizedOrZero(target - Transform.Position);
         setOrientation(target);

@@ -6,7 +6,9 @@ namespace Skyfuse.Game;
 /// <summary>
 /// Keeps up to <c>enemysNumber</c> of its enemies alive in a field round itself, one every
 /// <c>timeBtwinSpawns</c> seconds while places are free. The boss spawner spawns only when the level manager
-/// asks.
+/// asks. A spawner with an <c>ahead</c> distance puts its field that far ahead of the player's plane instead,
+/// turned with its way, and its enemies start facing the plane: they come at it head-on, or across its path
+/// from the sides, however it flies.
 /// </summary>
 public sealed class EnemyGen : Behaviour
 {
@@ -18,6 +20,8 @@ public sealed class EnemyGen : Behaviour
     [Designer] float fieldsizeY;
     [Designer] float fieldsizeZ;
     [Designer] LayerMask enemysLayer;
+    /// <summary>How far ahead of the player's plane the field's centre lies; 0 keeps the field on the spawner.</summary>
+    [Designer] float ahead;
     public int numberOfLivingEnemies;
     [NonSerialized] float timerSpawn;
     [NonSerialized] readonly List<Collider> spotHits = new();
@@ -41,11 +45,14 @@ public sealed class EnemyGen : Behaviour
     /// <summary>Spawns one enemy now, whatever the living count.</summary>
     public void generateEnemy()
     {
-        var at = randompos();
+        var player = ahead > 0f ? PlanePlayer.Instance : null;
+        bool facing = player.Exists();
+        var at = facing ? aheadpos(player) : randompos();
         if (enemys == null || enemys.Length == 0) return;
         var template = enemys[Rand.Range(0, enemys.Length)];
         if (template == null) return;
-        var copy = Instantiate(template, at, Quaternion.Identity);
+        var turn = facing ? Facing(at, player.Transform.Position) : Quaternion.Identity;
+        var copy = Instantiate(template, at, turn);
         if (!isBoss)
         {
             var enemy = copy.GetComponent<EnemieNormal>();
@@ -55,4 +62,19 @@ public sealed class EnemyGen : Behaviour
     }
 
     Vector3 randompos() => FieldSpot.Clear(Transform, fieldsizeX, fieldsizeZ, 1f, enemysLayer, spotHits);
+
+    // At the spawner's own height, wherever the plane flies.
+    Vector3 aheadpos(PlanePlayer player)
+    {
+        var heading = player.Heading;
+        var p = player.Transform.Position;
+        var centre = new Vector3(p.X + heading.X * ahead, Transform.Position.Y, p.Z + heading.Z * ahead);
+        return FieldSpot.Clear(centre, heading, fieldsizeX, fieldsizeZ, 1f, enemysLayer, spotHits);
+    }
+
+    static Quaternion Facing(Vector3 from, Vector3 target)
+    {
+        var d = new Vector3(target.X - from.X, 0f, target.Z - from.Z);
+        return d.LengthSquared() < 1e-6f ? Quaternion.Identity : MathX.LookRotation(d, MathX.Up);
+    }
 }

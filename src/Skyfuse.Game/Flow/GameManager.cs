@@ -74,8 +74,8 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        // Developer shortcut: holding W keeps reloading.
-        if (Input.GetKey(Key.W)) ReloadButton();
+        // Developer shortcut: holding W keeps reloading (a player's stray W must not wipe a level's progress).
+        if (Input.DeveloperKeys && Input.GetKey(Key.W)) ReloadButton();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -125,6 +125,8 @@ public sealed class GameManager : Behaviour
         var spawner = GameObject.FindWithTag("BossGen")?.GetComponent<EnemyGen>();
         spawner?.generateEnemy();
         bossAlive = true;
+        var stats = RunStats.Current;
+        if (stats != null) stats.BossCalls++;
     }
 
     /// <summary>The win sequence, run as a timed sequence on this object by the boss that falls.</summary>

@@ -24,6 +24,8 @@ public sealed partial class PlanePlayer : Behaviour
     [Designer] float aimRadius;
     [Designer] float foV;
     [Designer] LayerMask enemyLayer;
+    /// <summary>Least share of the stick's push that turns the plane while the stick points into its rear half.</summary>
+    [Designer] float minRearTurn;
     [NonSerialized] Transform[] firePoints;
     [NonSerialized] BulletType myBullet;
     [NonSerialized] float fireRate;
@@ -51,6 +53,16 @@ public sealed partial class PlanePlayer : Behaviour
     public bool IsMerging => isMerging;
     public bool IsMoving => isMoving;
     public GameObject ActiveModel => modelToRotate;
+    /// <summary>The way the plane's nose points, flat and of length 1 (what "ahead" means to spawners).</summary>
+    public Vector3 Heading
+    {
+        get
+        {
+            var f = ModelForward;
+            var flat = new Vector3(f.X, 0f, f.Z);
+            return flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        }
+    }
     public int ModelCount => myPlanes.Count;
     /// <summary>True when a release of the joystick would start a boost now.</summary>
     public bool BoostReady => timerCDBoost >= cooldownBoost && !isDead && !isMerging;
@@ -118,11 +130,22 @@ public sealed partial class PlanePlayer : Behaviour
         var model = modelToRotate.Transform;
         var r = model.Right;
         // Screen x maps to world x and screen y to world z.
-        float t = r.X * stick.X + r.Z * stick.Y;
+        float t = RearTurn(r.X * stick.X + r.Z * stick.Y, model.Forward, stick);
         float roll = Math.Clamp(-Steering.MaxBank * t, -Steering.MaxBank, Steering.MaxBank);
         var e = model.EulerAngles;
         // The yaw is a per-step factor, not a rate: it is tuned against the fixed step.
         model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameSession.Current.SteeringSensitivity, roll);
+    }
+
+    // A stick pulled back would otherwise leave the turn term near 0 and the plane stalled with its nose away
+    // from where the player points: in the rear half the turn keeps its side but never falls below the
+    // designer's share of the push, and a stick exactly behind turns right.
+    float RearTurn(float t, Vector3 forward, Vector2 stick)
+    {
+        if (forward.X * stick.X + forward.Z * stick.Y >= 0f) return t;
+        float least = minRearTurn * stick.Length();
+        if (MathF.Abs(t) >= least) return t;
+        return t < 0f ? -least : least;
     }
 
     void movement()

@@ -12,11 +12,16 @@ public static class FieldSpot
     /// <summary>Redraws allowed when a spot is taken: at most seven spots are drawn in all.</summary>
     public const int Redraws = 6;
 
-    public static Vector3 Draw(Vector3 centre, float sizeX, float sizeZ)
+    public static Vector3 Draw(Vector3 centre, float sizeX, float sizeZ) => Draw(centre, Vector3.UnitZ, sizeX, sizeZ);
+
+    /// <summary>A spot of a field turned so that its depth runs along <paramref name="along"/> (a flat unit
+    /// vector) and its width across it.</summary>
+    public static Vector3 Draw(Vector3 centre, Vector3 along, float sizeX, float sizeZ)
     {
         float x = Rand.Range(-sizeX / 2f, sizeX / 2f);
         float z = Rand.Range(-sizeZ / 2f, sizeZ / 2f);
-        return new Vector3(centre.X + x, centre.Y, centre.Z + z);
+        // Across is along turned a right angle clockwise seen from above: +z along gives +x across.
+        return new Vector3(centre.X + x * along.Z + z * along.X, centre.Y, centre.Z - x * along.X + z * along.Z);
     }
 
     /// <summary>
@@ -29,6 +34,16 @@ public static class FieldSpot
         var p = Draw(spawner.Position, sizeX, sizeZ);
         for (int redraw = 0; redraw < Redraws && Taken(p, clearance, mask, hits); redraw++)
             p = Draw(spawner.Position, sizeX, sizeZ);
+        return p;
+    }
+
+    /// <summary>As <see cref="Clear(Transform, float, float, float, LayerMask, List{Collider})"/>, for a field
+    /// centred at <paramref name="centre"/> and turned along <paramref name="along"/>.</summary>
+    public static Vector3 Clear(Vector3 centre, Vector3 along, float sizeX, float sizeZ, float clearance, LayerMask mask, List<Collider> hits)
+    {
+        var p = Draw(centre, along, sizeX, sizeZ);
+        for (int redraw = 0; redraw < Redraws && Taken(p, clearance, mask, hits); redraw++)
+            p = Draw(centre, along, sizeX, sizeZ);
         return p;
     }
 

@@ -58,6 +58,40 @@ public class PointerRoutingTests
         Assert.Equal(new[] { "down", "up" }, order);
     }
 
+    [Theory]
+    // edges queued before one frame ("d x y" press, "u x y" release), whether the pointer was held before,
+    // what the button over 100..200 and the touch area over 300..500 heard
+    [InlineData("d 150 150 u 150 150", false, "click")]
+    [InlineData("d 150 150 u 160 140 d 150 150 u 150 150", false, "click click")]
+    [InlineData("d 150 150 u 350 150", false, "")]                       // slid off the button before letting go
+    [InlineData("d 350 150 u 350 150", false, "area-down area-up")]
+    [InlineData("u 350 150 d 400 160", true, "area-up area-down")]         // let go and pressed again
+    [InlineData("d 150 150 u 150 150 d 350 150", false, "click area-down")]
+    public void Every_press_and_release_of_a_frame_reaches_the_interface_in_order_where_it_happened(string edges, bool heldBefore, string heard)
+    {
+        var (w, canvas) = UiFixture.Screen();
+        var b = UiFixture.At<Button>(canvas, "buy", 100, 100, 100, 100);
+        var area = UiFixture.At<TouchArea>(canvas, "area", 300, 100, 200, 200);
+        var log = new List<string>();
+        b.OnClick.AddListener(() => log.Add("click"));
+        area.OnDown.AddListener(() => log.Add("area-down"));
+        area.OnUp.AddListener(() => log.Add("area-up"));
+        if (heldBefore) w.Down(350, 150);
+        log.Clear();
+
+        var parts = edges.Split(' ');
+        for (int i = 0; i < parts.Length; i += 3)
+        {
+            var at = new Vector2(float.Parse(parts[i + 1]), float.Parse(parts[i + 2]));
+            if (parts[i] == "d") w.Input.PointerDown(at);
+            else w.Input.PointerUp(at);
+        }
+        w.Frame(0.02f);
+
+        Assert.Equal(heard, string.Join(" ", log));
+        Assert.Equal(0, w.Input.PointerEdgeCount);   // the queue lasts one frame
+    }
+
     public enum Layering { LaterSibling, HigherSortOrder, InactiveTopLetsThrough, NonTargetTopLetsThrough, TargetImageBlocks, DisabledTopLetsThrough }
 
     [Theory]

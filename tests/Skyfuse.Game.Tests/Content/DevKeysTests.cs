@@ -26,6 +26,7 @@ public class DevKeysTests
         var store = new ProgressStore();
         store.SetInt("TutorialComplete", 1);
         var world = ShippedContent.Play(scene, store: store);
+        world.Input.DeveloperKeys = true;
         world.Frame(Dt);
         Press(world, Key.Alpha4);
         Assert.Equal(5000, PlanePlayer.Instance.Money);
@@ -40,5 +41,23 @@ public class DevKeysTests
         Press(world, Key.Alpha3);
         Assert.Equal(1, Shop.Instance.buyIncome.FireCount);
         Assert.Equal(2, store.GetInt("Income"));
+    }
+
+    [Fact]
+    public void Without_the_developer_switch_no_developer_key_changes_anything()
+    {
+        var store = new ProgressStore();
+        store.SetInt("TutorialComplete", 1);
+        var world = ShippedContent.Play("Level1", store: store);
+        world.Frame(Dt);
+        int loads = 0;
+        world.SceneLoaded += _ => loads++;
+        foreach (var key in new[] { Key.Alpha4, Key.Alpha1, Key.Alpha2, Key.Alpha3 }) Press(world, key);
+        world.Input.KeyDown(Key.W);
+        for (int i = 0; i < 5; i++) world.Frame(Dt);
+        Assert.Equal(0, PlanePlayer.Instance.Money);
+        Assert.Empty(PlanePlayer.Instance.myAllys);
+        Assert.Equal((0, 0, 0), (Shop.Instance.buyPlane.FireCount, Shop.Instance.buyMerge.FireCount, Shop.Instance.buyIncome.FireCount));
+        Assert.Equal(0, loads);
     }
 }

@@ -8,7 +8,7 @@ public class EnemyGenTests
 {
     /// <summary>A quiet level with one extra spawner far ahead of the player.</summary>
     static (TestLevel level, EnemyGen gen) WithSpawner(int number = 3, float every = 1f, float sizeX = 0f, float sizeZ = 0f,
-        bool active = true, float y = 0f)
+        bool active = true, float y = 0f, float ahead = 0f)
     {
         EnemyGen gen = null;
         var l = new TestLevel(new LevelPlan
@@ -27,7 +27,8 @@ public class EnemyGenTests
                     .Set("fieldsizeX", sizeX)
                     .Set("fieldsizeY", 1000f)
                     .Set("fieldsizeZ", sizeZ)
-                    .Set("enemysLayer", new LayerMask(1 << TestLevel.EnemyLayer));
+                    .Set("enemysLayer", new LayerMask(1 << TestLevel.EnemyLayer))
+                    .Set("ahead", ahead);
                 o.SetActive(active);
             },
         }).Load();
@@ -45,6 +46,49 @@ public class EnemyGenTests
             each?.Invoke(s);
         }
         return at;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(225f)]
+    public void A_spawner_with_an_ahead_distance_spawns_in_a_field_ahead_of_the_plane_turned_with_its_way_facing_it(float yaw)
+    {
+        var (l, gen) = WithSpawner(number: 40, every: 0f, sizeX: 30f, sizeZ: 4f, y: 6f, ahead: 50f);
+        l.Player.ActiveModel.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var heading = l.Player.Heading;
+        var across = new Vector3(heading.Z, 0, -heading.X);
+        var placed = new HashSet<EnemieNormal>();
+        float leftmost = 0f, rightmost = 0f;
+        for (int step = 0; step < 40; step++)
+        {
+            l.Step();
+            // A copy stands where it was placed until its own first step.
+            foreach (var e in l.All<EnemieNormal>())
+            {
+                if (e.MyGen != gen || !placed.Add(e)) continue;
+                var rel = e.Transform.Position - l.PlayerPosition;
+                Assert.Equal(6f, e.Transform.Position.Y, 1);
+                float side = Vector3.Dot(rel, across), along = Vector3.Dot(rel, heading);
+                leftmost = MathF.Min(leftmost, side);
+                rightmost = MathF.Max(rightmost, side);
+                Assert.InRange(side, -15.5f, 15.5f);
+                Assert.InRange(along, 47.5f, 52.5f);
+            }
+        }
+        Assert.True(placed.Count >= 20);
+        Assert.True(leftmost < -8f && rightmost > 8f, "the field runs across the plane's way");
+    }
+
+    [Fact]
+    public void An_enemy_spawned_ahead_starts_with_its_nose_toward_the_plane()
+    {
+        var (l, gen) = WithSpawner(number: 1, sizeX: 0f, sizeZ: 0f, ahead: 40f);
+        l.Player.ActiveModel.Transform.EulerAngles = new Vector3(0, 90, 0);
+        l.Step();
+        var e = l.All<EnemieNormal>().Single(x => x.MyGen == gen);
+        var to = Vector3.Normalize(l.PlayerPosition - e.Transform.Position);
+        Assert.True(Vector3.Dot(e.Transform.Forward, new Vector3(to.X, 0, to.Z)) > 0.99f);
     }
 
     [Fact]

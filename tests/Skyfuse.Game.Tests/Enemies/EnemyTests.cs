@@ -295,6 +295,100 @@ public class EnemyTests
         Assert.False(boss.isDead);
     }
 
+    // A template with designer values set on its enemy behaviour.
+    static GameObject With(GameObject template, params (string Name, float Value)[] values)
+    {
+        var e = template.GetComponent<EnemieNormal>();
+        foreach (var (name, value) in values) e.Set(name, value);
+        return template;
+    }
+
+    // A camera straight above the player looking down, seeing some 40 units round it.
+    static void Watch(TestLevel l)
+    {
+        var cam = new GameObject("Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        cam.Transform.Position = l.PlayerPosition + new Vector3(0, 60, 0);
+        cam.Transform.Rotation = MathX.LookRotation(new Vector3(0, -1, 0), new Vector3(0, 0, 1));
+    }
+
+    [Fact]
+    public void A_plane_out_of_view_longer_than_its_time_to_get_lost_gives_up_without_pay_and_frees_its_place()
+    {
+        var l = Quiet();
+        Watch(l);
+        var gen = l.Gen25.GetComponent<EnemyGen>();
+        var template = With(l.MakeEnemy("wanderer", speed: 0f, rotationSpeed: 0f), ("lostAfter", 1f));
+        var far = Spawned(l, new Vector3(0, 0, 200), template);
+        var near = Spawned(l, new Vector3(0, 0, 10), template);
+        var boss = Spawned(l, new Vector3(0, 0, 300), With(l.BossTemplate, ("lostAfter", 1f)));
+        far.MyGen = gen;
+        gen.numberOfLivingEnemies = 1;
+        var log = Record(far, "fallDeath", "explodeFeel");
+        l.Seconds(0.9f);
+        Assert.False(far.isDead);
+        l.Seconds(0.2f);
+        Assert.True(far.isDead);
+        Assert.Equal(new[] { "explodeFeel" }, log);
+        Assert.Equal((0, 0, 0), (l.Player.Money, l.Manager.EnemiesKilled, gen.numberOfLivingEnemies));
+        l.Seconds(2f);
+        Assert.False(near.isDead);
+        Assert.True(near.Seen);
+        Assert.False(boss.isDead);
+    }
+
+    [Theory]
+    // distance from the player, expected speed range
+    [InlineData(50f, 20f, 20f)]
+    [InlineData(10f, 5f, 7.5f)]
+    public void A_plane_with_a_chase_speed_flies_at_it_only_while_farther_than_its_chase_distance(float distance, float least, float most)
+    {
+        var l = Quiet();
+        var template = With(l.MakeEnemy("chaser", speed: 5f), ("chaseSpeed", 20f), ("chaseDistance", 30f));
+        var e = Spawned(l, new Vector3(0, 0, distance), template);
+        l.Step();
+        Assert.InRange(e.GetComponent<Rigidbody>().Velocity.Length(), least - 1e-3f, most + 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(225f)]
+    public void A_boss_left_farther_behind_than_its_return_distance_comes_back_ahead_of_the_player_facing_it(float yaw)
+    {
+        var l = Quiet();
+        l.Player.ActiveModel.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var heading = l.Player.Heading;
+        var template = With(l.MakeEnemy("big", boss: true, speed: 4f), ("returnDistance", 90f), ("returnAhead", 55f));
+        var boss = Spawned(l, l.PlayerPosition - heading * 80f + new Vector3(0, 5, 0), template);
+        l.Step();
+        Assert.True(Vector3.Distance(boss.Transform.Position, l.PlayerPosition) < 85f, "within its return distance it stays");
+        boss.Transform.Position = l.PlayerPosition - heading * 100f + new Vector3(0, 5, 0);
+        l.Step();
+        var expected = l.PlayerPosition + heading * 55f;
+        Assert.True(Vector2.Distance(new(boss.Transform.Position.X, boss.Transform.Position.Z), new(expected.X, expected.Z)) < 0.5f,
+            $"boss at {boss.Transform.Position}, expected near {expected}");
+        Assert.Equal(5f, boss.Transform.Position.Y, 2);
+        Assert.True(Vector3.Dot(boss.Transform.Forward, -heading) > 0.99f);
+    }
+
+    [Fact]
+    public void A_boss_counts_once_as_seen_when_it_first_comes_into_the_cameras_view()
+    {
+        var l = Quiet();
+        Watch(l);
+        var boss = Spawned(l, new Vector3(0, 0, 300), l.MakeEnemy("big", boss: true, speed: 0f, rotationSpeed: 0f));
+        l.Step(3);
+        Assert.Equal((false, 0), (boss.Seen, l.World.Stats.BossSightings));
+        boss.Transform.Position = new Vector3(0, 0, 10);
+        l.Step(3);
+        boss.Transform.Position = new Vector3(0, 0, 300);
+        l.Step(3);
+        boss.Transform.Position = new Vector3(0, 0, 10);
+        l.Step(3);
+        Assert.Equal((true, 1), (boss.Seen, l.World.Stats.BossSightings));
+    }
+
     [Fact]
     public void Only_the_boss_fires_first_at_once_then_every_ceil_rate_over_step_plus_one_steps()
     {

@@ -200,6 +200,7 @@ public class GameManagerTests
     public void Holding_W_reloads_on_every_frame_it_is_held()
     {
         var l = TestLevel.Started();
+        l.World.Input.DeveloperKeys = true;
         l.World.Input.KeyDown(Key.W);
         l.Step(3);
         l.World.Input.KeyUp(Key.W);

@@ -63,6 +63,55 @@ public class PlaneFlightTests
         Assert.Equal(315f, e.Z, 3);
     }
 
+    [Theory]
+    // stick relative to the plane's nose (x to its right, y ahead), expected yaw of the first step (rotation
+    // speed 2, least rear turn 0.8)
+    [InlineData(0f, -1f, 1.6f)]         // exactly behind: turns right at the least turn
+    [InlineData(-0.6f, -0.8f, -1.6f)]    // behind and to the left: turns left at the least turn
+    [InlineData(0f, -0.5f, 0.8f)]       // a half push back: half the least turn
+    [InlineData(0.9f, -0.1f, 1.8f)]     // in the rear half but already turning harder than the least
+    [InlineData(0.3f, 0.5f, 0.6f)]      // the front half keeps the plain turn
+    [InlineData(0f, 0f, 0f)]            // a released stick does not turn
+    public void A_stick_in_the_rear_half_turns_the_plane_at_least_the_designers_share_toward_its_side(float x, float y, float yaw)
+    {
+        var l = TestLevel.Started(new LevelPlan { Models = new[] { new ModelPlan { RotationSpeed = 2f } } });
+        l.Player.Set("minRearTurn", 0.8f);
+        // The plane starts facing +z with its right along +x, so the stick's axes are the plane's.
+        l.Joystick.JoystickVec = new Vector2(x, y);
+        l.Step();
+        float turned = l.Player.ActiveModel.Transform.EulerAngles.Y;
+        if (turned > 180f) turned -= 360f;
+        Assert.Equal(yaw, turned, 3);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_stick_pulled_straight_back_turns_every_shipped_model_round_within_a_second_and_a_half(int level)
+    {
+        var store = new ProgressStore();
+        store.SetInt(StoreKeys.PlayerLevel, level);
+        store.SetInt(StoreKeys.TutorialComplete, 1);
+        var world = ShippedContent.Play("Level1", 1, store);
+        world.Frame(1f / 60f);
+        var plane = PlanePlayer.Instance;
+        Assert.Equal($"Model{level + 1}", plane.ActiveModel.Name);
+        var stick = world.FindWithTag("Joystick").GetComponent<Joystick_Inputs>();
+        var start = plane.ActiveModel.Transform.Forward;
+        // The stick stays put on the screen while the plane turns under it.
+        for (int frame = 0; frame < 90; frame++)
+        {
+            stick.JoystickVec = new Vector2(-start.X, -start.Z);
+            world.Frame(1f / 60f);
+        }
+        var now = plane.ActiveModel.Transform.Forward;
+        float turned = MathX.Angle(new Vector3(start.X, 0f, start.Z), new Vector3(now.X, 0f, now.Z));
+        Assert.True(turned >= 150f, $"model {level + 1} turned {turned:0} degrees in 1.5 s");
+    }
+
     [Fact]
     public void Coasting_above_cruise_speed_drags_and_at_or_below_it_snaps_to_cruise()
     {

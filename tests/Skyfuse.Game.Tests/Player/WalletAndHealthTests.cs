@@ -189,6 +189,7 @@ public class WalletAndHealthTests
         keys.player = l.Player;
         l.Step();
         var input = l.World.Input;
+        input.DeveloperKeys = true;
         input.KeyDown(Key.Alpha1);
         input.KeyDown(Key.Alpha2);
         input.KeyDown(Key.Alpha4);
