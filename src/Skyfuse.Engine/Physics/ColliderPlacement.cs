@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         var scale = t.LossyScale;
         c.primitive = c.CreateShape(scale);
+        c.sphereRadius = c.primitive is SphereShape sphere ? sphere.Radius : 0f;
         c.appliedScale = scale;
         c.appliedCenter = c.Center;
         c.appliedTrigger = c.IsTrigger;

@@ -27,6 +27,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal readonly int id = Interlocked.Increment(ref lastId);
     [NonSerialized] internal PhysicsWorld physics;
     [NonSerialized] internal RigidBodyShape primitive;       // the geometry, at the collider's primitive pose; null while out
+    [NonSerialized] internal float sphereRadius;            // the primitive's radius when it is a sphere, else 0
     [NonSerialized] internal RigidBodyShape jitterShape;     // what Jitter holds of a solid collider, else null
     [NonSerialized] internal Rigidbody body;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody staticBody;

@@ -35,15 +35,16 @@ internal sealed class ContactGrid
     readonly float[] size = new float[Levels], inverse = new float[Levels];
     readonly float[] reach = new float[Levels];   // the widest half-extent held at each level so far
     readonly int[] cellsAt = new int[Levels];
-    readonly Dictionary<long, int> cellOf = new(CellKeyComparer.Instance);
+    readonly CellTable cellOf = new();
     Cell[] cells = new Cell[64];
     int cellCount;
     // Cubes left empty go back for reuse with their arrays, so a roaming crowd settles into the same memory.
     readonly Stack<int> freeCells = new();
     readonly List<Collider> oversize = new();
     uint oversizeLayers;
-    /// <summary>How many colliders each layer has in the grid.</summary>
+    /// <summary>How many colliders each layer has in the grid, and the layers that have any.</summary>
     public readonly int[] CountOnLayer = new int[32];
+    public uint OccupiedLayers { get; private set; }
     Vector3 extentMin = new(float.MaxValue), extentMax = new(float.MinValue);
 
     public ContactGrid(float cellSize)
@@ -79,7 +80,7 @@ internal sealed class ContactGrid
         {
             if (c.gridCell == Oversize) { oversizeLayers |= bit; Relayer(c, layer); return; }
             Remove(c);
-            CountOnLayer[layer]++;
+            Count(layer);
             c.gridCell = Oversize;
             c.gridSlot = oversize.Count;
             c.gridLayer = layer;
@@ -112,7 +113,7 @@ internal sealed class ContactGrid
             cellOf.Add(key, index);
             cellsAt[level]++;
         }
-        CountOnLayer[layer]++;
+        Count(layer);
         ref var cell = ref cells[index];
         if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Count * 2);
         c.gridCell = index;
@@ -127,15 +128,25 @@ internal sealed class ContactGrid
     void Relayer(Collider c, int layer)
     {
         if (c.gridLayer == layer) return;
-        CountOnLayer[c.gridLayer]--;
-        CountOnLayer[layer]++;
+        Uncount(c.gridLayer);
+        Count(layer);
         c.gridLayer = layer;
+    }
+
+    void Count(int layer)
+    {
+        if (CountOnLayer[layer]++ == 0) OccupiedLayers |= 1u << layer;
+    }
+
+    void Uncount(int layer)
+    {
+        if (--CountOnLayer[layer] == 0) OccupiedLayers &= ~(1u << layer);
     }
 
     public void Remove(Collider c)
     {
         if (c.gridCell == -1) return;
-        CountOnLayer[c.gridLayer]--;
+        Uncount(c.gridLayer);
         if (c.gridCell == Oversize)
         {
             int last = oversize.Count - 1;
@@ -174,13 +185,14 @@ internal sealed class ContactGrid
         oversize.Clear();
         oversizeLayers = 0;
         Array.Clear(CountOnLayer);
+        OccupiedLayers = 0;
         Array.Clear(reach);
         extentMin = new Vector3(float.MaxValue);
         extentMax = new Vector3(float.MinValue);
     }
 
     /// <summary>Adds every collider on a layer of the mask whose bounds meet the box (in no set order).</summary>
-    public void Query(Vector3 min, Vector3 max, uint layers, List<Collider> into)
+    public void Query(Vector3 min, Vector3 max, uint layers, Found into)
     {
         if ((oversizeLayers & layers) != 0)
             for (int i = 0; i < oversize.Count; i++)
@@ -208,7 +220,7 @@ internal sealed class ContactGrid
         }
     }
 
-    static void Collect(ref Cell cell, Vector3 min, Vector3 max, uint layers, List<Collider> into)
+    static void Collect(ref Cell cell, Vector3 min, Vector3 max, uint layers, Found into)
     {
         if ((cell.Layers & layers) == 0) return;
         var items = cell.Items;
@@ -229,10 +241,26 @@ internal sealed class ContactGrid
         && c.boundsMin.Z <= max.Z && c.boundsMax.Z >= min.Z;
 }
 
-/// <summary>Spreads packed cube coordinates over the hash table (the default hash folds them onto each other).</summary>
-internal sealed class CellKeyComparer : IEqualityComparer<long>
+/// <summary>
+/// Colliders a grid query found. Held in a struct array, so adding one skips the type check a store into a
+/// reference array costs.
+/// </summary>
+internal sealed class Found
 {
-    public static readonly CellKeyComparer Instance = new();
-    public bool Equals(long a, long b) => a == b;
-    public int GetHashCode(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32);
+    public struct Slot { public Collider Collider; }
+
+    public Slot[] Items = new Slot[256];
+    public int Count;
+
+    public void Add(Collider c)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+        Items[Count++].Collider = c;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(Items, 0, Count);
+        Count = 0;
+    }
 }

@@ -43,6 +43,11 @@ internal static class ShapeTests
     /// <summary>Do two colliders overlap where they are now?</summary>
     public static bool Overlap(Collider a, Collider b)
     {
+        if (a.sphereRadius > 0f && b.sphereRadius > 0f)
+        {
+            float sum = a.sphereRadius + b.sphereRadius;
+            return Vector3.DistanceSquared(a.worldPosition, b.worldPosition) <= sum * sum;
+        }
         if (a.primitive is SphereShape sa)
         {
             if (b.primitive is SphereShape sb)
