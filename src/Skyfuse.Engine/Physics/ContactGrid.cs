@@ -204,9 +204,9 @@ internal sealed class ContactGrid
             int x0 = Coord(min.X - r, level), x1 = Coord(max.X + r, level);
             int y0 = Coord(min.Y - r, level), y1 = Coord(max.Y + r, level);
             int z0 = Coord(min.Z - r, level), z1 = Coord(max.Z + r, level);
-            // A box wider than the grid has cubes is cheaper to answer by looking at every cube.
+            // A box spanning more cubes than this level holds is cheaper to answer by looking at every cube.
             long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            if (span > cellOf.Count)
+            if (span > cellsAt[level] + 8)
             {
                 for (int i = 0; i < cellCount; i++)
                     if (cells[i].Count > 0 && (int)((ulong)cells[i].Key >> 63) == level) Collect(ref cells[i], min, max, layers, into);
