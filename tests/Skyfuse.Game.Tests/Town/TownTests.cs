@@ -73,3 +73,25 @@ public class TownTests
         Assert.Equal(status.PointsBalance, w.Store.GetInt(StoreKeys.FootPoints));
     }
 }
+
+public class TownSaveTests
+{
+    [Fact]
+    public void The_points_balance_survives_a_restart_and_goes_with_the_wipe()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyfuse-town-" + Guid.NewGuid().ToString("N")[..8]);
+        var w = ShippedContent.Play("Town", store: new ProgressStore(dir, StoreKeys.Rules));
+        w.Frame(1f / 60f);
+        w.FindWithTag("Player").GetComponent<Status_Player>().AddPoints(37);
+        w.Store.Flush();
+
+        // The saved value passes the load's checks: a restart finds the same balance.
+        var again = ShippedContent.Play("Town", store: new ProgressStore(dir, StoreKeys.Rules));
+        again.Frame(1f / 60f);
+        Assert.Equal(37, again.FindWithTag("Player").GetComponent<Status_Player>().PointsBalance);
+
+        again.Store.DeleteAll();
+        again.Store.Flush();
+        Assert.False(new ProgressStore(dir, StoreKeys.Rules).HasKey(StoreKeys.FootPoints));
+    }
+}

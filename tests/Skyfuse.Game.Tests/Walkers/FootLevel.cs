@@ -174,12 +174,16 @@ sealed class FootLevel
         return o;
     }
 
-    /// <summary>A static box on the obstacle layer (a wall, a house), standing on the ground.</summary>
-    public GameObject Wall(Vector3 centre, Vector3 size)
+    /// <summary>
+    /// A static box on the obstacle layer (a wall, a house) over a spot of the ground. It reaches half a unit into
+    /// the ground: sight rays run at the walkers' feet, and a box that only sat on the ground would leave them
+    /// grazing its bottom face.
+    /// </summary>
+    public GameObject Wall(Vector3 spot, Vector3 size)
     {
         var o = World.CreateObject("Wall");
         o.Layer = ObstacleLayer;
-        o.Transform.Position = centre;
+        o.Transform.Position = new Vector3(spot.X, size.Y * 0.5f - 0.5f, spot.Z);
         o.AddComponent<BoxCollider>().Size = size;
         return o;
     }
