@@ -126,13 +126,7 @@ sealed class FootLevel
         Character.Tag = "Player";
         Character.Layer = CharacterLayer;
         Character.Transform.Position = Plan.CharacterAt;
-        CharacterBody = Character.AddComponent<Rigidbody>();
-        CharacterBody.Constraints = RigidbodyConstraints.FreezeRotation;
-        CharacterBody.Mass = 80f;
-        var capsule = Character.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.4f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0, 0.9f, 0);
+        CharacterBody = Upright(Character, 80f, 0.4f);
         var model = Child(Character, "Model");
         Status = Character.AddComponent<Status_Player>()
             .Set("Life", 100f).Set("level", Plan.CharacterLevel).Set("Speed", Plan.CharacterSpeed).Set("Damage", 8f);
@@ -267,13 +261,7 @@ sealed class FootLevel
     void FillWalker(GameObject t, GameObject ragdoll)
     {
         t.Layer = WalkerLayer;
-        var rb = t.AddComponent<Rigidbody>();
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        rb.Mass = 60f;
-        var capsule = t.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.35f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0, 0.9f, 0);
+        Upright(t, 60f, 0.35f);
         var agent = t.AddComponent<NavMeshAgent>();
         agent.ObstacleMask = 1 << ObstacleLayer;
         t.AddComponent<Animator>();
@@ -322,6 +310,19 @@ sealed class FootLevel
         if (Plan.Drivers) pelvis.AddComponent<RagdollLaunch>();
         foreach (var limb in new[] { chest, head, armL, armR, legL, legR }) limb.AddComponent<RagdollContactRelay>();
         return root;
+    }
+
+    /// <summary>A standing figure's body: a capsule from the feet up that never tips over.</summary>
+    static Rigidbody Upright(GameObject o, float mass, float radius)
+    {
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        rb.Mass = mass;
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.Radius = radius;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        return rb;
     }
 
     static Action<GameObject> Limb(float r, float h) => o =>
