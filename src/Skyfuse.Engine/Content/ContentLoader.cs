@@ -107,6 +107,7 @@ public sealed class ContentLoader
             entry.Root = BuildNode(doc.RootElement, null, "$", scope, job, "");
             if (entry.Root != null && entry.Root.Name == "GameObject" && !HasName(doc.RootElement)) entry.Root.Name = LastSegment(name);
             RunPending(job);
+            if (entry.Root != null) CheckCopiesKeepProperties(new[] { entry.Root }, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         finally { loading.Remove(entry); }
@@ -214,6 +215,7 @@ public sealed class ContentLoader
                 i++;
             }
             RunPending(job);
+            CheckCopiesKeepProperties(scope.Roots, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         return scope.Roots;
@@ -274,6 +276,7 @@ public sealed class ContentLoader
     {
         public readonly ErrorList Errors = new();
         public readonly List<(Component component, JsonElement node, string path, ContentScope scope)> Pending = new();
+        public readonly List<(Component component, ContentMember member, string file, string path)> Properties = new();
 
         public GameObject Make(string name) => World.CreateTemplate(name);
     }
@@ -528,6 +531,7 @@ public sealed class ContentLoader
             var (component, node, path, scope) = job.Pending[i];
             var ctx = new BindContext { Scope = scope, Owner = component, Errors = job.Errors };
             binder.BindMembers(component, node, path, ctx, "type");
+            NoteProperties(component, node, path, scope, job);
         }
         // Each component sees its fields whole, references and edits of a copy included.
         for (int i = 0; i < job.Pending.Count; i++)
@@ -536,5 +540,31 @@ public sealed class ContentLoader
             if (component is IContentChecked selfCheck) selfCheck.CheckContent(new ContentCheck(scope.File, path, job.Errors));
         }
         job.Pending.Clear();
+    }
+
+    // Content that sets a property relies on every copy keeping its value; a property whose setter keeps it in
+    // runtime state (a body's velocity) would be lost in each copy, so that is a load error, not a surprise.
+    static void NoteProperties(Component component, JsonElement node, string path, ContentScope scope, LoadJob job)
+    {
+        var members = ContentMembers.Of(component.GetType());
+        foreach (var p in node.EnumerateObject())
+            if (members.TryFind(p.Name, out var m) && m.IsProperty && (m.Type.IsValueType || m.Type == typeof(string)))
+                job.Properties.Add((component, m, scope.File, JsonText.Member(path, p.Name)));
+    }
+
+    static void CheckCopiesKeepProperties(IReadOnlyList<GameObject> roots, LoadJob job)
+    {
+        if (job.Properties.Count == 0 || job.Errors.Count > 0) return;
+        var copies = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
+        try { TemplateCopier.CopyAll(roots, null, copies); }
+        catch (InvalidOperationException e)
+        {
+            job.Errors.Add(job.Properties[0].file, "$", e.Message);
+            return;
+        }
+        foreach (var (component, m, file, at) in job.Properties)
+            if (copies.TryGetValue(component, out var copy) && !Equals(m.Get(component), m.Get(copy)))
+                job.Errors.Add(file, at, $"expected a value that copies keep, but {component.GetType().Name}.{m.Name} is kept in runtime state: every copy of this object would start without it");
+        job.Properties.Clear();
     }
 }
