@@ -101,7 +101,7 @@ internal static class LevelBench
 
     static void Print(string name, double v) => Console.WriteLine($"{name}: {v.ToString("0.###", CultureInfo.InvariantCulture)}");
 
-    static string FindContent()
+    internal static string FindContent()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)

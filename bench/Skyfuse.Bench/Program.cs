@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["engine"] = EngineBench.Run,
     ["chase"] = ChaseBench.Run,
     ["level"] = LevelBench.Run,
+    ["ragdoll"] = RagdollBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "";

@@ -450,6 +450,69 @@ def content_case(a, i, desc_seed, src):
         shutil.rmtree(work, ignore_errors=True)
 
 
+def set_everywhere(dst, rel, key, value):
+    """Sets every field named key in one file (comments dropped): the issue's huge counts."""
+    path = os.path.join(dst, rel)
+    doc = json.loads(strip_comments(open(path, encoding="utf-8").read()))
+    hits = [p for p, v in paths_in(doc) if p and p[-1] == key]
+    for p in hits:
+        set_at(doc, p, value)
+    open(path, "w", encoding="utf-8").write(json.dumps(doc))
+    return hits
+
+
+def many_children(dst, rel, n):
+    path = os.path.join(dst, rel)
+    doc = json.loads(strip_comments(open(path, encoding="utf-8").read()))
+    doc["children"] = [{"name": f"c{i}"} for i in range(n)]
+    open(path, "w", encoding="utf-8").write(json.dumps(doc))
+
+
+def without_tag(dst, rel, tag):
+    path = os.path.join(dst, rel)
+    doc = json.loads(strip_comments(open(path, encoding="utf-8").read()))
+    for p, v in list(paths_in(doc)):
+        if isinstance(v, dict) and v.get("tag") == tag:
+            set_at(doc, p, DELETE)
+            break
+    open(path, "w", encoding="utf-8").write(json.dumps(doc))
+
+
+# The content faults the issue names, each tried on its own beside the generated ones.
+KNOWN = [
+    ("a bullet pool of 10^9", lambda d: set_everywhere(d, "scenes/Level1.json", "nLv1Bullet", 10**9)),
+    ("a prop field of 10^9", lambda d: set_everywhere(d, "templates/scenery/meadow.json", "propNumberMax", 10**9)),
+    ("a particle burst of 10^9", lambda d: set_everywhere(d, "templates/explosion.json", "Burst", 10**9)),
+    ("a template of 10^6 children", lambda d: many_children(d, "templates/props/meadow_oak.json", 10**6)),
+    ("a level without \"BossGen\"", lambda d: without_tag(d, "scenes/Level1.json", "BossGen")),
+]
+
+
+def known_case(a, i, desc, make, src):
+    work = tempfile.mkdtemp(prefix="skyfuse-known-")
+    try:
+        dst = os.path.join(work, "content")
+        shutil.copytree(src, dst)
+        make(dst)
+        o = run(a.exe, ["--headless", "--autoplay", "--seconds", "15", "--seed", str(i), "--data-dir",
+                        os.path.join(work, "data")], timeout=a.content_timeout, env={"SKYFUSE_CONTENT": dst})
+        if o.hung:
+            what = f"hang (over {a.content_timeout} s)"
+        elif o.memory:
+            what = f"memory blow-up (over {MEMORY_LIMIT_MB} MB)"
+        elif o.crashed:
+            what = f"crash (exit {o.code})"
+        elif o.code == 3:
+            what = "refused: " + (o.err.strip().splitlines() or [""])[0][:150]
+        elif o.code == 0:
+            what = f"played on, nothing said (peak {o.peak_mb} MB)"
+        else:
+            what = f"exit {o.code}"
+        return f"{desc}: {what}", o.code == 3
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+
+
 def group_content(a):
     src = os.path.join(os.path.dirname(a.exe), "content")
     if not os.path.isdir(src):
@@ -464,6 +527,11 @@ def group_content(a):
             f"the file and place, {n('played')} played on ({n('errors')} of them with behaviour errors logged), "
             f"{n('crashed')} crashes, {n('hung')} hangs (over {a.content_timeout} s), {n('memory')} memory blow-ups "
             f"(over {MEMORY_LIMIT_MB} MB), {n('other')} other exits, {time.monotonic() - start:.0f} s")
+    with cf.ThreadPoolExecutor(a.jobs) as pool:
+        known = list(pool.map(lambda k: known_case(a, k[0], k[1][0], k[1][1], src), enumerate(KNOWN)))
+    line += f"\ncontent (the issue's cases): {sum(k[1] for k in known)} of {len(known)} refused with a message"
+    for k, _ in known:
+        line += "\n    " + k
     bad = [r for r in results if r["crashed"] or r["hung"] or r["memory"] or r["other"]]
     if bad:
         line += "\n    content ranges or caps missing (left to the content work):"
@@ -475,7 +543,7 @@ def group_content(a):
         line += "\n    played with behaviour errors:"
         for r in errs:
             line += f"\n      {r['what']}"
-    return line, not bad
+    return line, not bad and all(k[1] for k in known)
 
 
 # ---------------------------------------------------------------------------------------------------- disk

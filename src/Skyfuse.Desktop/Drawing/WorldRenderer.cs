@@ -331,7 +331,13 @@ public sealed class WorldRenderer
         DrawShadows();
         Rlgl.DrawRenderBatchActive();
         DrawFilters();
+        // Puffs face the camera and are large: tested against depth, the ground and the prop tiles would cut them
+        // into hard-edged pieces. Seen from above, nothing of note stands in front of an explosion.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         DrawParticles(view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         DrawBatches(transparent: true);

@@ -20,6 +20,7 @@ public sealed class WindowHost
     readonly ContentException startError;
     readonly FrameTimes frameTimes = new();
     readonly PausePanel pause = new();
+    readonly FigurePoser poser = new();
     readonly SettingsPanel settings = new();
     FontSet font;
     SoundBank sound;
@@ -119,6 +120,7 @@ public sealed class WindowHost
                     return ErrorScreen(e);
                 }
                 PlayQueuedSounds(w);
+                poser.Pose(w, dt * w.TimeScale);
             }
             UpdateFocus(w);
 

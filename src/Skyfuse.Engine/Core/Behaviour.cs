@@ -15,9 +15,10 @@ namespace Skyfuse.Engine;
 /// <item>pending starts, <see cref="Update"/>, then timed sequences resume, then effects (tweens, delayed
 ///   reactions, camera shake) advance;</item>
 /// <item>pending starts, <see cref="LateUpdate"/>, then the camera brain places the view, then particles move;</item>
-/// <item>end of frame: destroy requests take effect (<see cref="OnDisable"/>, <see cref="OnDestroy"/>), then a
-///   requested scene load replaces the scene, then the store writes what changed, then what the main camera
-///   sees is found (the host then draws from it).</item>
+/// <item>end of frame: destroy requests, and delayed ones whose time has come, take effect
+///   (<see cref="OnDisable"/>, <see cref="OnDestroy"/>), then a requested scene load replaces the scene, then the
+///   store writes what changed, then this frame's input events are spent, then what the main camera sees is
+///   found (the host then draws from it).</item>
 /// </list>
 /// Nothing updates before it has started: a behaviour made during a frame starts at the next pending-starts
 /// point. <see cref="Awake"/> and <see cref="OnEnable"/> run when an object is created active; a scene is created

@@ -52,21 +52,21 @@ internal sealed class CopyMap
         return c;
     }
 
-    /// <summary>A hook's copy belongs to the component that holds it (directly or inside a data object).</summary>
-    public FeedbackHook Hook(FeedbackHook v, Component owner)
+    /// <summary>A hook's copy belongs to the component that holds it (directly or inside a data object). An
+    /// unused hook the new instance's constructor made is filled rather than replaced.</summary>
+    public FeedbackHook Hook(FeedbackHook v, Component owner, FeedbackHook fresh)
     {
         if (v == null) return null;
         if (table.TryGetValue(v, out var m)) return (FeedbackHook)m;
-        var h = new FeedbackHook { Owner = owner };
+        var h = fresh != null && !ReferenceEquals(fresh, v) && fresh.Owner == null && fresh.ListenerCount == 0
+                && fresh.Reactions is { Count: 0 } ? fresh : new FeedbackHook();
+        h.Owner = owner;
         table[v] = h;
         var from = v.Reactions;
-        if (from != null)
-        {
-            var to = new List<Reaction>(from.Count);
-            for (int i = 0; i < from.Count; i++) to.Add((Reaction)Data(from[i], owner, "a hook's reactions"));
-            h.Reactions = to;
-        }
-        else h.Reactions = null;
+        if (from == null) { h.Reactions = null; return h; }
+        var to = h.Reactions ??= new List<Reaction>(from.Count);
+        if (to.Capacity < from.Count) to.Capacity = from.Count;
+        for (int i = 0; i < from.Count; i++) to.Add((Reaction)Data(from[i], owner, "a hook's reactions"));
         return h;
     }
 
@@ -95,7 +95,7 @@ internal sealed class CopyMap
             case Component c: return Component(c);
             case Material mat: return Material(mat);
             case Mesh mesh: return Mesh(mesh);
-            case FeedbackHook h: return Hook(h, owner);
+            case FeedbackHook h: return Hook(h, owner, null);
             default: return v;
         }
     }
@@ -111,10 +111,11 @@ internal sealed class CopyMap
         return a;
     }
 
-    public List<T> List<T>(List<T> v, Component owner)
+    /// <summary>A list of the copy's own; an empty one the new instance's constructor made is filled.</summary>
+    public List<T> List<T>(List<T> v, Component owner, List<T> fresh)
     {
         if (v == null) return null;
-        var l = new List<T>(v.Count);
+        var l = fresh != null && !ReferenceEquals(fresh, v) && fresh.Count == 0 ? fresh : new List<T>(v.Count);
         Fill(v, l, owner);
         return l;
     }
@@ -125,6 +126,7 @@ internal sealed class CopyMap
         if (into == null || ReferenceEquals(from, into)) return;
         into.Clear();
         if (from == null) return;
+        if (into.Capacity < from.Count) into.Capacity = from.Count;
         var copy = ValueCopy<T>.Copy;
         if (copy == null) into.AddRange(from);
         else for (int i = 0; i < from.Count; i++) into.Add(copy(from[i], this, owner));

@@ -99,7 +99,9 @@ internal static class CopyRule
     /// The copy of <paramref name="value"/> (of type <paramref name="t"/>), or null when its bits are its copy.
     /// Throws when the type cannot be copied soundly.
     /// </summary>
-    public static Expression CopyOf(Expression value, Type t, Expression map, Expression owner, Type declaring, string field)
+    /// <param name="fresh">The field of the new instance, whose constructor may already have made an empty list or
+    /// hook the copy can fill rather than replace (null for an element of a list or array).</param>
+    public static Expression CopyOf(Expression value, Type t, Expression map, Expression owner, Type declaring, string field, Expression fresh = null)
     {
         if (IsPlain(t) || t == typeof(string)) return null;
         if (t == typeof(GameObject)) return Expression.Call(map, mapObject, value);
@@ -107,7 +109,7 @@ internal static class CopyRule
             return Expression.Convert(Expression.Call(map, mapComponent, Expression.Convert(value, typeof(Component))), t);
         if (t == typeof(Material)) return Expression.Call(map, mapMaterial, value);
         if (t == typeof(Mesh)) return Expression.Call(map, mapMesh, value);
-        if (t == typeof(FeedbackHook)) return Expression.Call(map, mapHook, value, owner);
+        if (t == typeof(FeedbackHook)) return Expression.Call(map, mapHook, value, owner, fresh ?? Expression.Constant(null, t));
         if (t == typeof(object)) return Expression.Call(map, mapAny, value, owner);
         if (t.IsArray)
         {
@@ -120,7 +122,7 @@ internal static class CopyRule
         {
             var e = t.GetGenericArguments()[0];
             ValueCopy.Check(e, declaring, field);
-            return Expression.Call(map, mapList.MakeGenericMethod(e), value, owner);
+            return Expression.Call(map, mapList.MakeGenericMethod(e), value, owner, fresh ?? Expression.Constant(null, t));
         }
         if (t.IsValueType) return StructCopy(value, t, map, owner, declaring, field);
         if (t.IsAbstract || t.IsInterface)
@@ -148,7 +150,7 @@ internal static class CopyRule
             ValueCopy.Check(e, declaring, f.Name);
             return Expression.Call(map, mapFill.MakeGenericMethod(e), src, dst, owner);
         }
-        var copy = CopyOf(src, f.FieldType, map, owner, declaring, f.Name);
+        var copy = CopyOf(src, f.FieldType, map, owner, declaring, f.Name, dst);
         return Expression.Assign(dst, copy ?? src);
     }
 
@@ -213,16 +215,18 @@ internal sealed class ComponentCopy
     public readonly Func<Component> Make;
     public readonly Action<Component, Component, CopyMap> CopyFields;
 
-    static readonly Dictionary<Type, ComponentCopy> cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentCopy> cache = new();
+    static readonly object building = new();
     static readonly FieldInfo enabled = typeof(Behaviour).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic);
 
     ComponentCopy(Func<Component> make, Action<Component, Component, CopyMap> copy) { Make = make; CopyFields = copy; }
 
     public static ComponentCopy Of(Type t)
     {
-        lock (cache)
+        if (cache.TryGetValue(t, out var c)) return c;
+        lock (building)
         {
-            if (cache.TryGetValue(t, out var c)) return c;
+            if (cache.TryGetValue(t, out c)) return c;
             c = Build(t);
             cache[t] = c;
             return c;
@@ -256,14 +260,16 @@ internal sealed class DataCopy
     public readonly Func<object> Make;
     public readonly Action<object, object, CopyMap, Component> CopyFields;
 
-    static readonly Dictionary<Type, DataCopy> cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, DataCopy> cache = new();
+    static readonly object gate = new();
 
     DataCopy(Func<object> make, Action<object, object, CopyMap, Component> copy) { Make = make; CopyFields = copy; }
 
     /// <param name="where">The field that holds it, for the message when it cannot be copied.</param>
     public static DataCopy Of(Type t, string where)
     {
-        lock (cache)
+        if (cache.TryGetValue(t, out var known)) return known;
+        lock (gate)
         {
             if (cache.TryGetValue(t, out var c)) return c;
             var why = CopyRule.WhyNotData(t);

@@ -30,7 +30,9 @@ public sealed partial class PhysicsWorld
                 rb.appliedKinematic = rb.IsKinematic;
                 if (rb.IsKinematic) rb.ClearMotion();
             }
-            bool wantJitter = rb.solidCount > 0 || rb.keepInJitter;
+            // Jitter is only worth its step where solids can meet: a body whose solid colliders have no
+            // other solid in the world to touch moves the same without it.
+            bool wantJitter = rb.keepInJitter || (rb.solidCount > 0 && solidColliders > rb.solidCount);
             if (wantJitter && rb.jbody == null) CreateJitterBody(rb);
             else if (!wantJitter && rb.jbody != null) RemoveJitterBody(rb);
 

@@ -65,10 +65,12 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         var scale = t.LossyScale;
         c.primitive = c.CreateShape(scale);
+        c.sphereRadius = c.primitive is SphereShape sphere ? sphere.Radius : 0f;
         c.appliedScale = scale;
         c.appliedCenter = c.Center;
         c.appliedTrigger = c.IsTrigger;
         c.body = owner;
+        if (!c.IsTrigger) solidColliders++;
         if (owner != null)
         {
             RelativePose(c, owner, out c.relPosition, out c.relRotation);
@@ -107,6 +109,7 @@ public sealed partial class PhysicsWorld
         {
             jworld.Remove(c.staticBody);
         }
+        if (!c.appliedTrigger) solidColliders--;
         grid.Remove(c);
         MarkChanged(c);
         c.primitive = null;

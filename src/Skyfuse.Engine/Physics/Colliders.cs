@@ -27,6 +27,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal readonly int id = Interlocked.Increment(ref lastId);
     [NonSerialized] internal PhysicsWorld physics;
     [NonSerialized] internal RigidBodyShape primitive;       // the geometry, at the collider's primitive pose; null while out
+    [NonSerialized] internal float sphereRadius;            // the primitive's radius when it is a sphere, else 0
     [NonSerialized] internal RigidBodyShape jitterShape;     // what Jitter holds of a solid collider, else null
     [NonSerialized] internal Rigidbody body;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody staticBody;
@@ -38,7 +39,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 worldPosition;         // primitive in the world, as contacts and queries see it
     [NonSerialized] internal Quaternion worldRotation;
     [NonSerialized] internal Vector3 boundsMin, boundsMax;  // swept over the step for a fast body
-    [NonSerialized] internal int gridCell = -1, gridSlot, gridLayer, gridX, gridY, gridZ;
+    [NonSerialized] internal int gridCell = -1, gridSlot, gridLayer, gridLevel, gridX, gridY, gridZ;
     [NonSerialized] internal int changeOrder = -1;          // place in this step's list of changed colliders
     [NonSerialized] internal bool swept;
     [NonSerialized] internal int queryStamp;

@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
     readonly EventList enters = new(), stays = new(), exits = new();
     SolidHit[] solidHits = new SolidHit[64];
     int solidHitCount;
-    readonly List<Collider> candidates = new(256);
+    readonly Found candidates = new();
     readonly List<Collision> collisionPool = new();
     int collisionPoolUsed;
 
@@ -92,9 +92,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider that may take part in contacts this step: in Jitter, on, and not being destroyed.</summary>
-    static bool Live(Collider c) => c.primitive != null && c.Enabled && c.IsAlive;
+    static bool Live(Collider c)
+    {
+        // Everything registered here is of this world, so the world check of IsAlive is not needed.
+        var o = c.owner;
+        return c.primitive != null && c.Enabled && !c.destroyRequested && o != null && !o.destroyRequested && !o.removed;
+    }
 
     bool LayersCollide(Collider a, Collider b) => world.Layers.Collide(a.owner.Layer, b.owner.Layer);
+
+    /// <summary>Layers as the grid holds them: up to date for everything in it once moves are taken in.</summary>
+    bool GridLayersCollide(Collider a, Collider b) => world.Layers.Collide(a.gridLayer, b.gridLayer);
 
     // ---- solid contacts, as Jitter found them in the step ---------------------------------------------------
 

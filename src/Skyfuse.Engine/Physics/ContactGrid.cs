@@ -4,13 +4,17 @@ namespace Skyfuse.Engine;
 
 /// <summary>
 /// Colliders binned into cubes by the centre of their bounds (a loose grid): a move costs nothing until the
-/// centre crosses into another cube, and a box query looks only at the cubes it can reach. A collider wider
-/// than half a cube goes to a short list every query looks through. Each cube remembers the layers it has
-/// held, so a query with a mask skips cubes of other layers without looking inside.
+/// centre crosses into another cube, and a box query looks only at the cubes it can reach. Two sizes of cube:
+/// small ones for planes and bullets, large ones (four times the edge) for the wide triggers of props and
+/// areas, so neither crowds the other's query; anything wider than half a large cube goes to a short list
+/// every query looks through. Each cube remembers the layers it has held, so a query with a mask skips cubes
+/// of other layers without looking inside.
 /// </summary>
 internal sealed class ContactGrid
 {
     const int Oversize = -2;
+    const int Levels = 2;
+    const float LargeScale = 4f;
 
     // Bounds are kept beside each entry, so a query rejects most of a cube without touching the colliders.
     struct Entry
@@ -28,23 +32,26 @@ internal sealed class ContactGrid
         public uint Layers;   // may hold layers that left; never misses one that is there
     }
 
-    readonly float size, inverse;
-    readonly Dictionary<long, int> cellOf = new();
+    readonly float[] size = new float[Levels], inverse = new float[Levels];
+    readonly float[] reach = new float[Levels];   // the widest half-extent held at each level so far
+    readonly int[] cellsAt = new int[Levels];
+    readonly CellTable cellOf = new();
     Cell[] cells = new Cell[64];
     int cellCount;
     // Cubes left empty go back for reuse with their arrays, so a roaming crowd settles into the same memory.
     readonly Stack<int> freeCells = new();
     readonly List<Collider> oversize = new();
     uint oversizeLayers;
-    float reach;   // the widest half-extent held in a cube so far
-    /// <summary>How many colliders each layer has in the grid.</summary>
+    /// <summary>How many colliders each layer has in the grid, and the layers that have any.</summary>
     public readonly int[] CountOnLayer = new int[32];
+    public uint OccupiedLayers { get; private set; }
     Vector3 extentMin = new(float.MaxValue), extentMax = new(float.MinValue);
 
     public ContactGrid(float cellSize)
     {
-        size = cellSize;
-        inverse = 1f / cellSize;
+        size[0] = cellSize;
+        size[1] = cellSize * LargeScale;
+        for (int i = 0; i < Levels; i++) inverse[i] = 1f / size[i];
     }
 
     /// <summary>Bounds of everything ever held, for rays without an end.</summary>
@@ -52,10 +59,10 @@ internal sealed class ContactGrid
     public Vector3 ExtentMax => extentMax;
     public bool IsEmpty => extentMin.X > extentMax.X;
 
-    int Coord(float v) => (int)MathF.Floor(v * inverse);
+    int Coord(float v, int level) => (int)MathF.Floor(v * inverse[level]);
 
-    static long Key(int x, int y, int z) =>
-        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
+    static long Key(int x, int y, int z, int level) =>
+        ((long)level << 63) | ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
     /// <summary>Puts a collider in, or moves it, after its bounds or layer changed.</summary>
     public void Update(Collider c)
@@ -68,11 +75,12 @@ internal sealed class ContactGrid
         float widest = MathF.Max(half.X, MathF.Max(half.Y, half.Z));
         int layer = c.owner.Layer;
         uint bit = 1u << layer;
-        if (widest > size * 0.5f || !float.IsFinite(widest))
+        int level = widest <= size[0] * 0.5f ? 0 : widest <= size[1] * 0.5f ? 1 : -1;
+        if (level < 0 || !float.IsFinite(widest))
         {
             if (c.gridCell == Oversize) { oversizeLayers |= bit; Relayer(c, layer); return; }
             Remove(c);
-            CountOnLayer[layer]++;
+            Count(layer);
             c.gridCell = Oversize;
             c.gridSlot = oversize.Count;
             c.gridLayer = layer;
@@ -80,10 +88,10 @@ internal sealed class ContactGrid
             oversizeLayers |= bit;
             return;
         }
-        if (widest > reach) reach = widest;
+        if (widest > reach[level]) reach[level] = widest;
         var centre = (min + max) * 0.5f;
-        int x = Coord(centre.X), y = Coord(centre.Y), z = Coord(centre.Z);
-        if (c.gridCell >= 0 && x == c.gridX && y == c.gridY && z == c.gridZ)
+        int x = Coord(centre.X, level), y = Coord(centre.Y, level), z = Coord(centre.Z, level);
+        if (c.gridCell >= 0 && x == c.gridX && y == c.gridY && z == c.gridZ && level == c.gridLevel)
         {
             ref var same = ref cells[c.gridCell];
             same.Layers |= bit;
@@ -91,8 +99,8 @@ internal sealed class ContactGrid
             same.Items[c.gridSlot] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
             return;
         }
-        c.gridX = x; c.gridY = y; c.gridZ = z;
-        long key = Key(x, y, z);
+        Remove(c);
+        long key = Key(x, y, z, level);
         if (!cellOf.TryGetValue(key, out int index))
         {
             if (!freeCells.TryPop(out index))
@@ -103,21 +111,16 @@ internal sealed class ContactGrid
             }
             cells[index].Key = key;
             cellOf.Add(key, index);
+            cellsAt[level]++;
         }
-        if (c.gridCell == index)
-        {
-            cells[index].Layers |= bit;
-            Relayer(c, layer);
-            cells[index].Items[c.gridSlot] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
-            return;
-        }
-        Remove(c);
-        CountOnLayer[layer]++;
+        Count(layer);
         ref var cell = ref cells[index];
         if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Count * 2);
         c.gridCell = index;
         c.gridSlot = cell.Count;
         c.gridLayer = layer;
+        c.gridLevel = level;
+        c.gridX = x; c.gridY = y; c.gridZ = z;
         cell.Items[cell.Count++] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
         cell.Layers |= bit;
     }
@@ -125,15 +128,25 @@ internal sealed class ContactGrid
     void Relayer(Collider c, int layer)
     {
         if (c.gridLayer == layer) return;
-        CountOnLayer[c.gridLayer]--;
-        CountOnLayer[layer]++;
+        Uncount(c.gridLayer);
+        Count(layer);
         c.gridLayer = layer;
+    }
+
+    void Count(int layer)
+    {
+        if (CountOnLayer[layer]++ == 0) OccupiedLayers |= 1u << layer;
+    }
+
+    void Uncount(int layer)
+    {
+        if (--CountOnLayer[layer] == 0) OccupiedLayers &= ~(1u << layer);
     }
 
     public void Remove(Collider c)
     {
         if (c.gridCell == -1) return;
-        CountOnLayer[c.gridLayer]--;
+        Uncount(c.gridLayer);
         if (c.gridCell == Oversize)
         {
             int last = oversize.Count - 1;
@@ -155,6 +168,7 @@ internal sealed class ContactGrid
             {
                 cell.Layers = 0;
                 cellOf.Remove(cell.Key);
+                cellsAt[c.gridLevel]--;
                 freeCells.Push(c.gridCell);
             }
         }
@@ -167,39 +181,46 @@ internal sealed class ContactGrid
         freeCells.Clear();
         for (int i = 0; i < cellCount; i++) cells[i] = default;
         cellCount = 0;
+        Array.Clear(cellsAt);
         oversize.Clear();
         oversizeLayers = 0;
         Array.Clear(CountOnLayer);
-        reach = 0f;
+        OccupiedLayers = 0;
+        Array.Clear(reach);
         extentMin = new Vector3(float.MaxValue);
         extentMax = new Vector3(float.MinValue);
     }
 
     /// <summary>Adds every collider on a layer of the mask whose bounds meet the box (in no set order).</summary>
-    public void Query(Vector3 min, Vector3 max, uint layers, List<Collider> into)
+    public void Query(Vector3 min, Vector3 max, uint layers, Found into)
     {
         if ((oversizeLayers & layers) != 0)
             for (int i = 0; i < oversize.Count; i++)
                 if ((layers & (1u << oversize[i].gridLayer)) != 0 && BoundsMeet(oversize[i], min, max)) into.Add(oversize[i]);
-        if (cellCount == 0) return;
-        int x0 = Coord(min.X - reach), x1 = Coord(max.X + reach);
-        int y0 = Coord(min.Y - reach), y1 = Coord(max.Y + reach);
-        int z0 = Coord(min.Z - reach), z1 = Coord(max.Z + reach);
-        // A box wider than the grid has cubes is cheaper to answer by looking at every cube.
-        long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (span > cellOf.Count)
+        for (int level = 0; level < Levels; level++)
         {
-            for (int i = 0; i < cellCount; i++) Collect(ref cells[i], min, max, layers, into);
-            return;
+            if (cellsAt[level] == 0) continue;
+            float r = reach[level];
+            int x0 = Coord(min.X - r, level), x1 = Coord(max.X + r, level);
+            int y0 = Coord(min.Y - r, level), y1 = Coord(max.Y + r, level);
+            int z0 = Coord(min.Z - r, level), z1 = Coord(max.Z + r, level);
+            // A box spanning more cubes than this level holds is cheaper to answer by looking at every cube.
+            long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            if (span > cellsAt[level] + 8)
+            {
+                for (int i = 0; i < cellCount; i++)
+                    if (cells[i].Count > 0 && (int)((ulong)cells[i].Key >> 63) == level) Collect(ref cells[i], min, max, layers, into);
+                continue;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        if (cellOf.TryGetValue(Key(x, y, z, level), out int index))
+                            Collect(ref cells[index], min, max, layers, into);
         }
-        for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++)
-                for (int z = z0; z <= z1; z++)
-                    if (cellOf.TryGetValue(Key(x, y, z), out int index))
-                        Collect(ref cells[index], min, max, layers, into);
     }
 
-    static void Collect(ref Cell cell, Vector3 min, Vector3 max, uint layers, List<Collider> into)
+    static void Collect(ref Cell cell, Vector3 min, Vector3 max, uint layers, Found into)
     {
         if ((cell.Layers & layers) == 0) return;
         var items = cell.Items;
@@ -218,4 +239,28 @@ internal sealed class ContactGrid
         c.boundsMin.X <= max.X && c.boundsMax.X >= min.X
         && c.boundsMin.Y <= max.Y && c.boundsMax.Y >= min.Y
         && c.boundsMin.Z <= max.Z && c.boundsMax.Z >= min.Z;
+}
+
+/// <summary>
+/// Colliders a grid query found. Held in a struct array, so adding one skips the type check a store into a
+/// reference array costs.
+/// </summary>
+internal sealed class Found
+{
+    public struct Slot { public Collider Collider; }
+
+    public Slot[] Items = new Slot[256];
+    public int Count;
+
+    public void Add(Collider c)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+        Items[Count++].Collider = c;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(Items, 0, Count);
+        Count = 0;
+    }
 }

@@ -176,6 +176,7 @@ public sealed partial class PhysicsWorld
             var b = JitterMath.ColliderOf(proxyB);
             if (a == null || b == null) return true;
             if (!Live(a) || !Live(b)) return false;
+            if (physics.JoinedApart(a, b)) return false;
             return physics.LayersCollide(a, b);
         }
     }

@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
         grid.Query(min, max, (uint)mask.Value, candidates);
         for (int i = 0; i < candidates.Count; i++)
         {
-            var col = candidates[i];
+            var col = candidates.Items[i].Collider;
             if (Queryable(col) && ShapeTests.SphereTouches(col, center, radius)) results.Add(col);
         }
         candidates.Clear();
@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
             grid.Query(Vector3.Min(a, b), Vector3.Max(a, b), (uint)mask.Value, candidates);
             for (int i = 0; i < candidates.Count; i++)
             {
-                var col = candidates[i];
+                var col = candidates.Items[i].Collider;
                 if (col.queryStamp == queryStamp || !Queryable(col)) continue;
                 col.queryStamp = queryStamp;
                 if (!ShapeTests.RayMeetsBounds(col, origin, inverse, MathF.Min(reach, bestDistance))) continue;

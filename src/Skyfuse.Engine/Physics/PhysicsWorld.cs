@@ -6,9 +6,10 @@ namespace Skyfuse.Engine;
 
 /// <summary>
 /// The world's physics: bodies, colliders, contacts and queries. Jitter2 holds only what it must solve:
-/// bodies with a solid collider (and the ones joints hold), and solid static colliders. Every other body
-/// (all of whose colliders are triggers, or that has none) is moved here: velocity, gravity, spin, drag and
-/// locks, with no solver and no broad phase of Jitter's behind it.
+/// bodies with a solid collider that another solid collider could meet (and the ones joints hold), and solid
+/// static colliders. Every other body (all of whose colliders are triggers, that has none, or that is the
+/// only solid around) is moved here: velocity, gravity, spin, drag and locks, with no solver and no broad
+/// phase of Jitter's behind it.
 /// <para>Each fixed step: colliders and bodies switched on since the last step join, moves made by code are
 /// taken in, Jitter steps its bodies and the others are moved, their poses are written back (parents before
 /// children), then contacts are found and their callbacks run.</para>
@@ -33,7 +34,7 @@ namespace Skyfuse.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Edge of the cubes the contact grid bins colliders into: about twice a plane's size.</summary>
+    /// <summary>Edge of the contact grid's small cubes: about twice a plane's size.</summary>
     const float GridCell = 8f;
 
     readonly World world;
@@ -48,6 +49,7 @@ public sealed partial class PhysicsWorld
     readonly List<Transform> movedTransforms = new();
     readonly ContactGrid grid = new(GridCell);
     long stepIndex;
+    int solidColliders;   // placed colliders that are not triggers, on bodies or static
 
     public PhysicsWorld(World world) { this.world = world; }
 
@@ -154,7 +156,9 @@ public sealed partial class PhysicsWorld
         pendingBodies.Clear();
         pendingColliders.Clear();
         grid.Clear();
+        solidColliders = 0;
         ClearContacts();
+        ClearJoints();
         jworld?.Clear();
         JitterBodyCount = 0;
     }
@@ -203,6 +207,7 @@ public sealed partial class PhysicsWorld
         FlushPending();
         FlushMoved();
         PrepareBodies(dt);
+        SyncJoints();
 
         if (JitterBodyCount > 0)
         {

@@ -43,6 +43,11 @@ internal static class ShapeTests
     /// <summary>Do two colliders overlap where they are now?</summary>
     public static bool Overlap(Collider a, Collider b)
     {
+        if (a.sphereRadius > 0f && b.sphereRadius > 0f)
+        {
+            float sum = a.sphereRadius + b.sphereRadius;
+            return Vector3.DistanceSquared(a.worldPosition, b.worldPosition) <= sum * sum;
+        }
         if (a.primitive is SphereShape sa)
         {
             if (b.primitive is SphereShape sb)
@@ -68,6 +73,24 @@ internal static class ShapeTests
         out Vector3 point, out Vector3 normal)
     {
         point = normal = default;
+        if (a.primitive is SphereShape sa && b.primitive is SphereShape sb)
+        {
+            // Two spheres in straight lines: the closest approach of their centres over the step.
+            var p = startA - startB;
+            var d = (a.worldPosition - startA) - (b.worldPosition - startB);
+            float r = sa.Radius + sb.Radius;
+            float dd = d.LengthSquared();
+            float t = dd > 0f ? Math.Clamp(-Vector3.Dot(p, d) / dd, 0f, 1f) : 0f;
+            if ((p + d * t).LengthSquared() > r * r) return false;
+            // The first touch: the smaller root of |p + t d| = r.
+            float b2 = Vector3.Dot(p, d), c = p.LengthSquared() - r * r;
+            float first = c <= 0f || dd <= 0f ? 0f : Math.Clamp((-b2 - MathF.Sqrt(MathF.Max(0f, b2 * b2 - dd * c))) / dd, 0f, 1f);
+            var centreA = startA + (a.worldPosition - startA) * first;
+            var centreB = startB + (b.worldPosition - startB) * first;
+            normal = MathX.NormalizedOrZero(centreB - centreA);
+            point = centreB - normal * sb.Radius;
+            return true;
+        }
         var ra = JitterMath.ToJitter(turnA);
         var rb = JitterMath.ToJitter(turnB);
         var pa = JitterMath.ToJitter(startA);

@@ -65,12 +65,10 @@ public sealed partial class PhysicsWorld
             var x = changed[i];
             if (x.gridCell == -1 || !Live(x)) continue;
             int la = x.gridLayer;
-            uint meets = layers.CollisionMaskOf(la);
             uint look = 0;
-            for (uint m = meets; m != 0; m &= m - 1)
+            for (uint m = layers.CollisionMaskOf(la) & grid.OccupiedLayers; m != 0; m &= m - 1)
             {
-                int lb = System.Numerics.BitOperations.TrailingZeroCount(m);
-                if (grid.CountOnLayer[lb] == 0) continue;
+                int lb = BitOperations.TrailingZeroCount(m);
                 if (grid.CountOnLayer[lb] > changedOnLayer[lb] || LooksFor(la, lb)) look |= 1u << lb;
             }
             if (look == 0) continue;
@@ -78,7 +76,7 @@ public sealed partial class PhysicsWorld
             grid.Query(x.boundsMin, x.boundsMax, look, candidates);
             for (int n = 0; n < candidates.Count; n++)
             {
-                var y = candidates[n];
+                var y = candidates.Items[n].Collider;
                 if (y == x) continue;
                 if (!x.appliedTrigger && !y.appliedTrigger) continue;   // solid pairs are Jitter's
                 if (x.body == null ? y.body == null : x.body == y.body) continue;
@@ -87,7 +85,7 @@ public sealed partial class PhysicsWorld
                     int lb = y.gridLayer;
                     if (lb == la ? y.changeOrder < x.changeOrder : !LooksFor(la, lb)) continue;
                 }
-                if (!Live(y) || !LayersCollide(x, y)) continue;
+                if (!Live(y) || !GridLayersCollide(x, y)) continue;
                 TestPair(x, y);
             }
         }

@@ -18,5 +18,18 @@ public sealed class RunStats
     public int BossCalls;
     public int BossSightings;
 
+    // The levels on foot: set once a character on foot has played in the run, so the summary adds these.
+    public bool OnFoot;
+    /// <summary>Walkers knocked over, thrown or hit by a thrown body.</summary>
+    public int Knocks;
+    /// <summary>Ragdolls that got up as walkers again.</summary>
+    public int GetUps;
+    /// <summary>Coins that reached the character and paid.</summary>
+    public int Coins;
+    /// <summary>The character's points balance as it stands.</summary>
+    public int Points;
+    /// <summary>Walkers that ran out through an exit.</summary>
+    public int Escapes;
+
     public static RunStats Current => World.Current?.Stats;
 }

@@ -65,7 +65,11 @@ public sealed class Collectable : Behaviour
     void getCollected()
     {
         if (tofollow.CompareTag("Player") && player.Exists())
+        {
             player.GetComponent<Status_Player>()?.AddPoints(value);
+            var stats = RunStats.Current;
+            if (stats != null) stats.Coins++;
+        }
         Destroy(GameObject, timeBeforeSelfDestruct);
         Destroy(this);
     }

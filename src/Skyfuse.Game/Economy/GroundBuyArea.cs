@@ -85,5 +85,10 @@ public sealed class GroundBuyArea : Behaviour
         }
     }
 
-    void onBuy() => Log.Info("comprado");
+    void onBuy()
+    {
+        Log.Info("comprado");
+        var stats = RunStats.Current;
+        if (stats != null) stats.Purchases++;
+    }
 }

@@ -27,5 +27,7 @@ public sealed class PopUpOffers : Behaviour
         if (price > 0) status.RemovePoints(price);
         a.fireOffer(offer);
         purchases++;
+        var stats = RunStats.Current;
+        if (stats != null) stats.Purchases++;
     }
 }

@@ -43,7 +43,7 @@ public static class StoreKeys
         {
             switch (key)
             {
-                case Money: case Income: case IncomeGain: case CurrentScene:
+                case Money: case Income: case IncomeGain: case CurrentScene: case FootPoints:
                     return Within(value, 0, int.MaxValue);
                 case PriceIncome: case PricePlane: case PriceMerge:
                     return Within(value, 1, int.MaxValue);

@@ -72,6 +72,8 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
             var copy = Instantiate(normalEnemy, Transform.Position, upright);
             var walker = copy.Transform.Root.GameObject.GetComponent<Enemy_Basics>();
             walker?.GetUp();
+            var stats = RunStats.Current;
+            if (stats != null) stats.GetUps++;
         }
         if (rootToDestroy != null) Destroy(rootToDestroy);
         runOnce = false;

@@ -7,9 +7,11 @@ public sealed partial class Enemy_Basics
     /// <summary>The coin templates this walker sprays.</summary>
     public IReadOnlyList<GameObject> CoinPrefabs => _coinPrefabs;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Contact(collision?.GameObject);
+
+    /// <summary>Another body touched the walker: the character, or a thrown ragdoll, knocks it over once.</summary>
+    internal void Contact(GameObject other)
     {
-        var other = collision?.GameObject;
         if (other == null) return;
         if (other.CompareTag("Player") && !alreadyHitted)
         {
@@ -33,6 +35,8 @@ public sealed partial class Enemy_Basics
             var ragdoll = copy.GetComponentInChildren<EnemyRagdoll>(true);
             if (ragdoll != null && claw) ragdoll.trowed = true;
         }
+        var stats = RunStats.Current;
+        if (stats != null) stats.Knocks++;
         Destroy(GameObject);
     }
 

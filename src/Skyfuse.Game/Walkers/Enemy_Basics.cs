@@ -88,6 +88,9 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
         if (body != null) rb = body;
         anim = GetComponent<Animator>();
         player = GameObject.FindWithTag("Player");
+        // Content cannot point two fields at one mesh: a walker given no mesh of its own writes its cone into
+        // the mesh of the filter that shows it.
+        if (viewMesh == null) viewMesh = GetComponentInChildren<MeshFilter>()?.Mesh;
         var rng = new GeneralRandom();
         randAnimInt = rng.Range(0, 3);
         anim?.SetInteger("RandomRun", randAnimInt);

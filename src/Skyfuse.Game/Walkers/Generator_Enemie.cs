@@ -52,7 +52,7 @@ public sealed class Generator_Enemie : Behaviour
         yield return null;
     }
 
-    Vector3 randomPos()
+    internal Vector3 randomPos()
     {
         int hx = fieldsizeX / 2, hz = fieldsizeZ / 2;
         int dx = Rand.Range(-hx, hx);

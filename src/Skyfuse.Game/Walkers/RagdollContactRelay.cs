@@ -12,9 +12,11 @@ public sealed class RagdollContactRelay : Behaviour
 
     protected override void Start() => ragdoll = GetComponentInParent<EnemyRagdoll>();
 
-    protected override void OnCollisionStay(Collision collision)
+    protected override void OnCollisionStay(Collision collision) => Relay(collision?.GameObject);
+
+    internal void Relay(GameObject other)
     {
         ragdoll ??= GetComponentInParent<EnemyRagdoll>();
-        if (ragdoll != null && ragdoll.GameObject != GameObject) ragdoll.holdDown(collision?.GameObject);
+        if (ragdoll != null && ragdoll.GameObject != GameObject) ragdoll.holdDown(other);
     }
 }

@@ -65,6 +65,8 @@ public sealed class Status_Enemy : Behaviour
     public void Escaped()
     {
         leaveCount();
+        var stats = RunStats.Current;
+        if (stats != null) stats.Escapes++;
         escapeFeel?.Fire();
         Destroy(GameObject);
     }

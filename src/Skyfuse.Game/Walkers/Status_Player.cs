@@ -65,6 +65,8 @@ public sealed class Status_Player : Behaviour
         currentDamage = Damage;
         var store = ProgressStore.Current;
         Points = store != null ? Math.Max(0, store.GetInt(StoreKeys.FootPoints)) : 0;
+        var stats = RunStats.Current;
+        if (stats != null) { stats.OnFoot = true; stats.Points = Points; }
         findDisplays();
         if (myui.Exists()) myui.attUI();
         if (uiGeneral.Exists()) uiGeneral.attUI();
@@ -94,6 +96,8 @@ public sealed class Status_Player : Behaviour
     void setPoints(long v)
     {
         Points = (int)Math.Clamp(v, 0, int.MaxValue);
+        var stats = RunStats.Current;
+        if (stats != null) stats.Points = Points;
         ProgressStore.Current?.SetInt(StoreKeys.FootPoints, Points);
     }
 

@@ -36,21 +36,19 @@ public sealed class UI_Personal : Behaviour
         if (Life)
         {
             float life = status != null ? status.CurrentLife : 0f;
-            if (sliderForLife.Exists()) sliderForLife.Value = life;
-            if (textForLife.Exists()) textForLife.Text = StatusText.Of(life);
+            DisplayWidgets.Write(sliderForLife, textForLife, life, StatusText.Of(life));
             lifeFeel?.Fire();
         }
         if (Points) pointsFeel?.Fire();
         if (Level)
         {
             int lv = status != null ? status.currentLevel : 0;
-            if (sliderForLevel.Exists()) sliderForLevel.Value = lv;
-            if (textForLevel.Exists()) textForLevel.Text = StatusText.Of(lv);
+            DisplayWidgets.Write(sliderForLevel, textForLevel, lv, StatusText.Of(lv));
             levelFeel?.Fire();
         }
     }
 
     protected override void Update() => lookingatscreen();
 
-    void lookingatscreen() => DisplayFacing.Face(lookatscreen, myUI, cam);
+    void lookingatscreen() => DisplayWidgets.Face(lookatscreen, myUI, cam);
 }

@@ -38,5 +38,5 @@ public sealed class Ui_General : Behaviour
 
     protected override void Update() => lookingatscreen();
 
-    void lookingatscreen() => DisplayFacing.Face(lookatscreen, myUI, cam);
+    void lookingatscreen() => DisplayWidgets.Face(lookatscreen, myUI, cam);
 }

@@ -23,6 +23,7 @@ public class TriggerBodyTests
     public void A_trigger_body_moves_as_a_solid_one_would(string motion)
     {
         var w = new World();
+        Scene.Sphere(w, "far rock", new Vector3(0, -1000f, 0));   // another solid, so Jitter moves the solid body
         var solid = Body(w, "solid", new Vector3(0, 50, 0), trigger: false, gravity: motion is "fall" or "locked");
         var ghost = Body(w, "ghost", new Vector3(100, 50, 0), trigger: true, gravity: motion is "fall" or "locked");
         foreach (var rb in new[] { solid, ghost })
@@ -46,6 +47,7 @@ public class TriggerBodyTests
     public void A_body_whose_collider_turns_solid_joins_jitter_and_leaves_it_when_it_turns_back()
     {
         var w = new World();
+        Scene.Sphere(w, "far rock", new Vector3(0, -1000f, 0));
         var rb = Body(w, "b", Vector3.Zero, trigger: true, gravity: false);
         rb.Velocity = new Vector3(1f, 0, 0);
         Scene.Steps(w, 2);
@@ -57,6 +59,25 @@ public class TriggerBodyTests
         Scene.Steps(w, 1);
         Assert.Equal(0, w.Physics.JitterBodyCount);
         Assert.Equal(5 * 0.02f, rb.Transform.Position.X, 3);   // it kept its speed all along
+    }
+
+    [Fact]
+    public void A_solid_body_with_no_other_solid_to_meet_stays_out_of_jitter_until_one_comes()
+    {
+        var w = new World();
+        var rb = Body(w, "plane", Vector3.Zero, trigger: false, gravity: false);
+        Scene.Probe(rb.GameObject);
+        rb.Velocity = new Vector3(5f, 0, 0);
+        Scene.Steps(w, 2);
+        Assert.Equal(0, w.Physics.JitterBodyCount);
+        var wall = Scene.Sphere(w, "wall", new Vector3(1.5f, 0, 0), 0.5f);
+        Scene.Steps(w, 10);
+        Assert.Equal(1, w.Physics.JitterBodyCount);
+        Assert.Contains("plane.CollisionEnter(wall)", ContactProbe.Journal);
+        Assert.True(rb.Transform.Position.X < 1.1f, $"went through the wall to {rb.Transform.Position}");
+        GameObject.Destroy(wall);
+        Scene.Steps(w, 2);
+        Assert.Equal(0, w.Physics.JitterBodyCount);
     }
 
     [Fact]
@@ -130,5 +151,31 @@ public class TriggerBodyTests
         Scene.Steps(w, 1);
         Assert.Equal(new[] { "zone.TriggerEnter(mover)", "zone.TriggerExit(mover)", "zone.TriggerEnter(mover)", "zone.TriggerExit(mover)" },
             ContactProbe.Changes());
+    }
+
+    [Theory]
+    [InlineData(0.5f)]   // small cubes of the grid
+    [InlineData(6f)]     // large cubes
+    [InlineData(60f)]    // wider than any cube
+    public void Triggers_of_any_size_are_met_and_found(float radius)
+    {
+        var w = new World();
+        var zone = Scene.Sphere(w, "zone", new Vector3(0, 0, 0), radius, trigger: true);
+        Scene.Probe(zone);
+        var shot = Scene.Sphere(w, "shot", new Vector3(-radius - 10f, 0, 0), 0.2f, trigger: true);
+        var rb = Scene.Body(shot);
+        rb.Velocity = new Vector3(100f, 0, 0);
+        int steps = (int)MathF.Ceiling((2f * radius + 25f) / 2f);
+        bool seenInside = false;
+        for (int i = 0; i < steps; i++)
+        {
+            w.Frame(0.02f);
+            if (MathF.Abs(shot.Transform.Position.X) < radius - 1f)
+                seenInside |= Q.OverlapSphere(shot.Transform.Position, 0.1f).Length == 2;
+        }
+        Assert.Equal(new[] { "zone.TriggerEnter(shot)", "zone.TriggerExit(shot)" }, ContactProbe.Changes());
+        Assert.Equal(radius > 1f, seenInside);
+        zone.GetComponent<SphereCollider>().Radius = radius * 3f;   // grows into another kind of cube
+        Assert.Single(Q.OverlapSphere(new Vector3(radius * 2.5f, 0, 0), 0.1f));
     }
 }
