@@ -84,6 +84,7 @@ public sealed partial class ContentLoader
             if (!IsSafeName(name) || !Exists(file))
                 throw new ContentException(file, "$", $"expected a scene file, but {file} does not exist{JsonText.Hint(name, SceneFileNames)}");
             var root = Document(file).RootElement;
+            CheckWrittenObjects(root, file, "objects");
             if (root.ValueKind != JsonValueKind.Object)
                 throw new ContentException(file, "$", "expected a scene {\"objects\": [...]}, found " + JsonText.Found(root));
             foreach (var p in root.EnumerateObject())

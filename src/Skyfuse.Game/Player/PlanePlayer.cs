@@ -21,10 +21,13 @@ public sealed partial class PlanePlayer : Behaviour
     public float speed;
     [NonSerialized] float rotationSpeed;
     [Designer] GameObject modelToRotate;
+    [Range(0, 100000)]
     [Designer] float aimRadius;
+    [Range(0, 360)]
     [Designer] float foV;
     [Designer] LayerMask enemyLayer;
     /// <summary>Least share of the stick's push that turns the plane while the stick points into its rear half.</summary>
+    [Range(0, 1)]
     [Designer] float minRearTurn;
     [NonSerialized] Transform[] firePoints;
     [NonSerialized] BulletType myBullet;
