@@ -158,7 +158,7 @@ public sealed class WorldRenderer
         }
     }
 
-    const float OutlineGrowth = 1.14f;
+    const float OutlineGrowth = 1.2f;
 
     static void Add(ref Single[] list, ref int count, Mesh mesh, in SurfaceLook look, in Matrix4x4 m)
     {

@@ -22,6 +22,8 @@ public sealed class WindowHost
     readonly PausePanel pause = new();
     readonly FigurePoser poser = new();
     readonly SettingsPanel settings = new();
+    // The press that closed the settings panel is the panel's: the game under it hears nothing of it.
+    bool pointerAside;
     FontSet font;
     SoundBank sound;
     FlatShader shader;
@@ -111,7 +113,8 @@ public sealed class WindowHost
             GameRequests(w, vp);
             if (!pause.Open && !settings.Open)
             {
-                if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI, clicks);
+                if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
+                if (host.Driver == null && !pointerAside) PointerMapper.Apply(w.Input, w.UI, clicks);
                 PointerMapper.ApplyKeys(w.Input, taps);
                 try { host.Step(dt); }
                 catch (ContentException e)
@@ -237,7 +240,7 @@ public sealed class WindowHost
             // The click that asked for the panel must not also work it.
             return;
         }
-        var changed = settings.Handle(vp, out bool done);
+        var changed = settings.Handle(vp, clicks, out bool done);
         if (changed != null) ApplySettings(changed, firstTime: false);
         if (done) { sound.PlayEffect("click"); CloseSettings(w); }
     }
@@ -252,6 +255,7 @@ public sealed class WindowHost
     void CloseSettings(World w)
     {
         settings.Open = false;
+        pointerAside = true;
         SettingsFile.Save(host.DataDir, settings.Value);
         UpdateFocus(w);
     }

@@ -26,13 +26,14 @@ public sealed class SettingsPanel
     }
 
     /// <summary>Handles this frame's mouse; returns the new settings when something changed, and whether Done was pressed.</summary>
-    public PlayerSettings Handle(in UiViewport vp, out bool done)
+    internal PlayerSettings Handle(in UiViewport vp, PointerTaps taps, out bool done)
     {
         done = false;
         if (!Open) { dragging = -1; return null; }
-        var m = Raylib.GetMousePosition();
         var before = Value;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // The press wherever in the frame it came, so a quick tap works the panel as a held press does.
+        bool pressed = taps.PressedAt(out var m);
+        if (pressed)
         {
             if (Hit(m, RowRect(Row.Volume, vp), vp)) dragging = (int)Row.Volume;
             else if (Hit(m, RowRect(Row.Steering, vp), vp)) dragging = (int)Row.Steering;
@@ -41,6 +42,7 @@ public sealed class SettingsPanel
         }
         if (dragging >= 0)
         {
+            if (!pressed) m = Raylib.GetMousePosition();
             var r = RowRect((Row)dragging, vp);
             float f = Math.Clamp((m.X - r.X) / r.Width, 0f, 1f);
             if (dragging == (int)Row.Volume) Value = Value with { Volume = MathF.Round(f * 20f) / 20f };

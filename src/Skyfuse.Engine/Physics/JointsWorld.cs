@@ -36,6 +36,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
+            // Holding as it was: nothing to look up (most joints, most steps).
+            if (j.socket != null && j.Enabled && j.otherBody == j.ConnectedBody && j.socket.IsValid
+                && j.ownBody.physics == this && j.otherBody.physics == this
+                && j.ownBody.jbody == j.heldB && j.otherBody.jbody == j.heldA && !j.otherBody.destroyRequested && !j.ownBody.destroyRequested) continue;
             var own = j.GetComponent<Rigidbody>();
             var other = j.ConnectedBody;
             bool live = j.Enabled && own != null && other != null && own != other

@@ -172,6 +172,36 @@ public class JointTests
         Assert.Equal(2, w.Physics.JointCount);   // the legs on the pelvis remain
     }
 
+    [Theory]
+    // spin about the world axis -> what the hinge allows
+    [InlineData(1f, 0f, true)]    // about its own axis (x): it bends, up to its limit
+    [InlineData(0f, 1f, false)]   // across it (z): it holds
+    public void A_hinge_bends_about_its_axis_only_and_no_further_than_its_limits(float aboutX, float aboutZ, bool bends)
+    {
+        var w = new World();
+        var thigh = Scene.Body(Scene.Sphere(w, "thigh", new Vector3(0, 5f, 0), 0.2f));
+        thigh.IsKinematic = true;
+        var shin = Scene.Body(Scene.Sphere(w, "shin", new Vector3(0, 4.5f, 0), 0.2f));
+        var knee = shin.GameObject.AddComponent<BodyJoint>();
+        knee.ConnectedBody = thigh;
+        knee.Kind = JointKind.Hinge;
+        knee.Anchor = new Vector3(0, 0.5f, 0);
+        knee.Axis = Vector3.UnitX;
+        knee.TwistMin = 0f;
+        knee.TwistMax = 90f;
+        Scene.Steps(w, 1);
+        float most = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            shin.AngularVelocity = new Vector3(aboutX, 0, aboutZ) * 6f;
+            Scene.Steps(w, 1);
+            most = MathF.Max(most, MathX.Angle(shin.Transform.Up, Vector3.UnitY));
+        }
+        if (bends) Assert.InRange(most, 80f, 90f + 6f);
+        else Assert.True(most < 6f, $"bent {most:0} degrees across its axis");
+        Assert.True(knee.Separation < 0.05f);
+    }
+
     [Fact]
     public void Joined_bodies_do_not_collide_unless_asked_to()
     {
