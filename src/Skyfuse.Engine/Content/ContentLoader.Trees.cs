@@ -15,6 +15,8 @@ public sealed partial class ContentLoader
         public readonly List<(Component component, JsonElement node, string path, ContentScope scope)> Pending = new();
         public readonly List<(Component component, ContentMember member, string file, string path)> Properties = new();
         public int Objects;
+        /// <summary>Where each component the file writes is written, for checks that run after its fields.</summary>
+        public readonly Dictionary<Component, string> Paths = new(ReferenceEqualityComparer.Instance);
 
         public GameObject Make(string name) => World.CreateTemplate(name);
     }
@@ -284,6 +286,7 @@ public sealed partial class ContentLoader
         for (int i = 0; i < job.Pending.Count; i++)
         {
             var (component, node, path, scope) = job.Pending[i];
+            job.Paths[component] = path;
             var ctx = new BindContext { Scope = scope, Owner = component, Errors = job.Errors };
             binder.BindMembers(component, node, path, ctx, "type");
             NoteProperties(component, node, path, scope, job);

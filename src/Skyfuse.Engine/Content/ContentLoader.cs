@@ -100,9 +100,17 @@ public sealed partial class ContentLoader
             }
             RunPending(job);
             CheckCopiesKeepProperties(scope.Roots, job);
+            CheckRequirements(name, file, scope.Roots, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         return scope.Roots;
+    }
+
+    void CheckRequirements(string name, string file, IReadOnlyList<GameObject> roots, LoadJob job)
+    {
+        if (job.Errors.Count > 0) return; // a scene that did not read whole would only add echoes of its errors
+        var check = new SceneContentCheck(name, file, roots, job.Paths, job.Errors);
+        foreach (var requirement in types.SceneRequirements) requirement.Check(check);
     }
 
     // ---- files ---------------------------------------------------------------------------------------
