@@ -163,22 +163,26 @@ public sealed class ProgressStore
             return;
         }
 
+        JsonDocument doc = null;
         JsonElement vals;
         try
         {
             // A byte-order mark is how some editors start a UTF-8 file; it says nothing about the progress.
             var text = bytes.AsMemory();
             if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text.Slice(3);
-            var root = JsonDocument.Parse(text).RootElement;
+            doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out vals) || vals.ValueKind != JsonValueKind.Object)
                 throw new FormatException("expected an object with a \"values\" object");
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
+            doc?.Dispose();
             SetAside(e.Message);
             return;
         }
 
+        using var parsed = doc;
         var dropped = new List<string>();
         foreach (var p in vals.EnumerateObject())
         {
