@@ -13,6 +13,7 @@ public sealed partial class ContentLoader
     {
         public readonly ErrorList Errors = new();
         public readonly List<(Component component, JsonElement node, string path, ContentScope scope)> Pending = new();
+        public readonly List<(Component component, ContentMember member, string file, string path)> Properties = new();
 
         public GameObject Make(string name) => World.CreateTemplate(name);
     }
@@ -267,6 +268,7 @@ public sealed partial class ContentLoader
             var (component, node, path, scope) = job.Pending[i];
             var ctx = new BindContext { Scope = scope, Owner = component, Errors = job.Errors };
             binder.BindMembers(component, node, path, ctx, "type");
+            NoteProperties(component, node, path, scope, job);
         }
         // Each component sees its fields whole, references and edits of a copy included.
         for (int i = 0; i < job.Pending.Count; i++)

@@ -98,6 +98,7 @@ public sealed partial class ContentLoader
                 i++;
             }
             RunPending(job);
+            CheckCopiesKeepProperties(scope.Roots, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         return scope.Roots;

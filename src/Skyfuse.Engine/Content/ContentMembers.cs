@@ -13,6 +13,8 @@ internal sealed class ContentMember
     public ContentMember(FieldInfo f) { fieldInfo = f; Name = f.Name; Type = f.FieldType; }
     public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; }
 
+    public bool IsProperty => property != null;
+
     public object Get(object target) => fieldInfo != null ? fieldInfo.GetValue(target) : property.CanRead && property.GetMethod.IsPublic ? property.GetValue(target) : null;
 
     public void Set(object target, object value)
@@ -91,6 +93,8 @@ internal sealed class ContentMembers
     static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     public IEnumerable<string> Names => open.Keys;
+
+    public bool TryFind(string name, out ContentMember m) => open.TryGetValue(name, out m);
 
     public ContentMember Find(string name, string path)
     {

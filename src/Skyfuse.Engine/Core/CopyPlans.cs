@@ -49,7 +49,6 @@ internal static class CopyRule
         lock (plain)
         {
             if (plain.TryGetValue(t, out var p)) return p;
-            plain[t] = true; // a struct cannot contain itself, so this only guards the lookup below
             p = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => IsPlain(f.FieldType));
             plain[t] = p;
             return p;
@@ -75,7 +74,7 @@ internal static class CopyRule
 
     public static string Name(Type t)
     {
-        if (t.IsArray) return Name(t.GetElementType()) + "[]";
+        if (t.IsArray) return Name(t.GetElementType()) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
         if (!t.IsGenericType) return t.Name;
         var n = t.Name;
         int tick = n.IndexOf('`');

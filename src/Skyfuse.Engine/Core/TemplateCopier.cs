@@ -35,7 +35,8 @@ internal static class TemplateCopier
     }
 
     /// <summary>Copies several trees as one, so references between them point into the copies.</summary>
-    public static List<GameObject> CopyAll(IReadOnlyList<GameObject> sources, World world)
+    /// <param name="copies">When given, receives each component of the sources with its copy.</param>
+    public static List<GameObject> CopyAll(IReadOnlyList<GameObject> sources, World world, Dictionary<Component, Component> copies = null)
     {
         for (int i = 0; i < sources.Count; i++) Prepare(sources[i]);
         var map = CopyMap.Rent();
@@ -44,6 +45,7 @@ internal static class TemplateCopier
             var roots = new List<GameObject>(sources.Count);
             for (int i = 0; i < sources.Count; i++) roots.Add(CopyObjects(sources[i], world, null, map));
             CopyComponents(map);
+            if (copies != null) foreach (var (from, to) in map.Pairs) copies[from] = to;
             return roots;
         }
         finally { CopyMap.Return(map); }

@@ -50,7 +50,8 @@ public sealed class Collectable : Behaviour
 
     void distancereduct()
     {
-        if (offSet == Vector3.Zero) return;
+        // Approximately zero counts as zero, as the engine's vector comparison has it.
+        if (offSet.LengthSquared() < 1e-10f) return;
         t += Time.DeltaTime;
         if (t > 0.2f)
         {

@@ -11,8 +11,9 @@ namespace Skyfuse.Game;
 /// A plane with a chase speed flies that fast while it is farther than its chase distance from the player, so
 /// it keeps up with a plane that flies away; a boss left farther behind than its return distance comes back
 /// from ahead of the player, facing it, instead of being lost. A plane with a time to get lost gives up once it
-/// has been out of the camera's view that long (trailing a plane it cannot catch, say), and frees its place
-/// the way one left behind does.
+/// has been out of the camera's view and behind the player's way that long (trailing a plane it cannot catch, say)
+/// and leaves quietly,
+/// freeing its place the way one left behind does.
 /// </summary>
 public sealed class EnemieNormal : Behaviour
 {
@@ -24,6 +25,8 @@ public sealed class EnemieNormal : Behaviour
     [Designer] FeedbackHook getCritical75Feel;
     [Designer] FeedbackHook getCritical50Feel;
     [Designer] FeedbackHook getCritical25Feel;
+    /// <summary>Fired when the plane gives up out of view (its time to get lost ran out); nobody sees it go.</summary>
+    [Designer] FeedbackHook lostFeel = new();
     [Designer] EffectPlayer TakeDamageEmissive;
     [Designer] Material[] dmgMaterials;
     [Designer] float health;
@@ -130,8 +133,9 @@ public sealed class EnemieNormal : Behaviour
         if (isBoss) shoot();
         if (Vector3.Distance(Transform.Position, player.Transform.Position) > maxDistance && !isBoss && !isDead)
             explode(false);
-        unseenFor = inView ? 0f : unseenFor + Time.DeltaTime;
-        if (lostAfter > 0f && unseenFor > lostAfter && !isBoss && !isDead) explode(false);
+        // Only a plane behind the player's way counts as lost: one ahead is still coming into the fight.
+        unseenFor = inView || !Behind() ? 0f : unseenFor + Time.DeltaTime;
+        if (lostAfter > 0f && unseenFor > lostAfter && !isBoss && !isDead) giveUp();
     }
 
     void Sighted()
@@ -217,6 +221,23 @@ public sealed class EnemieNormal : Behaviour
             attFeelMat(1);
             hook?.Fire();
         }
+    }
+
+    bool Behind()
+    {
+        var heading = player.Heading;
+        var to = Transform.Position - player.Transform.Position;
+        return heading.X * to.X + heading.Z * to.Z < 0f;
+    }
+
+    // No explosion and no shake for a plane nobody can see: it only frees its place and goes.
+    void giveUp()
+    {
+        if (isDead) return;
+        lostFeel?.Fire();
+        if (MyGen.Exists()) MyGen.numberOfLivingEnemies--;
+        cantMove = true;
+        isDead = true;
     }
 
     void explode(bool byDamage)

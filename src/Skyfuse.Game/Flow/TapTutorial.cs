@@ -6,12 +6,18 @@ namespace Skyfuse.Game;
 /// The first prompt: press, fly for a while, and let go. Every press fires <c>boostTut</c>; from the first
 /// press on a timer runs, and the first release after it has run out completes the prompt. It never switches
 /// itself off: the completion's reactions are expected to remove it.
+/// So that the prompt says what the player can do now, it also tells when a release would complete it
+/// (<c>readyToRelease</c>: as the timer runs out under a held finger, or at the first press after that) and when
+/// the finger was lifted too soon (<c>letGoEarly</c>).
 /// </summary>
 public sealed class TapTutorial : Behaviour
 {
     [Designer] FeedbackHook boostTut;
     [Designer] FeedbackHook onRelease;
+    [Designer] FeedbackHook readyToRelease;
+    [Designer] FeedbackHook letGoEarly;
     [NonSerialized] bool canCount;
+    [NonSerialized] bool toldReady;
     float timerTut = 8.5f;
 
     /// <summary>Seconds of game time still to fly before a release completes the prompt.</summary>
@@ -19,19 +25,34 @@ public sealed class TapTutorial : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0))
+        bool pressed = Input.GetMouseButtonDown(0);
+        if (pressed)
         {
             boostTut.Fire();
             canCount = true;
+            toldReady = false;
         }
         else if (!canCount) return;
 
-        if (timerTut > 0f) timerTut -= Time.DeltaTime;
+        if (timerTut > 0f)
+        {
+            timerTut -= Time.DeltaTime;
+            if (Input.GetMouseButtonUp(0)) letGoEarly?.Fire();
+            else if (timerTut <= 0f && Input.GetMouseButton(0)) TellReady();
+        }
+        else if (pressed && !Input.GetMouseButtonUp(0)) TellReady();
         else if (Input.GetMouseButtonUp(0))
         {
             Time.TimeScale = 1f;
             ProgressStore.Current.SetInt(StoreKeys.TapTutorial, 1);
             onRelease.Fire();
         }
+    }
+
+    void TellReady()
+    {
+        if (toldReady) return;
+        toldReady = true;
+        readyToRelease?.Fire();
     }
 }

@@ -7,6 +7,8 @@ namespace Skyfuse.Game;
 /// income. Which prompt is due comes from four flags in the saved progress and from whether the money covers
 /// the next purchase; how a prompt looks is whatever the scene binds to its hook. A prompt's hook fires in
 /// every physics step while it is due. Once the tutorial is complete its object removes itself on creation.
+/// When the level is won or lost the prompts stop and <c>levelOver</c> fires once, so no hand points at a button
+/// over the end screens.
 /// </summary>
 public sealed class Tutorial : Behaviour
 {
@@ -14,6 +16,8 @@ public sealed class Tutorial : Behaviour
     [Designer] FeedbackHook newPlaneTutorial;
     [Designer] FeedbackHook mergeTutorial;
     [Designer] FeedbackHook incomeTutorial;
+    [Designer] FeedbackHook levelOver;
+    [NonSerialized] bool over;
 
     protected override void Awake()
     {
@@ -23,11 +27,24 @@ public sealed class Tutorial : Behaviour
     protected override void Start()
     {
         if (!ProgressStore.Current.HasKey(StoreKeys.TapTutorial)) tapTutorial.Fire();
+        var gm = GameManager.Instance;
+        if (gm.Exists())
+        {
+            gm.WinPhaseFeel.AddListener(endPrompts);
+            gm.LosePhaseFeel.AddListener(endPrompts);
+        }
         var shop = Shop.Instance;
         if (!shop.Exists()) return;
         shop.buyPlane.AddListener(setNewPlaneTut);
         shop.buyMerge.AddListener(setNewMergeTut);
         shop.buyIncome.AddListener(setNewIncomeTut);
+    }
+
+    void endPrompts()
+    {
+        if (over) return;
+        over = true;
+        levelOver?.Fire();
     }
 
     void setNewPlaneTut() => ProgressStore.Current.SetInt(StoreKeys.NewPlaneTutorial, 1);
@@ -36,6 +53,7 @@ public sealed class Tutorial : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (over) return;
         var shop = Shop.Instance;
         var player = PlanePlayer.Instance;
         if (!shop.Exists() || !player.Exists()) return;

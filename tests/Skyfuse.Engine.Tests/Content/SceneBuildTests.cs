@@ -20,6 +20,9 @@ public sealed class SetterCounter : Behaviour
 
     public int Level { get; set; }
     public GameObject Partner;
+
+    int loose;   // runtime state: a copy starts without it
+    public int Loose { get => loose; set => loose = value; }
 }
 
 public class SceneBuildTests : IDisposable
@@ -58,5 +61,21 @@ public class SceneBuildTests : IDisposable
         Assert.Equal(3, SetterCounter.SetterRuns);
         Assert.Equal(made + 2, SetterCounter.Made);
         Assert.Equal(5, w.Objects.Single(o => o.Name == "A").GetComponent<SetterCounter>().Charge);
+    }
+
+    [Theory]
+    [InlineData("{ 'type': 'SetterCounter', 'Loose': 3 }", "$.objects[0].components[0].Loose", "SetterCounter.Loose")]
+    [InlineData("{ 'type': 'Rigidbody', 'Velocity': [0, 0, 5] }", "$.objects[0].components[0].Velocity", "Rigidbody.Velocity")]
+    public void Content_may_not_set_a_property_that_copies_would_lose(string component, string path, string member)
+    {
+        var dir = folders.CopyWith(
+            ("build.json", Json("{ 'scenes': ['Main', 'Second', 'Loose'] }")),
+            ("scenes/Loose.json", Json("{ 'objects': [{ 'name': 'A', 'components': [" + component + "] }] }")));
+        var scenes = ContentScenes.Open(dir, typeof(SetterCounter).Assembly);
+        var e = Assert.Throws<ContentException>(() => scenes.CheckAll());
+        var error = Assert.Single(e.Errors);
+        Assert.Equal("scenes/Loose.json", error.File);
+        Assert.Equal(path, error.JsonPath);
+        Assert.Contains(member + " is kept in runtime state", error.Message);
     }
 }

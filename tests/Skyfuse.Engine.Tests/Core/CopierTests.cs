@@ -129,7 +129,7 @@ public class CopierTests
     {
         { typeof(WithTable), "WithTable.Scores: Dictionary<String, Int32> is a collection other than a list or an array" },
         { typeof(WithCallback), "WithCallback.Done: Action is a delegate" },
-        { typeof(WithGrid), "WithGrid.Cells: Int32[] is an array of more than one dimension" },
+        { typeof(WithGrid), "WithGrid.Cells: Int32[,] is an array of more than one dimension" },
         { typeof(WithNestedTable), "WithNestedTable.Groups[]: HashSet<Int32> is a collection" },
         { typeof(WithTableInData), "Holder.Names: HashSet<String> is a collection" },
     };

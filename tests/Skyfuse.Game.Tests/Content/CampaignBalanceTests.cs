@@ -21,13 +21,14 @@ public class CampaignBalanceTests
     public sealed record Run(string Level, int Seed, int Goal, float ToBoss, float ToWin, int Deaths, int Kills, float LowestHealth);
 
     /// <summary>Plays one level with the bot until it is won or the time runs out; a loss reloads it.</summary>
-    public static Run Play(string level, int seed, float limit, bool novice = false)
+    public static Run Play(string level, int seed, float limit, bool novice = false, string style = null)
     {
         var store = new ProgressStore();
         // What the wipe after a win leaves: the counter pointing at this level, the tutorial done.
         var world = ShippedContent.Play(level, seed, store);
         store.SetInt(StoreKeys.TutorialComplete, 1);
         var bot = new AutoPilot { Novice = novice };
+        if (style != null) Assert.True(bot.UseStyle(style));
         float t = 0f, toBoss = -1f, lowest = 1f;
         int goal = 0;
         while (t < limit && world.Stats.Outcome != "won")
@@ -48,10 +49,10 @@ public class CampaignBalanceTests
     }
 
     /// <summary>One run per seed, each on its own thread with its own world; results in the order of the seeds.</summary>
-    public static Run[] PlaySideBySide(string level, int[] seeds, float limit, bool novice = false)
+    public static Run[] PlaySideBySide(string level, int[] seeds, float limit, bool novice = false, string style = null)
     {
         var runs = new Run[seeds.Length];
-        Parallel.For(0, seeds.Length, i => runs[i] = Play(level, seeds[i], limit, novice));
+        Parallel.For(0, seeds.Length, i => runs[i] = Play(level, seeds[i], limit, novice, style));
         return runs;
     }
 
@@ -84,6 +85,27 @@ public class NoviceBalanceTests
             int seed = r.Seed;
             output.WriteLine($"{r.Level} novice seed {r.Seed}: goal {r.Goal}, boss at {r.ToBoss:0} s, won at {r.ToWin:0} s, deaths {r.Deaths}, kills {r.Kills}, lowest health {r.LowestHealth:P0}");
             Assert.True(r.ToWin > 0f, $"{level} seed {seed} not won by a novice in 12 minutes ({r.Kills} kills, {r.Deaths} deaths)");
+        }
+    }
+}
+
+/// <summary>Players who never hunt: the level's pacing alone must bring them kills enough to call the boss.</summary>
+[Trait("Kind", "Balance")]
+public class StyleBalanceTests
+{
+    readonly ITestOutputHelper output;
+    public StyleBalanceTests(ITestOutputHelper output) { this.output = output; }
+
+    [Theory]
+    [InlineData("straight")]
+    [InlineData("circle")]
+    [InlineData("idle")]
+    public void Players_who_do_not_hunt_still_call_the_boss_of_the_first_level_within_four_minutes(string style)
+    {
+        foreach (var r in CampaignBalanceTests.PlaySideBySide("Level1", new[] { 1, 2 }, 240f, style: style))
+        {
+            output.WriteLine($"{r.Level} {style} seed {r.Seed}: boss at {r.ToBoss:0} s, kills {r.Kills}, deaths {r.Deaths}, lowest health {r.LowestHealth:P0}");
+            Assert.True(r.ToBoss > 0f, $"{style} seed {r.Seed}: no boss in 4 minutes ({r.Kills} kills, {r.Deaths} deaths)");
         }
     }
 }

@@ -37,6 +37,43 @@ public class Level1Tests
         Assert.NotEmpty(enemies);
     }
 
+    [Fact]
+    public void The_tap_hint_hides_its_ring_under_the_real_stick_and_no_hand_stays_over_the_end_screen()
+    {
+        var world = ShippedContent.Play("Level1");
+        world.Frame(0.02f);
+        var taps = new List<TapTutorial>();
+        world.FindComponents(taps);
+        var tap = Assert.Single(taps);
+        var visual = tap.Transform.Find("Visual").GameObject;
+        var ring = visual.Transform.Find("Ring").GameObject;
+        var knob = world.FindWithTag("Joystick").GetComponent<Joystick_Inputs>().Joystick;
+        Assert.True(visual.ActiveInHierarchy && ring.ActiveSelf);
+        Assert.Equal("DRAG TO STEER", visual.Transform.Find("Label").GameObject.GetComponent<TextLabel>().Text);
+
+        world.Input.PointerDown(new System.Numerics.Vector2(270, 420));
+        world.Frame(0.02f);
+        Assert.True(knob.ActiveSelf);
+        Assert.False(ring.ActiveSelf);
+        world.Input.PointerUp();
+        world.Frame(0.02f);
+        Assert.False(knob.ActiveSelf);
+        Assert.True(ring.ActiveSelf);
+
+        var store = world.Store;
+        store.SetInt(StoreKeys.TapTutorial, 1);
+        PlanePlayer.Instance.AddMoney(100);
+        world.Frame(0.02f);
+        var hand = world.FindByName("PlaneHand");
+        Assert.NotNull(hand);
+        var gm = GameManager.Instance;
+        gm.StartCoroutine(gm.WinPhase());
+        for (int i = 0; i < 150; i++) world.Frame(0.02f);
+        Assert.True(gm.WinScreen.ActiveInHierarchy);
+        Assert.False(hand.ActiveSelf);
+        Assert.False(visual.ActiveSelf);
+    }
+
     [Theory, Trait("Kind", "Balance")]
     [InlineData(1)]
     [InlineData(2)]

@@ -313,27 +313,31 @@ public class EnemyTests
     }
 
     [Fact]
-    public void A_plane_out_of_view_longer_than_its_time_to_get_lost_gives_up_without_pay_and_frees_its_place()
+    public void A_plane_out_of_view_longer_than_its_time_to_get_lost_leaves_quietly_without_pay_and_frees_its_place()
     {
         var l = Quiet();
         Watch(l);
         var gen = l.Gen25.GetComponent<EnemyGen>();
         var template = With(l.MakeEnemy("wanderer", speed: 0f, rotationSpeed: 0f), ("lostAfter", 1f));
-        var far = Spawned(l, new Vector3(0, 0, 200), template);
+        var far = Spawned(l, new Vector3(0, 0, -200), template);
+        var ahead = Spawned(l, new Vector3(0, 0, 200), template);
         var near = Spawned(l, new Vector3(0, 0, 10), template);
         var boss = Spawned(l, new Vector3(0, 0, 300), With(l.BossTemplate, ("lostAfter", 1f)));
         far.MyGen = gen;
         gen.numberOfLivingEnemies = 1;
-        var log = Record(far, "fallDeath", "explodeFeel");
+        var log = Record(far, "fallDeath", "explodeFeel", "lostFeel");
+        int explosions = l.World.Objects.Count(o => o.Name == "explosion");
         l.Seconds(0.9f);
         Assert.False(far.isDead);
         l.Seconds(0.2f);
         Assert.True(far.isDead);
-        Assert.Equal(new[] { "explodeFeel" }, log);
+        Assert.Equal(new[] { "lostFeel" }, log);
+        Assert.Equal(explosions, l.World.Objects.Count(o => o.Name == "explosion"));
         Assert.Equal((0, 0, 0), (l.Player.Money, l.Manager.EnemiesKilled, gen.numberOfLivingEnemies));
         l.Seconds(2f);
         Assert.False(near.isDead);
         Assert.True(near.Seen);
+        Assert.False(ahead.isDead, "a plane ahead of the player's way is still coming, seen or not");
         Assert.False(boss.isDead);
     }
 

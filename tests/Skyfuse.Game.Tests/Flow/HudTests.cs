@@ -15,6 +15,8 @@ public class HudTests
         var l = ShippedLevel.Play(store: store);
         var player = PlanePlayer.Instance;
         var gm = GameManager.Instance;
+        // Enemies come into the guns within seconds: a plane that cannot fire leaves only this test's kills.
+        player.Set("firePoints", Array.Empty<Transform>());
         player.AddMoney(10);
         player.AddMoney(26);
         // Spending is not a loss of what the level earned.

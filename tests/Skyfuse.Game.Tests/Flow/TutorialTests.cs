@@ -144,4 +144,52 @@ public class TutorialTests
         Release(e);
         Assert.Equal(1, Hook(e.Tap, "onRelease").FireCount);
     }
+
+    [Fact]
+    public void The_tap_prompt_says_when_a_release_would_complete_it_and_when_the_finger_was_lifted_too_soon()
+    {
+        var e = Level(0);
+        var heard = new List<string>();
+        foreach (var h in new[] { "boostTut", "readyToRelease", "letGoEarly", "onRelease" })
+        {
+            var name = h;
+            Hook(e.Tap, h).AddListener(() => heard.Add(name));
+        }
+        Press(e);
+        e.Seconds(3f);
+        Release(e);                 // too soon
+        e.Seconds(1f);
+        Press(e);
+        e.Seconds(6f);              // the timer runs out under the finger
+        e.Seconds(1f);
+        Release(e);
+        Assert.Equal(new[] { "boostTut", "letGoEarly", "boostTut", "readyToRelease", "onRelease" }, heard);
+
+        // Run out while the finger is up: the next press says so at once.
+        var late = Level(0);
+        var told = Hook(late.Tap, "readyToRelease");
+        Press(late);
+        Release(late);
+        late.Seconds(9f);
+        Assert.Equal(0, told.FireCount);
+        Press(late);
+        Assert.Equal(1, told.FireCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_the_level_ends_the_prompts_stop_and_the_tutorial_says_so_once(bool won)
+    {
+        var e = Level(1000, "TapTutorial");
+        var plane = Hook(e.Tutorial, "newPlaneTutorial");
+        e.Step(2);
+        int due = plane.FireCount;
+        Assert.True(due >= 2);
+        if (won) e.L.Manager.StartCoroutine(e.L.Manager.WinPhase());
+        else e.L.Manager.StartCoroutine(e.L.Manager.FailPhase());
+        e.Step(5);
+        Assert.Equal(1, Hook(e.Tutorial, "levelOver").FireCount);
+        Assert.Equal(due, plane.FireCount);
+    }
 }
