@@ -1,13 +1,13 @@
 using System.Reflection;
-using System.Runtime.ExceptionServices;
 
 namespace Skyfuse.Engine;
 
 /// <summary>
-/// Calls a public operation of a component: how content wires a buy button to the shop, or the joystick's
-/// touch area to its drag handler. The content loader finds the operation and reads the arguments when the
-/// scene loads, so a misspelt name fails the load rather than the first click. An argument "$event" passes
-/// the hook's event data (the pointer event of a touch area).
+/// Calls an operation of a component marked <see cref="SceneOperationAttribute"/>: how content wires a buy button
+/// to the shop, or the joystick's touch area to its drag handler. The content loader finds the operation and reads
+/// the arguments when the scene loads, so a misspelt name fails the load rather than the first click, and binds
+/// them to a compiled delegate, so a fire costs no reflection. An argument "$event" passes the hook's event data
+/// (the pointer event of a touch area).
 /// </summary>
 public sealed class CallReaction : Reaction
 {
@@ -18,7 +18,7 @@ public sealed class CallReaction : Reaction
     public GameObject Target;
     /// <summary>Name of the component class on the target.</summary>
     public string Component;
-    /// <summary>Name of the public operation.</summary>
+    /// <summary>Name of the operation (marked for scenes).</summary>
     public string Method;
     /// <summary>Argument values, already of the parameters' types; <see cref="EventData"/> marks "$event".</summary>
     public object[] Args = Array.Empty<object>();
@@ -26,6 +26,7 @@ public sealed class CallReaction : Reaction
     // Found from Component and Method when content is bound; every copy calls the same operation.
     [Shared] Type componentType;
     [Shared] MethodInfo method;
+    [Shared] CallInvoker invoker;
 
     /// <summary>Placeholder in <see cref="Args"/> for the hook's event data.</summary>
     public static readonly object EventData = new EventDataMarker();
@@ -40,6 +41,7 @@ public sealed class CallReaction : Reaction
         componentType = type;
         method = m;
         Args = args;
+        invoker = CallInvokers.For(m, args);
     }
 
     public override void Run(FeedbackHook hook, object eventData)
@@ -53,29 +55,8 @@ public sealed class CallReaction : Reaction
             Log.Error($"call {Component}.{Method}: {target.Name} has no {Component}");
             return;
         }
-        var ps = method.GetParameters();
-        var values = new object[ps.Length];
-        for (int i = 0; i < ps.Length; i++)
-        {
-            var v = i < Args.Length ? Args[i] : ps[i].DefaultValue;
-            if (ReferenceEquals(v, EventData))
-            {
-                v = eventData;
-                bool fits = v == null ? !ps[i].ParameterType.IsValueType || Nullable.GetUnderlyingType(ps[i].ParameterType) != null
-                                      : ps[i].ParameterType.IsInstanceOfType(v);
-                if (!fits)
-                {
-                    Log.Error($"call {Component}.{Method}: the event data ({v?.GetType().Name ?? "none"}) does not fit its {ps[i].ParameterType.Name} parameter");
-                    return;
-                }
-            }
-            values[i] = v;
-        }
-        try { method.Invoke(c, values); }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
+        if (!invoker(c, Args, eventData))
+            Log.Error($"call {Component}.{Method}: the event data ({eventData?.GetType().Name ?? "none"}) does not fit its parameter");
     }
 
     // A call made in code rather than by the loader: find the component by its class name and the
@@ -90,26 +71,36 @@ public sealed class CallReaction : Reaction
             {
                 var ps = m.GetParameters();
                 if (ps.Length < Args.Length || ps.Skip(Args.Length).Any(p => !p.HasDefaultValue)) continue;
-                componentType = t;
-                method = m;
+                var args = new object[ps.Length];
+                for (int i = 0; i < ps.Length; i++) args[i] = i < Args.Length ? Args[i] : ps[i].DefaultValue;
+                Bind(t, m, args);
                 return true;
             }
         }
-        Log.Error($"call {Component}.{Method}: {target.Name} has no such component and operation");
+        Log.Error($"call {Component}.{Method}: {target.Name} has no such component and operation marked for scenes");
         return false;
     }
 
-    /// <summary>The public instance operations of a component type with a name (properties and object's own left out).</summary>
+    /// <summary>The operations of a component type marked for scenes, with a name, fewest parameters first.</summary>
     internal static List<MethodInfo> Operations(Type t, string name)
         => t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == name && !m.IsSpecialName && !m.ContainsGenericParameters && m.DeclaringType != typeof(object))
+            .Where(m => m.Name == name && IsSceneOperation(m))
             .OrderBy(m => m.GetParameters().Length)
             .ToList();
 
     internal static List<string> OperationNames(Type t)
         => t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && m.DeclaringType != typeof(Engine.Component) && m.DeclaringType != typeof(Behaviour))
+            .Where(IsSceneOperation)
             .Select(m => m.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
+
+    /// <summary>Whether a public method of that name exists but is not open to scenes (for the refusal's wording).</summary>
+    internal static bool IsUnmarked(Type t, string name)
+        => t.GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == name && !IsSceneOperation(m));
+
+    // By-ref parameters would let a scene write through an argument, and an open generic cannot be bound at load.
+    static bool IsSceneOperation(MethodInfo m)
+        => !m.IsSpecialName && !m.ContainsGenericParameters && m.IsDefined(typeof(SceneOperationAttribute), inherit: true)
+           && m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.IsOut);
 
     internal static string Signature(MethodInfo m)
         => m.Name + "(" + string.Join(", ", m.GetParameters().Select(p => ContentBinder.Name(p.ParameterType))) + ")";

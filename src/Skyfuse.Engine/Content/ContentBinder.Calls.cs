@@ -14,7 +14,7 @@ internal sealed partial class ContentBinder
             if (string.IsNullOrEmpty(call.Component))
                 throw new BindError(JsonText.Member(path, "Component"), "expected the name of the component whose operation is called, found " + (e.TryGetProperty("Component", out var cv) ? JsonText.Found(cv) : "nothing"));
             if (string.IsNullOrEmpty(call.Method))
-                throw new BindError(JsonText.Member(path, "Method"), "expected the name of a public operation, found " + (e.TryGetProperty("Method", out var mv) ? JsonText.Found(mv) : "nothing"));
+                throw new BindError(JsonText.Member(path, "Method"), "expected the name of an operation marked for scenes, found " + (e.TryGetProperty("Method", out var mv) ? JsonText.Found(mv) : "nothing"));
             var type = types.Component(call.Component, JsonText.Member(path, "Component"));
 
             var target = call.Target ?? ctx.Owner?.GameObject;
@@ -37,7 +37,11 @@ internal sealed partial class ContentBinder
             if (candidates.Count == 0)
             {
                 var names = CallReaction.OperationNames(type);
-                throw new BindError(JsonText.Member(path, "Method"), $"expected a public operation of {type.Name} ({JsonText.List(names, 30)}), found {JsonText.Quote(call.Method)}{JsonText.Hint(call.Method, names)}");
+                var open = names.Count == 0 ? "none" : JsonText.List(names, 30);
+                var found = CallReaction.IsUnmarked(type, call.Method)
+                    ? $"but {JsonText.Quote(call.Method)} is not marked for scenes"
+                    : $"found {JsonText.Quote(call.Method)}{JsonText.Hint(call.Method, names)}";
+                throw new BindError(JsonText.Member(path, "Method"), $"expected an operation of {type.Name} marked for scenes ({open}), {found}");
             }
 
             BindError firstProblem = null;

@@ -4,7 +4,9 @@ namespace Skyfuse.Engine;
 
 /// <summary>
 /// The classes content may name: components by "type" and subclasses (reactions, for instance) by "kind",
-/// found by reflection in the engine's assembly and in the assemblies the loader is given.
+/// found by reflection in the engine's assembly and in the assemblies the loader is given. Only public classes
+/// someone wrote are offered: compiler-made ones (closures, iterators, state machines) and private helpers are
+/// not content's to make.
 /// </summary>
 internal sealed class ContentTypes
 {
@@ -24,7 +26,7 @@ internal sealed class ContentTypes
             foreach (var t in types)
             {
                 if (t.IsAbstract && !t.IsInterface && t.IsSealed) continue; // static classes
-                if (t.ContainsGenericParameters) continue;
+                if (t.ContainsGenericParameters || !IsHandWrittenPublic(t)) continue;
                 all.Add(t);
                 if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t != typeof(Transform))
                 {
@@ -33,6 +35,14 @@ internal sealed class ContentTypes
                 }
             }
         }
+    }
+
+    static bool IsHandWrittenPublic(Type t)
+    {
+        if (!t.IsVisible || t.Name.Contains('<') || t.Name.Contains('>')) return false;
+        for (var x = t; x != null; x = x.DeclaringType)
+            if (x.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) return false;
+        return true;
     }
 
     static void Index(Dictionary<string, List<Type>> d, string key, Type t)

@@ -28,8 +28,8 @@ public sealed partial class PhysicsWorld
     /// <summary>One step's events of one phase, kept sorted by pair key for a stable dispatch order.</summary>
     sealed class EventList
     {
-        public ulong[] Keys = new ulong[64];
-        public PairEvent[] Items = new PairEvent[64];
+        public ulong[] Keys = new ulong[256];
+        public PairEvent[] Items = new PairEvent[256];
         public int Count;
 
         public void Add(ulong key, in PairState s)
@@ -62,10 +62,10 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, Normal;   // normal points from A toward B
     }
 
-    readonly Dictionary<ulong, PairState> pairs = new();
+    readonly Dictionary<ulong, PairState> pairs = new(512);   // sized for a busy level, so play does not grow it
     readonly List<ulong> endedKeys = new();
     readonly EventList enters = new(), stays = new(), exits = new();
-    SolidHit[] solidHits = new SolidHit[64];
+    SolidHit[] solidHits = new SolidHit[256];
     int solidHitCount;
     readonly Found candidates = new();
     readonly List<Collision> collisionPool = new();

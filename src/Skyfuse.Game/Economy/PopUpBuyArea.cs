@@ -44,6 +44,7 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked
             if (priceTexts[i].Exists()) priceTexts[i].Text = StatusText.Of(prices[i]);
     }
 
+    [SceneOperation]
     public void CloseButton()
     {
         if (entireUI != null) entireUI.SetActive(false);

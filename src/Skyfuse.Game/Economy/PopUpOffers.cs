@@ -14,6 +14,7 @@ public sealed class PopUpOffers : Behaviour
 
     public int Purchases => purchases;
 
+    [SceneOperation]
     public void Buy(int offer)
     {
         var a = area ?? GetComponent<PopUpBuyArea>();

@@ -86,6 +86,7 @@ public sealed class Shop : Behaviour
     }
 
     /// <summary>The income button: every purchase adds a bigger step to the income (2, 6, 12, 20, ...).</summary>
+    [SceneOperation]
     public void BuyIncome()
     {
         var player = Player;
@@ -108,6 +109,7 @@ public sealed class Shop : Behaviour
     }
 
     /// <summary>The plane button: a new level-0 ally joins.</summary>
+    [SceneOperation]
     public void BuyPlane()
     {
         var player = Player;
@@ -128,6 +130,7 @@ public sealed class Shop : Behaviour
     }
 
     /// <summary>The merge button: two planes of one level start fusing into one of the next.</summary>
+    [SceneOperation]
     public void BuyMerge()
     {
         var player = Player;

@@ -156,6 +156,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Plays the same level again (the reload button; W held).</summary>
+    [SceneOperation]
     public void ReloadButton()
     {
         SceneManager.LoadScene(sceneNumber);
@@ -163,6 +164,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Goes on to the next level: everything saved is wiped except the level counter.</summary>
+    [SceneOperation]
     public void NextSceneButton()
     {
         nextSceneButtonFeel?.Fire();

@@ -55,6 +55,7 @@ public sealed class StartOverlay : Behaviour
     int TownIndex() => string.IsNullOrEmpty(townScene) ? -1 : World.Current?.Scenes?.IndexOf(townScene) ?? -1;
 
     /// <summary>The tap that starts play (the panel's own button).</summary>
+    [SceneOperation]
     public void Play()
     {
         if (!showing) return;
@@ -63,9 +64,11 @@ public sealed class StartOverlay : Behaviour
     }
 
     /// <summary>Asks the host for the settings panel; the overlay stays up behind it.</summary>
+    [SceneOperation]
     public void OpenSettings() => GameSession.Current.SettingsRequested = true;
 
     /// <summary>Goes to the level on foot; the run's overlay is done with, as a tap to play would be.</summary>
+    [SceneOperation]
     public void GoToTown()
     {
         int town = TownIndex();

@@ -29,6 +29,7 @@ public sealed class Joystick_Inputs : Behaviour
         joystickRadius = height / radiusJoystick;
     }
 
+    [SceneOperation]
     public void PointerDown()
     {
         if (Joystick != null) Joystick.SetActive(true);
@@ -40,6 +41,7 @@ public sealed class Joystick_Inputs : Behaviour
         joystickTouchPos = new Vector2(p.X, p.Y);
     }
 
+    [SceneOperation]
     public void Drag(PointerEventData eventData)
     {
         if (eventData == null) return;
@@ -61,6 +63,7 @@ public sealed class Joystick_Inputs : Behaviour
         if (Joystick != null) Joystick.Transform.Position = new Vector3(knob.X, knob.Y, 0f);
     }
 
+    [SceneOperation]
     public void PointerUp()
     {
         var player = PlanePlayer.Instance;

@@ -12,6 +12,7 @@ public sealed class CharacterGrowth : Behaviour
     /// <summary>The object that grows (the character's model); its own object when left out.</summary>
     [Designer] Transform target;
 
+    [SceneOperation]
     public void Grow()
     {
         var t = target ?? Transform;

@@ -61,6 +61,7 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
         if (ragdoll != null && ragdoll != this) timer = _startTimer;
     }
 
+    [SceneOperation]
     public void GetUpMan()
     {
         if (!runOnce) return;
@@ -79,6 +80,7 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
         runOnce = false;
     }
 
+    [SceneOperation]
     public void Die()
     {
         dead = true;
@@ -86,6 +88,7 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
         if (OnDie != null) OnDie.Play();
     }
 
+    [SceneOperation]
     public void TurnCoin() => CoinSpray.Spray(_coinPrefabs, Transform);
 
     void IContentChecked.CheckContent(ContentCheck check)

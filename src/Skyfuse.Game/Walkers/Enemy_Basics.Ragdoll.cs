@@ -27,6 +27,7 @@ public sealed partial class Enemy_Basics
         }
     }
 
+    [SceneOperation]
     public void TurnRagdoll(bool claw)
     {
         if (ragdollprefab != null)
@@ -40,6 +41,7 @@ public sealed partial class Enemy_Basics
         Destroy(GameObject);
     }
 
+    [SceneOperation]
     public void GetUp()
     {
         grabbed = true;
@@ -48,6 +50,7 @@ public sealed partial class Enemy_Basics
         if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeAll;
     }
 
+    [SceneOperation]
     public void TurnGetUpCooldown()
     {
         if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
@@ -56,6 +59,7 @@ public sealed partial class Enemy_Basics
         alreadyHitted = false;
     }
 
+    [SceneOperation]
     public void TurnCoin() => CoinSpray.Spray(_coinPrefabs, Transform);
 
     void IContentChecked.CheckContent(ContentCheck check)

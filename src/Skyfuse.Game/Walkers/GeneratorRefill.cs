@@ -12,6 +12,7 @@ public sealed class GeneratorRefill : Behaviour
     protected override void Update() => generator?.KeepEnemyNumber();
 
     /// <summary>Wants <paramref name="more"/> walkers more in the field and brings them at once.</summary>
+    [SceneOperation]
     public void Crowd(int more)
     {
         generator ??= GetComponent<Generator_Enemie>();

@@ -75,6 +75,7 @@ public sealed class Generator_Enemie : Behaviour
 
     internal void Want(int more) => enemiesNumber = Math.Max(0, enemiesNumber + more);
 
+    [SceneOperation]
     public void respawnall()
     {
         int n = enemiesNumber - numberOfLivingEnemies;

@@ -12,6 +12,7 @@ public sealed class PointsLabel : Behaviour
     [Designer] string prefix = "";
     [NonSerialized] Status_Player status;
 
+    [SceneOperation]
     public void Show()
     {
         if (!status.Exists())

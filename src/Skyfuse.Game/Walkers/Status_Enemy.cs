@@ -48,6 +48,7 @@ public sealed class Status_Enemy : Behaviour
         if (myui.Exists()) myui.attUI();
     }
 
+    [SceneOperation]
     public void TakeDamage(float dmg)
     {
         CurrentLife = CurrentLife - dmg;
@@ -56,12 +57,14 @@ public sealed class Status_Enemy : Behaviour
         if (CurrentLife <= 0f) Die();
     }
 
+    [SceneOperation]
     public void Die()
     {
         leaveCount();
         dieFeel?.Fire();
     }
 
+    [SceneOperation]
     public void Escaped()
     {
         leaveCount();
@@ -78,6 +81,7 @@ public sealed class Status_Enemy : Behaviour
         if (mygen.Exists()) mygen.numberOfLivingEnemies--;
     }
 
+    [SceneOperation]
     public void UpLevel()
     {
         currentLevel += 1;
@@ -85,13 +89,20 @@ public sealed class Status_Enemy : Behaviour
         levelUpFeel?.Fire();
     }
 
+    [SceneOperation]
     public void AddSpeed(float s) { currentSpeed += s; addSpeedFeel?.Fire(); }
+    [SceneOperation]
     public void RemoveSpeed(float s) { currentSpeed -= s; removeSpeedFeel?.Fire(); }
+    [SceneOperation]
     public void ResetSpeed() { currentSpeed = Speed; resetSpeedFeel?.Fire(); }
+    [SceneOperation]
     public void AddDamage(float r) { currentDamage += r; addDamageFeel?.Fire(); }
+    [SceneOperation]
     public void RemoveDamage(float r) { currentDamage -= r; removeDamageFeel?.Fire(); }
+    [SceneOperation]
     public void ResetDamage() { currentDamage = Damage; resetDamageFeel?.Fire(); }
 
+    [SceneOperation]
     public void attSpeed() { }
 
     void TurnCoin() => StartCoroutine(turnCoin());

@@ -79,6 +79,7 @@ public sealed class Status_Player : Behaviour
         if (myui.Exists()) myui.attUI();
     }
 
+    [SceneOperation]
     public void AddPoints(int n)
     {
         if (n > 0) setPoints((long)Points + n);
@@ -86,6 +87,7 @@ public sealed class Status_Player : Behaviour
         addPointsFeel?.Fire();
     }
 
+    [SceneOperation]
     public void RemovePoints(int n)
     {
         if (n > 0) setPoints((long)Points - n);
@@ -101,6 +103,7 @@ public sealed class Status_Player : Behaviour
         ProgressStore.Current?.SetInt(StoreKeys.FootPoints, Points);
     }
 
+    [SceneOperation]
     public void UpLevel()
     {
         int L = currentLevel + 1;
@@ -118,13 +121,20 @@ public sealed class Status_Player : Behaviour
         Damage = Damage * L * 0.25f;
     }
 
+    [SceneOperation]
     public void AddSpeed(float s) { currentSpeed += s; addSpeedFeel?.Fire(); }
+    [SceneOperation]
     public void RemoveSpeed(float s) { currentSpeed -= s; removeSpeedFeel?.Fire(); }
+    [SceneOperation]
     public void ResetSpeed() { currentSpeed = Speed; resetSpeedFeel?.Fire(); }
+    [SceneOperation]
     public void AddDamage(float r) { currentDamage += r; addDamageFeel?.Fire(); }
+    [SceneOperation]
     public void RemoveDamage(float r) { currentDamage -= r; removeDamageFeel?.Fire(); }
+    [SceneOperation]
     public void ResetDamage() { currentDamage = Damage; resetDamageFeel?.Fire(); }
 
+    [SceneOperation]
     public void TakeDamage(float dmg)
     {
         CurrentLife = CurrentLife - dmg;
@@ -133,5 +143,6 @@ public sealed class Status_Player : Behaviour
         if (CurrentLife <= 0f) dieFeel?.Fire();
     }
 
+    [SceneOperation]
     public void Die() => dieFeel?.Fire();
 }

@@ -55,12 +55,12 @@ public class ContentErrorTests : IDisposable
     [InlineData("unknown reaction kind", "'onHit': [{'kind': 'SetActiv'}]", "$.objects[0].components[0].onHit[0].kind", "found \"SetActiv\" (did you mean \"SetActive\"?)")]
     [InlineData("reaction without a kind", "'onHit': [{'Active': true}]", "$.objects[0].components[0].onHit[0]", "expected a Reaction with a \"kind\"")]
     [InlineData("unknown reaction field", "'onHit': [{'kind': 'SetActive', 'Activ': true}]", "$.objects[0].components[0].onHit[0].Activ", "expected a field of SetActiveReaction that content can set, found \"Activ\"")]
-    [InlineData("call of an unknown operation", "'onHit': [{'kind': 'Call', 'Component': 'ContentProbe', 'Method': 'Pong'}]", "$.objects[0].components[0].onHit[0].Method", "expected a public operation of ContentProbe (Add, Aim, Drag, Ping), found \"Pong\" (did you mean \"Ping\"?)")]
+    [InlineData("call of an unknown operation", "'onHit': [{'kind': 'Call', 'Component': 'ContentProbe', 'Method': 'Pong'}]", "$.objects[0].components[0].onHit[0].Method", "expected an operation of ContentProbe marked for scenes (Add, Aim, Drag, Ping), found \"Pong\" (did you mean \"Ping\"?)")]
     [InlineData("call of an unknown component type", "'onHit': [{'kind': 'Call', 'Component': 'Probe', 'Method': 'Ping'}]", "$.objects[0].components[0].onHit[0].Component", "expected a component type, found \"Probe\"")]
     [InlineData("call on an object without that component", "'onHit': [{'kind': 'Call', 'Target': {'ref': 'B'}, 'Component': 'ContentProbe', 'Method': 'Ping'}]", "$.objects[0].components[0].onHit[0].Target", "expected an object with a ContentProbe, but \"B\" has only Transform")]
     [InlineData("call with an argument of the wrong type", "'onHit': [{'kind': 'Call', 'Component': 'ContentProbe', 'Method': 'Aim', 'Args': [5]}]", "$.objects[0].components[0].onHit[0].Args[0]", "expected {\"ref\": \"path\"} or {\"template\": \"name\"}, found 5")]
     [InlineData("call with too many arguments", "'onHit': [{'kind': 'Call', 'Component': 'ContentProbe', 'Method': 'Ping', 'Args': [1]}]", "$.objects[0].components[0].onHit[0].Args", "expected the arguments of Ping(), found 1 argument")]
-    [InlineData("call without a method", "'onHit': [{'kind': 'Call', 'Component': 'ContentProbe'}]", "$.objects[0].components[0].onHit[0].Method", "expected the name of a public operation, found nothing")]
+    [InlineData("call without a method", "'onHit': [{'kind': 'Call', 'Component': 'ContentProbe'}]", "$.objects[0].components[0].onHit[0].Method", "expected the name of an operation marked for scenes, found nothing")]
     public void A_bad_component_value_is_rejected_naming_file_path_and_expectation(string why, string members, string path, string expected)
     {
         var json = members.TrimStart().StartsWith("{") ? Json(members) : Probe(members);

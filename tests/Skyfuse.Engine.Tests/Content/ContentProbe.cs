@@ -66,9 +66,10 @@ public sealed class ContentProbe : Behaviour
     protected internal override void Awake()
         => GameObject.World.ServiceOrNew<Wakes>().Add($"{GameObject.Name} speed={speed} target={(target == null ? "none" : target.Name)}");
 
-    public void Drag(PointerEventData e) => Calls.Add($"Drag {e.Position.X},{e.Position.Y}");
-    public void Add(int n) => Calls.Add($"Add {n}");
-    public void Add(string s) => Calls.Add($"Add '{s}'");
-    public void Aim(GameObject at, float scale = 2f) => Calls.Add($"Aim {at?.Name} {scale}");
-    public void Ping() => Calls.Add("Ping");
+    [SceneOperation] public void Drag(PointerEventData e) => Calls.Add($"Drag {e.Position.X},{e.Position.Y}");
+    [SceneOperation] public void Add(int n) => Calls.Add($"Add {n}");
+    [SceneOperation] public void Add(string s) => Calls.Add($"Add '{s}'");
+    [SceneOperation] public void Aim(GameObject at, float scale = 2f) => Calls.Add($"Aim {at?.Name} {scale}");
+    [SceneOperation] public void Ping() => Calls.Add("Ping");
+    public void Unmarked() => Calls.Add("Unmarked");
 }
