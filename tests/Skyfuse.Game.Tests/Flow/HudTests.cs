@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Skyfuse.Game.Tests;
 
-/// <summary>The level's interface beyond the spec'd labels: win figures, boss bar, shop reasons, money and hits.</summary>
+/// <summary>The level's interface beyond its basic labels: win figures, boss bar, shop reasons, money and hits.</summary>
 public class HudTests
 {
     [Fact]

@@ -128,6 +128,7 @@ sealed class FootLevel
         Character.Transform.Position = Plan.CharacterAt;
         CharacterBody = Upright(Character, 80f, 0.4f);
         var model = Child(Character, "Model");
+        Character.AddComponent<Animator>();
         Status = Character.AddComponent<Status_Player>()
             .Set("Life", 100f).Set("level", Plan.CharacterLevel).Set("Speed", Plan.CharacterSpeed).Set("Damage", 8f);
         LifeText = Child(Character, "Life").AddComponent<TextLabel>();

@@ -131,7 +131,7 @@ public class RagdollTests
     }
 
     [Fact]
-    public void Turning_into_coins_always_makes_five_the_first_kind_drawn_three_times()
+    public void Draws_from_the_tick_count_five_coins_with_the_first_kind_three_times_and_one_running_style_per_millisecond()
     {
         var old = GeneralRandom.TickSource;
         try
@@ -155,6 +155,13 @@ public class RagdollTests
             before = l.All<Collectable>().Count;
             r.TurnCoin();
             Assert.Equal(new[] { 5, 1, 2, 5, 5 }, l.All<Collectable>().Skip(before).Select(c => c.Value));
+
+            // Walkers made within the same millisecond draw the same running style, and tell their animator.
+            var a = l.PlaceWalker(new Vector3(5, 0, 0));
+            var b = l.PlaceWalker(new Vector3(-5, 0, 0));
+            Assert.Equal(new GeneralRandom(tick).Range(0, 3), a.RunningStyle);
+            Assert.Equal(a.RunningStyle, b.RunningStyle);
+            Assert.Equal(a.RunningStyle, b.Anim.GetInteger("RandomRun"));
         }
         finally { GeneralRandom.TickSource = old; }
     }
