@@ -24,7 +24,8 @@ public sealed partial class PlanePlayer : Behaviour
     [Designer] float aimRadius;
     [Designer] float foV;
     [Designer] LayerMask enemyLayer;
-    /// <summary>Least share of the stick's push that turns the plane while the stick points into its rear half.</summary>
+    /// <summary>Least turn while the stick points into the plane's rear half, as a multiple of the stick's push
+    /// (above 1, a pull back turns harder than a full push to the side).</summary>
     [Designer] float minRearTurn;
     [NonSerialized] Transform[] firePoints;
     [NonSerialized] BulletType myBullet;

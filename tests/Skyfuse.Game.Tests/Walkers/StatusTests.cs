@@ -218,6 +218,8 @@ public class StatusTests
         var l = FootLevel.Started(new FootPlan { Walkers = { Vector3.Zero }, Drivers = false });
         var s = l.Walkers[0].GetComponent<Status_Enemy>();
         var ui = l.Walkers[0].GetComponent<UI_Enemy>();
+        // The status starts before its display (it comes first on the object) and still fills it.
+        Assert.Equal(("1", "10"), (ui.textForLevel.Text, ui.textForLife.Text));
         s.UpLevel();
         Assert.Equal(2, s.currentLevel);
         Assert.Equal("2", ui.textForLevel.Text);
