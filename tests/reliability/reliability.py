@@ -105,7 +105,8 @@ def kill_worker(exe, data, rounds, rng_seed):
     for r in range(rounds):
         p = subprocess.Popen([exe, "--headless", "--autoplay", "--seconds", "100000", "--seed", str(rng.randrange(10**6)),
                               "--data-dir", data], stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
-        time.sleep(rng.uniform(0.35, 2.0))
+        # Mostly early, some late enough to win a level (the wipe at the next level is killed too).
+        time.sleep(rng.uniform(0.35, 2.0) if rng.random() < 0.8 else rng.uniform(2.0, 6.0))
         p.send_signal(signal.SIGKILL)
         out = p.communicate()[0].decode("utf-8", "replace")
         starts += 1

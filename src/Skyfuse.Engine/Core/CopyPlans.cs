@@ -7,6 +7,9 @@ namespace Skyfuse.Engine;
 /// <summary>How a copy treats one kind of field, decided from the field's type once and compiled.</summary>
 internal static class CopyRule
 {
+    /// <summary>Held while any plan is built: plans build one another, so one lock keeps them from waiting in a circle.</summary>
+    public static readonly object Building = new();
+
     const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>Designer values and references are carried; everything else is runtime state.</summary>
@@ -173,15 +176,30 @@ internal static class CopyRule
 /// <summary>How one element of a list or array is copied (null: its bits are its copy).</summary>
 internal static class ValueCopy<T>
 {
-    public static readonly Func<T, CopyMap, Component, T> Copy = Build();
+    static Func<T, CopyMap, Component, T> copy;
+    static volatile bool built;
 
-    static Func<T, CopyMap, Component, T> Build()
+    public static Func<T, CopyMap, Component, T> Copy
     {
-        var v = Expression.Parameter(typeof(T), "v");
-        var map = Expression.Parameter(typeof(CopyMap), "map");
-        var owner = Expression.Parameter(typeof(Component), "owner");
-        var copy = CopyRule.CopyOf(v, typeof(T), map, owner, ValueCopy.Declaring ?? typeof(T), ValueCopy.Field ?? "element");
-        return copy == null ? null : Expression.Lambda<Func<T, CopyMap, Component, T>>(copy, v, map, owner).Compile();
+        get
+        {
+            if (!built) Build();
+            return copy;
+        }
+    }
+
+    static void Build()
+    {
+        lock (CopyRule.Building)
+        {
+            if (built) return;
+            var v = Expression.Parameter(typeof(T), "v");
+            var map = Expression.Parameter(typeof(CopyMap), "map");
+            var owner = Expression.Parameter(typeof(Component), "owner");
+            var body = CopyRule.CopyOf(v, typeof(T), map, owner, ValueCopy.Declaring ?? typeof(T), ValueCopy.Field ?? "element");
+            copy = body == null ? null : Expression.Lambda<Func<T, CopyMap, Component, T>>(body, v, map, owner).Compile();
+            built = true;
+        }
     }
 }
 
@@ -197,7 +215,7 @@ internal static class ValueCopy
         var (d, f) = (Declaring, Field);
         Declaring = declaring;
         Field = field + "[]";
-        try { typeof(ValueCopy<>).MakeGenericType(e).GetField("Copy").GetValue(null); }
+        try { typeof(ValueCopy<>).MakeGenericType(e).GetProperty("Copy").GetValue(null); }
         catch (Exception ex)
         {
             for (var x = ex; x != null; x = x.InnerException)
@@ -215,7 +233,6 @@ internal sealed class ComponentCopy
     public readonly Action<Component, Component, CopyMap> CopyFields;
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentCopy> cache = new();
-    static readonly object building = new();
     static readonly FieldInfo enabled = typeof(Behaviour).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic);
 
     ComponentCopy(Func<Component> make, Action<Component, Component, CopyMap> copy) { Make = make; CopyFields = copy; }
@@ -223,7 +240,7 @@ internal sealed class ComponentCopy
     public static ComponentCopy Of(Type t)
     {
         if (cache.TryGetValue(t, out var c)) return c;
-        lock (building)
+        lock (CopyRule.Building)
         {
             if (cache.TryGetValue(t, out c)) return c;
             c = Build(t);
@@ -260,7 +277,6 @@ internal sealed class DataCopy
     public readonly Action<object, object, CopyMap, Component> CopyFields;
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, DataCopy> cache = new();
-    static readonly object gate = new();
 
     DataCopy(Func<object> make, Action<object, object, CopyMap, Component> copy) { Make = make; CopyFields = copy; }
 
@@ -268,7 +284,7 @@ internal sealed class DataCopy
     public static DataCopy Of(Type t, string where)
     {
         if (cache.TryGetValue(t, out var known)) return known;
-        lock (gate)
+        lock (CopyRule.Building)
         {
             if (cache.TryGetValue(t, out var c)) return c;
             var why = CopyRule.WhyNotData(t);
@@ -281,15 +297,17 @@ internal sealed class DataCopy
         }
     }
 
-    [ThreadStatic] static HashSet<Type> building;
+    static readonly HashSet<Type> preparing = new();
 
     /// <summary>Builds the plan of a field's own data type now, so a refusal inside it comes before a copy starts.</summary>
     public static void Prepare(Type t)
     {
-        building ??= new HashSet<Type>();
-        if (!building.Add(t)) return;   // a data type that holds itself: its plan is on its way
-        try { Of(t, t.Name); }
-        finally { building.Remove(t); }
+        lock (CopyRule.Building)
+        {
+            if (!preparing.Add(t)) return;   // a data type that holds itself: its plan is on its way
+            try { Of(t, t.Name); }
+            finally { preparing.Remove(t); }
+        }
     }
 
     static DataCopy Build(Type t)

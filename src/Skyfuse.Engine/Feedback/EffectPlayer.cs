@@ -22,7 +22,9 @@ public sealed class EffectPlayer : Behaviour
 /// <summary>One timed step of an effect.</summary>
 public abstract class EffectStep : Behaviour
 {
+    [Range(0, 3600)]
     public float StepDelay;
+    [Range(0, 3600)]
     public float Duration = 0.15f;
 
     /// <summary>Called at the step's start, then every frame with progress 0..1, then with done = true.</summary>

@@ -60,6 +60,7 @@ public sealed class FeedbackHook
 public abstract class Reaction
 {
     /// <summary>Seconds of game time before the reaction runs (0: at once).</summary>
+    [Range(0, 3600)]
     public float Delay;
 
     public abstract void Run(FeedbackHook hook, object eventData);
@@ -91,6 +92,7 @@ public sealed class DestroyReaction : Reaction
 /// <summary>Sets the global time scale.</summary>
 public sealed class SetTimeScaleReaction : Reaction
 {
+    [Range(0, 100)]
     public float Scale = 1f;
     public override void Run(FeedbackHook hook, object e) => World.RequireCurrent().TimeScale = Scale;
 }

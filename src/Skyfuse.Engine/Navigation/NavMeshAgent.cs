@@ -13,9 +13,13 @@ namespace Skyfuse.Engine;
 /// </remarks>
 public sealed class NavMeshAgent : Behaviour
 {
+    [Range(0, 1000)]
     public float Speed = 3.5f;
+    [Range(0, 100000)]
     public float AngularSpeed = 360f;
+    [Range(0, 100000)]
     public float StoppingDistance = 0.2f;
+    [Range(0, 10000)]
     public float Radius = 0.5f;
     /// <summary>Layers whose colliders count as obstacles.</summary>
     public LayerMask ObstacleMask = LayerMask.Everything;

@@ -18,6 +18,7 @@ public abstract class Collider : Behaviour
     [Designer] Vector3 center;
 
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; NoteValuesChanged(); } }
+    [Range(-100000, 100000)]
     public Vector3 Center { get => center; set { if (center == value) return; center = value; NoteValuesChanged(); } }
 
     /// <summary>A designer value changed: the physics world rebuilds the shape before its next step or query.</summary>
@@ -76,6 +77,7 @@ public abstract class Collider : Behaviour
 public sealed class SphereCollider : Collider
 {
     [Designer] float radius = 0.5f;
+    [Range(0, 100000)]
     public float Radius { get => radius; set { if (radius == value) return; radius = value; NoteValuesChanged(); } }
 
     [NonSerialized] float appliedRadius;
@@ -94,6 +96,7 @@ public sealed class SphereCollider : Collider
 public sealed class BoxCollider : Collider
 {
     [Designer] Vector3 size = Vector3.One;
+    [Range(0, 100000)]
     public Vector3 Size { get => size; set { if (size == value) return; size = value; NoteValuesChanged(); } }
 
     [NonSerialized] Vector3 appliedSize;
@@ -120,8 +123,10 @@ public sealed class CapsuleCollider : Collider
     [Designer] float height = 2f;
     [Designer] int direction = 1;
 
+    [Range(0, 100000)]
     public float Radius { get => radius; set { if (radius == value) return; radius = value; NoteValuesChanged(); } }
     /// <summary>Whole height, caps included.</summary>
+    [Range(0, 100000)]
     public float Height { get => height; set { if (height == value) return; height = value; NoteValuesChanged(); } }
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
     public int Direction { get => direction; set { if (direction == value) return; direction = value; NoteValuesChanged(); } }

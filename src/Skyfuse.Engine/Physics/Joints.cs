@@ -31,9 +31,12 @@ public sealed class BodyJoint : Behaviour
     public Vector3 Axis = Vector3.UnitY;
     public JointKind Kind;
     /// <summary>Ball: how far, in degrees, the axis may swing away from its rest direction.</summary>
+    [Range(0, 180)]
     public float SwingLimit = 45f;
     /// <summary>Degrees: the twist range of a ball joint, the bending range of a hinge.</summary>
+    [Range(-180, 180)]
     public float TwistMin = -30f;
+    [Range(-180, 180)]
     public float TwistMax = 30f;
     public bool CollideConnected;
 

@@ -17,8 +17,11 @@ namespace Skyfuse.Engine;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
+    [Range(0.001, 1000000)]
     public float Mass = 1f;
+    [Range(0, 10000)]
     public float Drag;
+    [Range(0, 10000)]
     public float AngularDrag = 0.05f;
     public bool UseGravity = true;
     public bool IsKinematic;

@@ -7,6 +7,7 @@ namespace Skyfuse.Engine;
 /// by another change blends on from where it had got to) and eases in and out over game time.</remarks>
 public sealed class CameraBrain : Behaviour
 {
+    [Range(0, 3600)]
     public float BlendTime = 1f;
     [NonSerialized] public VirtualCamera Live;
 

@@ -12,6 +12,7 @@ public sealed class MeshRenderer : Behaviour, IListed
     public Material[] Materials = Array.Empty<Material>();
     /// <summary>Radius of the model's bounding sphere (before scale), for visibility. A radius the host gave the
     /// world for <see cref="Model"/> (<see cref="RenderWorld.SetModelRadius"/>) takes its place.</summary>
+    [Range(0, 100000)]
     public float BoundsRadius = 1f;
     public bool CastShadow = true;
     /// <summary>A bright rim drawn round the model in this colour, so it reads against a dark scene; clear is none.</summary>

@@ -24,6 +24,7 @@ public sealed class Canvas : Behaviour
     public CanvasMode Mode = CanvasMode.Screen;
     public int SortOrder;
     /// <summary>World units per interface unit, for world canvases.</summary>
+    [Range(0, 1000)]
     public float WorldScale = 0.01f;
     /// <summary>A world canvas turns to face the camera every frame.</summary>
     public bool FaceCamera = true;

@@ -14,7 +14,9 @@ public sealed class RectTransform : Behaviour
     public Vector2 AnchorMin = new(0.5f, 0.5f);
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
+    [Range(-100000, 100000)]
     public Vector2 AnchoredPosition;
+    [Range(-100000, 100000)]
     public Vector2 SizeDelta = new(100, 100);
 
     /// <summary>Laid-out size in interface units (stretching anchors add the parent's span).</summary>

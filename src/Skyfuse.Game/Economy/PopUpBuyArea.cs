@@ -11,6 +11,7 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked
 {
     [Designer] FeedbackHook[] onBuyFeels;
     [Designer] GameObject entireUI;
+    [Range(0, 1000000000)]
     [Designer] float[] prices;
     [Designer] TextLabel[] priceTexts;
     [NonSerialized] GameObject player;

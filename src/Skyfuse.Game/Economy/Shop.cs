@@ -25,11 +25,17 @@ public sealed class Shop : Behaviour
     [Designer] FeedbackHook unlockPlaneButton;
     [Designer] FeedbackHook lockIncomeButton;
     [Designer] FeedbackHook unlockIncomeButton;
+    [Range(0, 1000000000)]
     public int priceIncome;
+    [Range(0, 1000000000)]
     public int pricePlane;
+    [Range(0, 1000000000)]
     public int priceMerge;
+    [Range(0, 100)]
     [Designer] float incomeMult;
+    [Range(0, 100)]
     [Designer] float PlaneMult;
+    [Range(0, 100)]
     [Designer] float MergeMult;
     [Designer] TextLabel incomePriceTxt;
     [Designer] TextLabel planePriceTxt;

@@ -10,6 +10,7 @@ namespace Skyfuse.Game;
 public sealed class Indicator : Behaviour
 {
     [Designer] Transform myIndicator;
+    [Range(0, 100000)]
     [Designer] float distanceOffset;
     public Slider HealthBar;
     [NonSerialized] Transform player;

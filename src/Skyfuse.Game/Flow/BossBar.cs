@@ -10,6 +10,7 @@ public sealed class BossBar : Behaviour
 {
     [Designer] GameObject bar;
     [Designer] Slider slider;
+    [Range(0, 3600)]
     [Designer] float hideAfter = 1.5f;
     [NonSerialized] EnemieNormal boss;
     [NonSerialized] float sinceDeath;

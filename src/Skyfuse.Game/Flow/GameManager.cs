@@ -19,6 +19,7 @@ public sealed class GameManager : Behaviour
     public FeedbackHook LosePhaseFeel = new();
     [Designer] FeedbackHook reloadButtonFeel;
     [Designer] FeedbackHook nextSceneButtonFeel;
+    [Range(0, 100000)]
     [Designer] int enemiesToBoss;
     [Designer] GameObject uiWin;
     [Designer] GameObject uiLose;

@@ -11,6 +11,7 @@ public sealed class MoneyCounter : Behaviour
 {
     [Designer] TextLabel label;
     [Designer] Transform coin;
+    [Range(0, 60)]
     [Designer] float rollSeconds = 0.6f;
     [NonSerialized] double shown;
     [NonSerialized] int written = int.MinValue;

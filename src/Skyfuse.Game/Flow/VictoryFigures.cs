@@ -11,6 +11,7 @@ public sealed class VictoryFigures : Behaviour
 {
     [Designer] TextLabel killsText;
     [Designer] TextLabel moneyText;
+    [Range(0, 60)]
     [Designer] float countSeconds = 1.2f;
     [NonSerialized] int kills, money;
     [NonSerialized] float shown = -1f;

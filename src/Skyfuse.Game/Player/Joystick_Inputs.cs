@@ -10,6 +10,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Joystick_Inputs : Behaviour
 {
+    [Range(0.01, 10000)]
     [Designer] float radiusJoystick;
     public GameObject Joystick;
     public GameObject JoystickBG;

@@ -21,11 +21,14 @@ public sealed partial class PlanePlayer : Behaviour
     public float speed;
     [NonSerialized] float rotationSpeed;
     [Designer] GameObject modelToRotate;
+    [Range(0, 100000)]
     [Designer] float aimRadius;
+    [Range(0, 360)]
     [Designer] float foV;
     [Designer] LayerMask enemyLayer;
     /// <summary>Least turn while the stick points into the plane's rear half, as a multiple of the stick's push
     /// (above 1, a pull back turns harder than a full push to the side).</summary>
+    [Range(0, 10)]
     [Designer] float minRearTurn;
     [NonSerialized] Transform[] firePoints;
     [NonSerialized] BulletType myBullet;

@@ -11,7 +11,9 @@ namespace Skyfuse.Game;
 public sealed class CharacterRunner : Behaviour
 {
     /// <summary>Corners of the play area on the ground (x, z).</summary>
+    [Range(-100000, 100000)]
     [Designer] Vector2 playAreaMin = new(-50f, -50f);
+    [Range(-100000, 100000)]
     [Designer] Vector2 playAreaMax = new(50f, 50f);
     /// <summary>Animator float that follows the running speed (world units a second).</summary>
     [Designer] string runSpeedKey = "Speed";

@@ -14,6 +14,7 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
     [Designer] GameObject rootToDestroy;
     [Designer] GameObject normalEnemy;
     [Designer] GameObject[] _coinPrefabs;
+    [Range(0, 3600)]
     [Designer] float _startTimer;
     [NonSerialized] float timer;
     [NonSerialized] Generator_Enemie _generatorEnemy;

@@ -40,8 +40,11 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
     [NonSerialized] Status_Enemy stat;
     [Designer] NavMeshAgent agent;
     [NonSerialized] GameObject player;
+    [Range(0, 1000)]
     [Designer] float radius;
+    [Range(0, 360)]
     [Designer] float fovAngle;
+    [Range(0, 2)]
     [Designer] float meshResolution;
     [Designer] LayerMask playerMask;
     [Designer] LayerMask obstacleMask;

@@ -13,7 +13,7 @@ public sealed class GeneratorRefill : Behaviour
 
     /// <summary>Wants <paramref name="more"/> walkers more in the field and brings them at once.</summary>
     [SceneOperation]
-    public void Crowd(int more)
+    public void Crowd([Range(0, 1000)] int more)
     {
         generator ??= GetComponent<Generator_Enemie>();
         if (generator == null) return;

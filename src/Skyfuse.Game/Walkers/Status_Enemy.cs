@@ -20,12 +20,16 @@ public sealed class Status_Enemy : Behaviour
     [Designer] FeedbackHook addDamageFeel;
     [Designer] FeedbackHook removeDamageFeel;
     [Designer] FeedbackHook resetDamageFeel;
+    [Range(0, 1000000)]
     [Designer] float Life;
     public float CurrentLife;
+    [Range(1, 100)]
     [Designer] int level;
     public int currentLevel;
+    [Range(0, 1000)]
     [Designer] float Speed;
     public float currentSpeed;
+    [Range(0, 1000000)]
     [Designer] float Damage;
     public float currentDamage;
     [NonSerialized] UI_Enemy myui;

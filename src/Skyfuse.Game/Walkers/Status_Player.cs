@@ -21,14 +21,18 @@ public sealed class Status_Player : Behaviour
     [Designer] FeedbackHook addDamageFeel;
     [Designer] FeedbackHook removeDamageFeel;
     [Designer] FeedbackHook resetDamageFeel;
+    [Range(0, 1000000)]
     [Designer] float Life;
     public float CurrentLife;
     // The balance; loaded from the store at start.
     [NonSerialized] int Points;
+    [Range(1, 100)]
     [Designer] int level;
     public int currentLevel;
+    [Range(0, 1000)]
     [Designer] float Speed;
     public float currentSpeed;
+    [Range(0, 1000000)]
     [Designer] float Damage;
     public float currentDamage;
     [NonSerialized] GameManager gameManager;

@@ -11,10 +11,13 @@ namespace Skyfuse.Game;
 public sealed class WalkerRoutine : Behaviour
 {
     /// <summary>Share of the current speed used while patrolling.</summary>
+    [Range(0, 10)]
     [Designer] float patrolPace = 0.5f;
     /// <summary>However often it is slowed, a walker keeps at least this speed.</summary>
+    [Range(0, 1000)]
     [Designer] float slowestSpeed = 0.5f;
     /// <summary>Seconds it keeps fleeing after it last saw the character.</summary>
+    [Range(0, 3600)]
     [Designer] float fleeMemory = 6f;
     /// <summary>The walker's body as drawn: the cone is rebuilt only while this is seen by the camera.</summary>
     [Designer] MeshRenderer onScreen;

@@ -12,12 +12,15 @@ public sealed class Pool : Behaviour
 
     [Designer] GameObject bulletAlly;
     [NonSerialized] List<GameObject> allyBullet = new();
+    [Range(0, 4096)]
     [Designer] int nAllyBullet = 10;
     [Designer] GameObject bulletLv1;
     [NonSerialized] List<GameObject> lv1Bullet = new();
+    [Range(0, 4096)]
     [Designer] int nLv1Bullet = 10;
     [Designer] GameObject bulletLv2;
     [NonSerialized] List<GameObject> lv2Bullet = new();
+    [Range(0, 4096)]
     [Designer] int nLv2Bullet = 10;
 
     public IReadOnlyList<GameObject> AllyBullets => allyBullet;

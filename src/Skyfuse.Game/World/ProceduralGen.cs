@@ -10,8 +10,11 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class ProceduralGen : Behaviour
 {
+    [Range(0, 100000)]
     [Designer] Vector3 fieldSize;
+    [Range(0, 1000)]
     [Designer] int propNumbermin;
+    [Range(0, 1000)]
     [Designer] int propNumberMax;
     [Designer] GameObject[] props;
     [Designer] LayerMask propsLayer;

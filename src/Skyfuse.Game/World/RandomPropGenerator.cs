@@ -17,11 +17,15 @@ namespace Skyfuse.Game;
 public sealed class RandomPropGenerator : Behaviour
 {
     [Designer] bool isCenter;
+    [Range(0, 100000)]
     [Designer] float fieldsizeX;
+    [Range(0, 100000)]
     [Designer] float fieldsizeY;
+    [Range(0, 100000)]
     [Designer] float fieldsizeZ;
     [Designer] LayerMask propsLayer;
     [Designer] GameObject[] PropsList;
+    [Range(0, 1000)]
     [Designer] int propNumberMax;
     [NonSerialized] List<GameObject> myChilds = new();
     [NonSerialized] float distanceMax;
