@@ -15,6 +15,7 @@ public abstract class Collider : Behaviour
 
     // Designer values are properties so that physics hears of a change at once, instead of looking for one.
     [Designer] bool isTrigger;
+    [Range(-100000, 100000)]
     [Designer] Vector3 center;
 
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; NoteValuesChanged(); } }
@@ -76,6 +77,7 @@ public abstract class Collider : Behaviour
 
 public sealed class SphereCollider : Collider
 {
+    [Range(0, 100000)]
     [Designer] float radius = 0.5f;
     [Range(0, 100000)]
     public float Radius { get => radius; set { if (radius == value) return; radius = value; NoteValuesChanged(); } }
@@ -95,6 +97,7 @@ public sealed class SphereCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
+    [Range(0, 100000)]
     [Designer] Vector3 size = Vector3.One;
     [Range(0, 100000)]
     public Vector3 Size { get => size; set { if (size == value) return; size = value; NoteValuesChanged(); } }
@@ -119,7 +122,9 @@ public sealed class BoxCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
+    [Range(0, 100000)]
     [Designer] float radius = 0.5f;
+    [Range(0, 100000)]
     [Designer] float height = 2f;
     [Designer] int direction = 1;
 
