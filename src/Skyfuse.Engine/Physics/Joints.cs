@@ -43,10 +43,10 @@ public sealed class BodyJoint : Behaviour
     public bool CollideConnected;
 
     // Runtime state of the physics world; never copied by instantiate.
-    [NonSerialized] internal PhysicsWorld physics;
-    [NonSerialized] internal Constraint socket, swing, twist;
-    [NonSerialized] internal JRigidBody heldA, heldB;
-    [NonSerialized] internal Rigidbody ownBody, otherBody;
+    internal PhysicsWorld physics;
+    internal Constraint socket, swing, twist;
+    internal JRigidBody heldA, heldB;
+    internal Rigidbody ownBody, otherBody;
 
     /// <summary>True while the joint holds its bodies in the simulation.</summary>
     public bool IsHolding => socket != null && socket.IsValid;
@@ -64,7 +64,7 @@ public sealed class BodyJoint : Behaviour
         }
     }
 
-    [NonSerialized] internal Vector3 restAnchorOnOther;
+    internal Vector3 restAnchorOnOther;
 
     internal override void EngineActivate() => owner?.World?.Physics.Register(this);
     internal override void EngineDeactivate() => physics?.Unregister(this);

@@ -23,8 +23,8 @@ public sealed class RectTransform : Behaviour
     public Vector2 SizeDelta = new(100, 100);
 
     /// <summary>Laid-out size in interface units (stretching anchors add the parent's span).</summary>
-    [NonSerialized] public Vector2 Size;
-    [NonSerialized] internal bool laidOut;
+    public Vector2 Size { get; internal set; }
+    internal bool laidOut;
 
     /// <summary>The canvas this element belongs to (the nearest one up the tree), or null.</summary>
     public Canvas Canvas => GetComponentInParent<Canvas>();
