@@ -26,8 +26,10 @@ public sealed class BodyJoint : Behaviour
     /// <summary>The other body (the parent part of a limb).</summary>
     public Rigidbody ConnectedBody;
     /// <summary>The joint's point, in this object's own space.</summary>
+    [Range(-100000, 100000)]
     public Vector3 Anchor;
     /// <summary>In this object's own space: the twist axis of a ball joint, the bending axis of a hinge.</summary>
+    [Range(-100000, 100000)]
     public Vector3 Axis = Vector3.UnitY;
     public JointKind Kind;
     /// <summary>Ball: how far, in degrees, the axis may swing away from its rest direction.</summary>

@@ -11,8 +11,11 @@ namespace Skyfuse.Engine;
 /// </remarks>
 public sealed class RectTransform : Behaviour
 {
+    [Range(-100, 100)]
     public Vector2 AnchorMin = new(0.5f, 0.5f);
+    [Range(-100, 100)]
     public Vector2 AnchorMax = new(0.5f, 0.5f);
+    [Range(-100, 100)]
     public Vector2 Pivot = new(0.5f, 0.5f);
     [Range(-100000, 100000)]
     public Vector2 AnchoredPosition;
