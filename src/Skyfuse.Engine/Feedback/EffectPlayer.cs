@@ -4,8 +4,8 @@ namespace Skyfuse.Engine;
 /// <remarks>Playing again while the steps run starts each of them over (see <see cref="EffectRunner"/>).</remarks>
 public sealed class EffectPlayer : Behaviour
 {
-    [NonSerialized] public int PlayCount;
-    [NonSerialized] readonly List<EffectStep> found = new();
+    public int PlayCount { get; private set; }
+    readonly List<EffectStep> found = new();
 
     public void Play()
     {
@@ -39,8 +39,8 @@ public sealed class MaterialSwapStep : EffectStep
     public MeshRenderer Renderer;
     /// <summary>The materials shown; code may edit this list.</summary>
     public List<Material> Materials = new();
-    [NonSerialized] Material[] shown;
-    [NonSerialized] MeshRenderer swapped;
+    Material[] shown;
+    MeshRenderer swapped;
 
     internal protected override void Apply(float progress, bool done)
     {

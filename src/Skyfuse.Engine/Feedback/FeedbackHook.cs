@@ -9,15 +9,15 @@ namespace Skyfuse.Engine;
 public sealed class FeedbackHook
 {
     public List<Reaction> Reactions = new();
-    [NonSerialized] List<Action> listeners;
-    [NonSerialized] List<Action<object>> argListeners;
+    List<Action> listeners;
+    List<Action<object>> argListeners;
 
     /// <summary>The component whose field this hook is (set by the loader and by instantiate); reactions use it
     /// to find the object they belong to.</summary>
-    [NonSerialized] public Component Owner;
+    public Component Owner { get; internal set; }
 
     /// <summary>How many times it fired (tests and the frame statistics read it).</summary>
-    [NonSerialized] public int FireCount;
+    public int FireCount { get; private set; }
 
     public FeedbackHook() { }
     public FeedbackHook(params Reaction[] reactions) { Reactions.AddRange(reactions); }

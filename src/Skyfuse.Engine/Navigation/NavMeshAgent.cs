@@ -26,13 +26,15 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Whether the agent turns its object to face where it walks.</summary>
     public bool UpdateRotation = true;
 
-    [NonSerialized] Vector3 destination;
-    [NonSerialized] public bool HasDestination;
-    /// <summary>Holds the agent where it is without forgetting its destination.</summary>
-    [NonSerialized] public bool IsStopped;
-    [NonSerialized] Vector3 velocity;
-    [NonSerialized] int side = 1;
-    [NonSerialized] readonly List<Collider> near = new();
+    Vector3 destination;
+    public bool HasDestination { get; private set; }
+    bool stopped;
+    /// <summary>Holds the agent where it is without forgetting its destination. Runtime state: a copy starts
+    /// without it.</summary>
+    public bool IsStopped { get => stopped; set => stopped = value; }
+    Vector3 velocity;
+    int side = 1;
+    readonly List<Collider> near = new();
 
     static readonly float[] Sidesteps = { 30f, 60f, 90f, 120f, 150f };
 

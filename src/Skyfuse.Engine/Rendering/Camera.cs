@@ -13,7 +13,7 @@ public sealed class Camera : Behaviour
     public float Far = 1000f;
     public Color Background = new(0.55f, 0.78f, 0.95f);
 
-    [NonSerialized] internal bool registered;
+    internal bool registered;
 
     /// <summary>The main camera of the current scene (tagged "MainCamera"), or the first camera found.</summary>
     public static Camera Main

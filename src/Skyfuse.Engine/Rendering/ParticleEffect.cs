@@ -47,10 +47,10 @@ public sealed class ParticleEffect : Behaviour, IListed
     [Range(0, 10000)]
     public int MaxParticles = 200;
 
-    [NonSerialized] public readonly List<Particle> Live = new();
-    [NonSerialized] internal float playTime = -1f;
-    [NonSerialized] internal float emitDebt;
-    [NonSerialized] internal int listIndex = -1;
+    public List<Particle> Live { get; } = new();
+    internal float playTime = -1f;
+    internal float emitDebt;
+    internal int listIndex = -1;
     int IListed.ListIndex { get => listIndex; set => listIndex = value; }
 
     public bool IsPlaying => playTime >= 0f || Live.Count > 0;

@@ -36,7 +36,7 @@ public sealed class SceneLighting : Behaviour
     public static readonly Color DefaultGroundAmbient = new(0.36f, 0.33f, 0.28f);
     public const float DefaultFogStart = 70f, DefaultFogEnd = 260f;
 
-    [NonSerialized] internal bool registered;
+    internal bool registered;
 
     /// <summary>The unit vector toward the sun; a zero or broken direction falls back to the default sun rather
     /// than lighting the scene with NaN.</summary>

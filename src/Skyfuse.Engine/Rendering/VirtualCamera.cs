@@ -29,10 +29,10 @@ public sealed class VirtualCamera : Behaviour
     [Range(1, 179)]
     public float FieldOfView = 60f;
 
-    [NonSerialized] internal bool registered;
-    [NonSerialized] internal long liveStamp;
-    [NonSerialized] bool placed;
-    [NonSerialized] bool aimed;
+    internal bool registered;
+    internal long liveStamp;
+    bool placed;
+    bool aimed;
 
     // The residual left after Damping seconds is 1 %: ln(100).
     const float DampLog = 4.60517f;

@@ -30,12 +30,12 @@ public sealed class PlaneAlly : Behaviour
     [Designer] Transform[] firePoints;
     [Range(0.01, 3600)]
     [Designer] float fireRate;
-    [NonSerialized] state mystate;
-    [NonSerialized] GameObject mergeT;
-    [NonSerialized] GameObject target;
-    [NonSerialized] GameObject player;
-    [NonSerialized] float timeBtwinShoots;
-    [NonSerialized] Rigidbody rb;
+    state mystate;
+    GameObject mergeT;
+    GameObject target;
+    GameObject player;
+    float timeBtwinShoots;
+    Rigidbody rb;
     public bool isStarting;
     public bool IsMerging;
     public bool merged;

@@ -20,10 +20,10 @@ public sealed class Collectable : Behaviour
     [Designer] Collider myCollider;
     [Range(0, 3600)]
     [Designer] float timeBeforeSelfDestruct;
-    [NonSerialized] float t;
-    [NonSerialized] GameObject player;
-    [NonSerialized] Rigidbody rb;
-    [NonSerialized] public GameObject tofollow;
+    float t;
+    GameObject player;
+    Rigidbody rb;
+    internal GameObject tofollow;
 
     public int Value => value;
     public Vector3 Offset => offSet;

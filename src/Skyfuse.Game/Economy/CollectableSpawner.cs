@@ -9,7 +9,7 @@ public sealed class CollectableSpawner : Behaviour
     [Designer] GameObject toSpawn;
     [Range(0.05, 3600)]
     [Designer] float timeToRespawn;
-    [NonSerialized] float timer;
+    float timer;
 
     protected override void Update() => spawnItem();
 

@@ -14,7 +14,7 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked
     [Range(0, 1000000000)]
     [Designer] float[] prices;
     [Designer] TextLabel[] priceTexts;
-    [NonSerialized] GameObject player;
+    GameObject player;
 
     public IReadOnlyList<float> Prices => prices ?? Array.Empty<float>();
     public GameObject Panel => entireUI;

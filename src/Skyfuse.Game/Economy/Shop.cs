@@ -40,11 +40,11 @@ public sealed class Shop : Behaviour
     [Designer] TextLabel incomePriceTxt;
     [Designer] TextLabel planePriceTxt;
     [Designer] TextLabel mergePriceTxt;
-    [NonSerialized] bool mergeUnlocked = true;
+    bool mergeUnlocked = true;
     // What each button shows: 0 nothing yet, 1 unlocked, 2 locked.
-    [NonSerialized] int canBuyIncomebyMoney;
-    [NonSerialized] int canBuyMergebyMoney;
-    [NonSerialized] int canBuyPlanebyMoney;
+    int canBuyIncomebyMoney;
+    int canBuyMergebyMoney;
+    int canBuyPlanebyMoney;
 
     const int NotShown = 0, Unlocked = 1, Locked = 2;
 

@@ -57,19 +57,19 @@ public sealed class EnemieNormal : Behaviour
     [Designer] float returnAhead;
     [Range(0, 3600)]
     [Designer] float lostAfter;
-    [NonSerialized] MaterialSwapStep[] mat;
-    [NonSerialized] float maxHealth;
+    MaterialSwapStep[] mat;
+    float maxHealth;
     public bool isDead;
-    [NonSerialized] PlanePlayer player;
-    [NonSerialized] Rigidbody rb;
+    PlanePlayer player;
+    Rigidbody rb;
     public EnemyGen MyGen;
-    [NonSerialized] float timeBtwinShoots;
-    [NonSerialized] bool cantMove;
-    [NonSerialized] float maxDistance;
-    [NonSerialized] Slider myIndicatorHealth;
-    [NonSerialized] MeshRenderer look;
-    [NonSerialized] bool seen;
-    [NonSerialized] float unseenFor;
+    float timeBtwinShoots;
+    bool cantMove;
+    float maxDistance;
+    Slider myIndicatorHealth;
+    MeshRenderer look;
+    bool seen;
+    float unseenFor;
 
     public bool IsBoss => isBoss;
     public float Health => health;

@@ -29,8 +29,8 @@ public sealed class EnemyGen : Behaviour
     [Range(-100000, 100000)]
     [Designer] float ahead;
     public int numberOfLivingEnemies;
-    [NonSerialized] float timerSpawn;
-    [NonSerialized] readonly List<Collider> spotHits = new();
+    float timerSpawn;
+    readonly List<Collider> spotHits = new();
 
 
     public bool IsBoss => isBoss;

@@ -13,9 +13,9 @@ public sealed class Indicator : Behaviour
     [Range(0, 100000)]
     [Designer] float distanceOffset;
     public Slider HealthBar;
-    [NonSerialized] Transform player;
-    [NonSerialized] MeshRenderer rd;
-    [NonSerialized] EnemieNormal enemy;
+    Transform player;
+    MeshRenderer rd;
+    EnemieNormal enemy;
 
     const float TurnRate = 10f;
 

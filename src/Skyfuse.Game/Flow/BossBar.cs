@@ -12,8 +12,8 @@ public sealed class BossBar : Behaviour
     [Designer] Slider slider;
     [Range(0, 3600)]
     [Designer] float hideAfter = 1.5f;
-    [NonSerialized] EnemieNormal boss;
-    [NonSerialized] float sinceDeath;
+    EnemieNormal boss;
+    float sinceDeath;
 
     public EnemieNormal Boss => boss;
     public bool Shown => bar != null && bar.ActiveSelf;

@@ -12,7 +12,7 @@ public sealed class BossFallSlowMotion : Behaviour
     [Designer] float scale = 0.25f;
     [Range(0, 60)]
     [Designer] float seconds = 0.9f;
-    [NonSerialized] float left = -1f;
+    float left = -1f;
 
     public bool Running => left >= 0f;
 

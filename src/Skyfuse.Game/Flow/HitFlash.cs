@@ -13,8 +13,8 @@ public sealed class HitFlash : Behaviour
     [Designer] float fadeSeconds = 0.45f;
     [Range(0, 1)]
     [Designer] float maxAlpha = 0.85f;
-    [NonSerialized] float last = float.NaN;
-    [NonSerialized] float strength;
+    float last = float.NaN;
+    float strength;
 
     public float Strength => strength;
 

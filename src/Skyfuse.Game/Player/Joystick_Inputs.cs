@@ -15,8 +15,8 @@ public sealed class Joystick_Inputs : Behaviour
     public GameObject Joystick;
     public GameObject JoystickBG;
     public Vector2 JoystickVec;
-    [NonSerialized] Vector2 joystickTouchPos;
-    [NonSerialized] float joystickRadius;
+    Vector2 joystickTouchPos;
+    float joystickRadius;
 
     /// <summary>Travel radius in interface units.</summary>
     public float Radius => joystickRadius;

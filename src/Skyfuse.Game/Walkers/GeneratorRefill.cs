@@ -5,7 +5,7 @@ namespace Skyfuse.Game;
 /// <summary>Keeps a walker generator's field stocked, one refill step every frame; can also crowd it.</summary>
 public sealed class GeneratorRefill : Behaviour
 {
-    [NonSerialized] Generator_Enemie generator;
+    Generator_Enemie generator;
 
     protected override void Start() => generator = GetComponent<Generator_Enemie>();
 

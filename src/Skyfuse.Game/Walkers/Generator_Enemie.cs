@@ -17,12 +17,12 @@ public sealed class Generator_Enemie : Behaviour
     [Range(0.05, 3600)]
     [Designer] float timeToRespawn;
     [Designer] GameObject[] enemiesToGen;
-    [NonSerialized] int rng;
-    [NonSerialized] GameObject player;
+    int rng;
+    GameObject player;
     public int numberOfLivingEnemies;
     [Range(0, 100000)]
     [Designer] float distancetospawn = 30f;
-    [NonSerialized] float timer;
+    float timer;
     [Range(0, 100000)]
     [Designer] int fieldsizeX;
     [Range(0, 100000)]

@@ -26,7 +26,7 @@ public sealed class RagdollLaunch : Behaviour
     [Range(0, 1)]
     [Designer] float knockedShare = 0.3f;
     [Designer] bool sprayCoins = true;
-    [NonSerialized] readonly List<Rigidbody> bodies = new();
+    readonly List<Rigidbody> bodies = new();
 
     protected override void Start()
     {

@@ -32,12 +32,12 @@ public sealed class Status_Enemy : Behaviour
     [Range(0, 1000000)]
     [Designer] float Damage;
     public float currentDamage;
-    [NonSerialized] UI_Enemy myui;
-    [NonSerialized] public Generator_Enemie mygen;
+    UI_Enemy myui;
+    internal Generator_Enemie mygen;
     public GameObject coinPrefab;
-    [NonSerialized] Enemy_Basics _enemy_Basics;
+    Enemy_Basics _enemy_Basics;
     // Set once the walker has been taken off its generator's count.
-    [NonSerialized] bool leftCount;
+    bool leftCount;
 
     public float BaseSpeed => Speed;
 

@@ -25,7 +25,7 @@ public sealed class Status_Player : Behaviour
     [Designer] float Life;
     public float CurrentLife;
     // The balance; loaded from the store at start.
-    [NonSerialized] int Points;
+    int Points;
     [Range(1, 100)]
     [Designer] int level;
     public int currentLevel;
@@ -35,9 +35,9 @@ public sealed class Status_Player : Behaviour
     [Range(0, 1000000)]
     [Designer] float Damage;
     public float currentDamage;
-    [NonSerialized] GameManager gameManager;
-    [NonSerialized] Ui_General uiGeneral;
-    [NonSerialized] UI_Personal myui;
+    GameManager gameManager;
+    Ui_General uiGeneral;
+    UI_Personal myui;
     [Designer] EffectPlayer _upgradeSpeedFeel;
     [Designer] EffectPlayer _upgradeSizeFeel;
     [Designer] EffectPlayer _upgradeLenghtFeel;

@@ -13,8 +13,8 @@ public sealed class WalkerGetUp : Behaviour
     [Designer] float getUpSeconds = 1.2f;
     /// <summary>Animator float that follows the get-up, 0 to 1.</summary>
     [Designer] string progressKey = "GetUp";
-    [NonSerialized] Enemy_Basics walker;
-    [NonSerialized] float elapsed;
+    Enemy_Basics walker;
+    float elapsed;
 
     protected override void Start() => walker = GetComponent<Enemy_Basics>();
 

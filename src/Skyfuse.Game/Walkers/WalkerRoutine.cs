@@ -23,12 +23,12 @@ public sealed class WalkerRoutine : Behaviour
     [Designer] MeshRenderer onScreen;
     /// <summary>Animator float that follows the walker's speed.</summary>
     [Designer] string runSpeedKey = "Speed";
-    [NonSerialized] Enemy_Basics walker;
-    [NonSerialized] Status_Enemy status;
-    [NonSerialized] float fleeLeft;
-    [NonSerialized] Transform exitTarget;
-    [NonSerialized] float pace = 1f;
-    [NonSerialized] readonly List<Exit> exits = new();
+    Enemy_Basics walker;
+    Status_Enemy status;
+    float fleeLeft;
+    Transform exitTarget;
+    float pace = 1f;
+    readonly List<Exit> exits = new();
 
     public bool Fleeing => fleeLeft > 0f;
     public Transform FleeingTo => exitTarget;

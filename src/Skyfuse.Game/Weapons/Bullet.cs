@@ -28,7 +28,7 @@ public sealed class Bullet : Behaviour
     [Range(-100000, 100000)]
     [Designer] float rotationSpeed;
     [Designer] GameObject onHitParticle;
-    [NonSerialized] BulletState state;
+    BulletState state;
     public bool CantDamage;
     public EnemieNormal Target;
 

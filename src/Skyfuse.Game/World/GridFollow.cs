@@ -29,9 +29,9 @@ public sealed class GridFollow : Behaviour
     [Designer] int slotX;
     [Range(-64, 64)]
     [Designer] int slotZ;
-    [NonSerialized] Transform player;
-    [NonSerialized] Vector3 origin;
-    [NonSerialized] Vector3 offset;
+    Transform player;
+    Vector3 origin;
+    Vector3 offset;
 
     public float CellSize => cellSize;
 

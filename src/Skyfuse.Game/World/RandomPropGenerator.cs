@@ -27,12 +27,12 @@ public sealed class RandomPropGenerator : Behaviour
     [Designer] GameObject[] PropsList;
     [Range(0, 1000)]
     [Designer] int propNumberMax;
-    [NonSerialized] List<GameObject> myChilds = new();
-    [NonSerialized] float distanceMax;
-    [NonSerialized] Vector3 genPos;
-    [NonSerialized] int propNumber;
-    [NonSerialized] int propNumberMaxRandom;
-    [NonSerialized] readonly List<Collider> spotHits = new();
+    List<GameObject> myChilds = new();
+    float distanceMax;
+    Vector3 genPos;
+    int propNumber;
+    int propNumberMaxRandom;
+    readonly List<Collider> spotHits = new();
 
 
     /// <summary>The props of the current field.</summary>

@@ -13,9 +13,9 @@ public sealed class RotateObject : Behaviour
     [Designer] float speed;
     [Range(0, 3600)]
     [Designer] float timer;
-    [NonSerialized] float xvalue;
-    [NonSerialized] float yvalue;
-    [NonSerialized] float zvalue;
+    float xvalue;
+    float yvalue;
+    float zvalue;
 
     protected override void Start()
     {
