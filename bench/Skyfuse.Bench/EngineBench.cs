@@ -30,7 +30,7 @@ internal static class EngineBench
     sealed class Drifter : Behaviour
     {
         public Vector3 Goal;
-        [NonSerialized] Rigidbody rb;
+        Rigidbody rb;
         public int Meetings;
 
         protected internal override void Start() => rb = GetComponent<Rigidbody>();
@@ -66,7 +66,7 @@ internal static class EngineBench
     /// <summary>Looks around like a plane choosing a target: a sphere query and a ray each step.</summary>
     sealed class Aimer : Behaviour
     {
-        [NonSerialized] readonly List<Collider> hits = new(256);
+        readonly List<Collider> hits = new(256);
         public int Seen;
 
         protected internal override void FixedUpdate()

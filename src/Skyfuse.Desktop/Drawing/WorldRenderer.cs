@@ -7,7 +7,7 @@ using Mesh = Raylib_cs.Mesh;
 namespace Skyfuse.Desktop;
 
 /// <summary>
-/// Draws what the engine describes: every active mesh renderer (instanced, one draw call per model slot and look),
+/// Draws what the engine describes: every active mesh renderer (one draw call per model slot and look, instanced when it has several copies),
 /// blob shadows on the ground, editable meshes, particles. It knows no game rule, only renderers and cameras.
 /// </summary>
 public sealed class WorldRenderer
@@ -166,14 +166,14 @@ public sealed class WorldRenderer
         list[count++] = new Single { Mesh = mesh, Look = look, M = m };
     }
 
-    unsafe void DrawSingles(Single[] list, int count)
+    void DrawSingles(Single[] list, int count)
     {
         for (int i = 0; i < count; i++)
         {
             shader.SetLook(list[i].Look);
-            var m = list[i].M;
-            Raylib.DrawMeshInstanced(list[i].Mesh, shader.Material, &m, 1);
+            shader.DrawOne(list[i].Mesh, list[i].M);
             DrawCalls++;
+            InstancesDrawn++;
         }
     }
 
@@ -356,7 +356,6 @@ public sealed class WorldRenderer
 
     unsafe void DrawBatches(bool transparent)
     {
-        var mat = shader.Material;
         foreach (var s in slots)
         {
             var looks = s.Looks;
@@ -365,7 +364,8 @@ public sealed class WorldRenderer
                 var b = looks[i];
                 if (b.Count == 0 || b.Look.Transparent != transparent) continue;
                 shader.SetLook(b.Look);
-                fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(s.Mesh, mat, p, b.Count);
+                if (b.Count == 1) shader.DrawOne(s.Mesh, b.Transforms[0]);
+                else fixed (Matrix4x4* p = b.Transforms) shader.DrawMany(s.Mesh, p, b.Count);
                 DrawCalls++;
                 InstancesDrawn += b.Count;
             }
@@ -376,7 +376,7 @@ public sealed class WorldRenderer
     // without writing depth, so overlapping cones and the bodies standing in them all show.
     const float MeshMaxOpacity = 0.6f;
 
-    unsafe void DrawFilters()
+    void DrawFilters()
     {
         if (filtersThisFrame.Count == 0) return;
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -387,7 +387,7 @@ public sealed class WorldRenderer
             var look = f.Material != null ? SurfaceLook.Of(f.Material, false) : new SurfaceLook(true, new Vector4(1f, 1f, 0.4f, 0.35f), Vector3.Zero, true);
             if (look.Tint.W > MeshMaxOpacity) look = look with { Tint = look.Tint with { W = MeshMaxOpacity } };
             shader.SetLook(look);
-            Raylib.DrawMeshInstanced(d.Gpu, shader.Material, &m, 1);
+            shader.DrawOne(d.Gpu, m);
             DrawCalls++;
         }
         Raylib.EndBlendMode();

@@ -25,6 +25,8 @@ public sealed class HostOptions
     public int Width = 540;
     public int Height = 960;
     public bool Mute;
+    /// <summary>Edge smoothing of the window: by the renderer (off on a software one), or forced.</summary>
+    public Multisampling Msaa;
     public bool Help;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
@@ -33,7 +35,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--mute] [--dev] [--verbose] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--mute] [--dev] [--verbose] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -48,6 +50,7 @@ public sealed class HostOptions
         "  --reset              wipe the saved progress first",
         "  --screenshot FILE --at S   save the frame at S seconds of play",
         "  --size WxH           window size (default 540x960)",
+        "  --msaa auto|on|off   4x multisampling: auto leaves it off on a software renderer",
         "  --mute               no sound",
         "  --dev                developer keys: W held reloads the level, 1 2 3 buy a plane, a merge, income,",
         "                       4 adds 5000 money",
@@ -77,6 +80,11 @@ public sealed class HostOptions
                 case "--verbose": o.Verbose = true; break;
                 case "--reset": o.Reset = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--msaa":
+                    if (!TakeValue(args, ref i, a, out var msaa, out error)) return null;
+                    if (!Enum.TryParse(msaa, ignoreCase: true, out o.Msaa) || !Enum.IsDefined(o.Msaa) || char.IsDigit(msaa[0]))
+                    { error = $"--msaa takes auto, on or off, not \"{msaa}\""; return null; }
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;

@@ -9,7 +9,7 @@ namespace Skyfuse.Desktop;
 
 /// <summary>
 /// The window: one world frame per drawn frame (real frame time, clamped so a stall cannot fling the game),
-/// vsync, 4x MSAA, the interface scaled to fit, the host's keys (Esc/P pause, M mute, F11 fullscreen,
+/// vsync, 4x MSAA on a GPU (none on a software renderer), the interface scaled to fit, the host's keys (Esc/P pause, M mute, F11 fullscreen,
 /// F12 screenshot, F3 frame statistics), sound, and an error screen for broken content.
 /// </summary>
 public sealed class WindowHost
@@ -51,9 +51,7 @@ public sealed class WindowHost
         var o = host.Options;
         KeepRaylibScreenshotsAside(o);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(o))
         {
             Console.Error.WriteLine("error: cannot open a window (is there a display? --headless runs without one)");
             return 1;
@@ -80,6 +78,7 @@ public sealed class WindowHost
         finally
         {
             world3d?.Unload();
+            ui?.Unload();
             gpu?.Unload();
             shader?.Unload();
             sound.Close();
@@ -146,6 +145,29 @@ public sealed class WindowHost
         host.PrintSummary();
         if (host.Options.Seconds.HasValue) host.WriteOut(RunSummary.FramesLine(frameTimes));
         return GameHost.ExitOk;
+    }
+
+    /// <summary>Opens the window with the edge smoothing its renderer can afford. Multisampling is chosen when the window
+    /// is made, and the renderer is known only once it is: left to choose, the window opens plain, and reopens with
+    /// multisampling if the renderer turns out to be a GPU.</summary>
+    static bool OpenWindow(HostOptions o)
+    {
+        const ConfigFlags plain = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        bool msaa = o.Msaa == Multisampling.On;
+        Raylib.SetConfigFlags(msaa ? plain | ConfigFlags.Msaa4xHint : plain);
+        Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
+        if (!Raylib.IsWindowReady()) return false;
+        var renderer = RenderQuality.CurrentRenderer();
+        if (o.Msaa == Multisampling.Auto && RenderQuality.WantsMultisampling(o.Msaa, renderer))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(plain | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
+            if (!Raylib.IsWindowReady()) return false;
+            msaa = true;
+        }
+        Log.Info($"renderer: {renderer ?? "unknown"}, multisampling {(msaa ? "4x" : "off")}");
+        return true;
     }
 
     bool ScreenshotDue()

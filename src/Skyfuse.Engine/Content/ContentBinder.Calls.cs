@@ -60,6 +60,7 @@ internal sealed partial class ContentBinder
                         values[i] = a.ValueKind == JsonValueKind.String && a.GetString() == CallReaction.EventToken
                             ? CallReaction.EventData
                             : Read(a, ps[i].ParameterType, JsonText.Index(argsPath, i), strict);
+                        ContentRanges.Check(ContentRanges.Of(ps[i]), values[i], a, JsonText.Index(argsPath, i));
                     }
                     call.Bind(type, m, values);
                     return;

@@ -37,6 +37,9 @@ internal sealed partial class ContentBinder
         this.templateRoot = templateRoot;
     }
 
+    /// <summary>Most items one list of a field may hold: far past any level's, short of what a slip of zeros makes.</summary>
+    public const int MaxListItems = 10_000;
+
     public ContentTypes Types => types;
     public Layers Layers => layers;
 
@@ -61,6 +64,7 @@ internal sealed partial class ContentBinder
                 object existing = null;
                 try { existing = m.Get(target); } catch { /* a getter that fails just gives no starting value */ }
                 var value = Read(p.Value, m.Type, at, ctx, existing);
+                ContentRanges.Check(m.Range, value, p.Value, at);
                 try { m.Set(target, value); }
                 catch (Exception e) when (e is not BindError)
                 {
@@ -145,6 +149,8 @@ internal sealed partial class ContentBinder
     List<object> ReadItems(JsonElement e, Type et, string path, BindContext ctx, Type listType)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Expected(path, Describe(listType), e);
+        if (e.GetArrayLength() > MaxListItems)
+            throw new BindError(path, $"expected at most {MaxListItems} items in one list, found {e.GetArrayLength()}");
         var items = new List<object>(e.GetArrayLength());
         int i = 0;
         foreach (var item in e.EnumerateArray())

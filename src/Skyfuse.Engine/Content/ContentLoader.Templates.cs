@@ -65,6 +65,7 @@ public sealed partial class ContentLoader
         try
         {
             var doc = Document(entry.File);
+            CheckWrittenObjects(doc.RootElement, entry.File, null);
             var scope = ContentScope.Template(entry.File);
             entry.Root = BuildNode(doc.RootElement, null, "$", scope, job, "");
             if (entry.Root != null && entry.Root.Name == "GameObject" && !HasName(doc.RootElement)) entry.Root.Name = LastSegment(name);

@@ -14,6 +14,9 @@ public sealed partial class ContentLoader
         public readonly ErrorList Errors = new();
         public readonly List<(Component component, JsonElement node, string path, ContentScope scope)> Pending = new();
         public readonly List<(Component component, ContentMember member, string file, string path)> Properties = new();
+        public int Objects;
+        /// <summary>Where each component the file writes is written, for checks that run after its fields.</summary>
+        public readonly Dictionary<Component, string> Paths = new(ReferenceEqualityComparer.Instance);
 
         public GameObject Make(string name) => World.CreateTemplate(name);
     }
@@ -33,6 +36,7 @@ public sealed partial class ContentLoader
 
         CheckKeys(node, path, scope, job, objectKeys, "an object");
         var name = ReadName(node, path, scope, job) ?? "GameObject";
+        CountMade(job, scope.File, 1);
         var o = job.Make(name);
         var objectPath = parentObjectPath + "/" + name;
         o.SourcePath = scope.File + ":" + objectPath;
@@ -74,6 +78,7 @@ public sealed partial class ContentLoader
         }
         else
         {
+            CountMade(job, scope.File, SizeOf(source));
             o = TemplateCopier.Copy(source, null);
             Attach(o, parent, scope);
         }
@@ -176,7 +181,13 @@ public sealed partial class ContentLoader
                         break;
                     case "layer": o.Layer = binder.ReadLayer(p.Value, at); break;
                     case "active": o.SetActive((bool)binder.Read(p.Value, typeof(bool), at, ctx)); break;
-                    case "position": o.Transform.LocalPosition = (System.Numerics.Vector3)binder.Read(p.Value, typeof(System.Numerics.Vector3), at, ctx); break;
+                    case "position":
+                        {
+                            var v = (System.Numerics.Vector3)binder.Read(p.Value, typeof(System.Numerics.Vector3), at, ctx);
+                            ContentRanges.Check(PositionRange, v, p.Value, at);
+                            o.Transform.LocalPosition = v;
+                            break;
+                        }
                     case "rotation":
                         {
                             if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 3)
@@ -186,9 +197,17 @@ public sealed partial class ContentLoader
                         }
                     case "scale":
                         if (p.Value.ValueKind == JsonValueKind.Number)
-                            o.Transform.LocalScale = new System.Numerics.Vector3((float)binder.Read(p.Value, typeof(float), at, ctx));
+                        {
+                            var f = (float)binder.Read(p.Value, typeof(float), at, ctx);
+                            ContentRanges.Check(ScaleRange, f, p.Value, at);
+                            o.Transform.LocalScale = new System.Numerics.Vector3(f);
+                        }
                         else if (p.Value.ValueKind == JsonValueKind.Array)
-                            o.Transform.LocalScale = (System.Numerics.Vector3)binder.Read(p.Value, typeof(System.Numerics.Vector3), at, ctx);
+                        {
+                            var v = (System.Numerics.Vector3)binder.Read(p.Value, typeof(System.Numerics.Vector3), at, ctx);
+                            ContentRanges.Check(ScaleRange, v, p.Value, at);
+                            o.Transform.LocalScale = v;
+                        }
                         else throw new BindError(at, "expected a scale [x, y, z] or one number, found " + JsonText.Found(p.Value));
                         break;
                 }
@@ -206,6 +225,7 @@ public sealed partial class ContentLoader
             job.Errors.Add(scope.File, lpath, "expected a list of components [{\"type\": ...}], found " + JsonText.Found(list));
             return;
         }
+        if (TooManyComponents(list, lpath, scope, job)) return;
         var patched = new Dictionary<Type, int>();
         int i = 0;
         foreach (var c in list.EnumerateArray())
@@ -266,6 +286,7 @@ public sealed partial class ContentLoader
         for (int i = 0; i < job.Pending.Count; i++)
         {
             var (component, node, path, scope) = job.Pending[i];
+            job.Paths[component] = path;
             var ctx = new BindContext { Scope = scope, Owner = component, Errors = job.Errors };
             binder.BindMembers(component, node, path, ctx, "type");
             NoteProperties(component, node, path, scope, job);

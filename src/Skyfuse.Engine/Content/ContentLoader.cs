@@ -84,6 +84,7 @@ public sealed partial class ContentLoader
             if (!IsSafeName(name) || !Exists(file))
                 throw new ContentException(file, "$", $"expected a scene file, but {file} does not exist{JsonText.Hint(name, SceneFileNames)}");
             var root = Document(file).RootElement;
+            CheckWrittenObjects(root, file, "objects");
             if (root.ValueKind != JsonValueKind.Object)
                 throw new ContentException(file, "$", "expected a scene {\"objects\": [...]}, found " + JsonText.Found(root));
             foreach (var p in root.EnumerateObject())
@@ -99,9 +100,17 @@ public sealed partial class ContentLoader
             }
             RunPending(job);
             CheckCopiesKeepProperties(scope.Roots, job);
+            CheckRequirements(name, file, scope.Roots, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         return scope.Roots;
+    }
+
+    void CheckRequirements(string name, string file, IReadOnlyList<GameObject> roots, LoadJob job)
+    {
+        if (job.Errors.Count > 0) return; // a scene that did not read whole would only add echoes of its errors
+        var check = new SceneContentCheck(name, file, roots, job.Paths, job.Errors);
+        foreach (var requirement in types.SceneRequirements) requirement.Check(check);
     }
 
     // ---- files ---------------------------------------------------------------------------------------

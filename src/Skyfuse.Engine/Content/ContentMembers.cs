@@ -7,11 +7,13 @@ internal sealed class ContentMember
 {
     public readonly string Name;
     public readonly Type Type;
+    /// <summary>The values content may give it (none: any its type holds).</summary>
+    public readonly RangeAttribute Range;
     readonly FieldInfo fieldInfo;
     readonly PropertyInfo property;
 
-    public ContentMember(FieldInfo f) { fieldInfo = f; Name = f.Name; Type = f.FieldType; }
-    public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; }
+    public ContentMember(FieldInfo f) { fieldInfo = f; Name = f.Name; Type = f.FieldType; Range = ContentRanges.Of(f); }
+    public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; Range = ContentRanges.Of(p); }
 
     public bool IsProperty => property != null;
 

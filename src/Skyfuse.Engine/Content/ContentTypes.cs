@@ -13,6 +13,7 @@ internal sealed class ContentTypes
     readonly List<Type> all = new();
     readonly Dictionary<string, List<Type>> components = new(StringComparer.Ordinal);
     readonly Dictionary<Type, List<Type>> subclassCache = new();
+    readonly List<ISceneRequirement> requirements = new();
 
     public ContentTypes(IEnumerable<Assembly> assemblies)
     {
@@ -28,6 +29,8 @@ internal sealed class ContentTypes
                 if (t.IsAbstract && !t.IsInterface && t.IsSealed) continue; // static classes
                 if (t.ContainsGenericParameters || !IsHandWrittenPublic(t)) continue;
                 all.Add(t);
+                if (!t.IsAbstract && !t.IsInterface && typeof(ISceneRequirement).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                    requirements.Add((ISceneRequirement)Activator.CreateInstance(t));
                 if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t != typeof(Transform))
                 {
                     Index(components, t.Name, t);
@@ -50,6 +53,9 @@ internal sealed class ContentTypes
         if (!d.TryGetValue(key, out var l)) d[key] = l = new List<Type>();
         if (!l.Contains(t)) l.Add(t);
     }
+
+    /// <summary>What the game requires of its kinds of scene, one of each requirement class.</summary>
+    public IReadOnlyList<ISceneRequirement> SceneRequirements => requirements;
 
     public IEnumerable<string> ComponentNames => components.Where(kv => !kv.Key.Contains('.')).Select(kv => kv.Key);
 

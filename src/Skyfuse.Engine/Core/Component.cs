@@ -31,7 +31,4 @@ public abstract class Component
     internal virtual void EngineRemove() { }
     /// <summary>A behaviour's Enabled flag changed (colliders tell physics).</summary>
     internal virtual void EngineEnabledChanged() { }
-
-    /// <summary>Called on a fresh copy after instantiate has copied and remapped every field.</summary>
-    internal virtual void EngineAfterClone(Component source) { }
 }

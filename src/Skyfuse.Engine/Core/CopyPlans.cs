@@ -17,9 +17,6 @@ internal static class CopyRule
     {
         bool shared = f.IsDefined(typeof(SharedAttribute));
         if (!f.IsPublic && !shared && !f.IsDefined(typeof(DesignerAttribute)) && !IsSettableAutoProperty(f)) return false;
-#pragma warning disable SYSLIB0050
-        if (f.IsNotSerialized) return false;
-#pragma warning restore SYSLIB0050
         // A read-only field is the constructor's; a read-only list it made is filled with the template's items.
         return !f.IsInitOnly || (IsList(f.FieldType) && !shared);
     }

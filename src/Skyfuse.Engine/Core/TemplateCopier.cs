@@ -103,6 +103,5 @@ internal static class TemplateCopier
             var (from, to) = pairs[i];
             ComponentCopy.Of(from.GetType()).CopyFields(from, to, map);
         }
-        for (int i = 0; i < pairs.Count; i++) pairs[i].to.EngineAfterClone(pairs[i].from);
     }
 }

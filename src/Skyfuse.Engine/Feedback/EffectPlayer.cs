@@ -4,8 +4,8 @@ namespace Skyfuse.Engine;
 /// <remarks>Playing again while the steps run starts each of them over (see <see cref="EffectRunner"/>).</remarks>
 public sealed class EffectPlayer : Behaviour
 {
-    [NonSerialized] public int PlayCount;
-    [NonSerialized] readonly List<EffectStep> found = new();
+    public int PlayCount { get; private set; }
+    readonly List<EffectStep> found = new();
 
     public void Play()
     {
@@ -22,7 +22,9 @@ public sealed class EffectPlayer : Behaviour
 /// <summary>One timed step of an effect.</summary>
 public abstract class EffectStep : Behaviour
 {
+    [Range(0, 3600)]
     public float StepDelay;
+    [Range(0, 3600)]
     public float Duration = 0.15f;
 
     /// <summary>Called at the step's start, then every frame with progress 0..1, then with done = true.</summary>
@@ -37,8 +39,8 @@ public sealed class MaterialSwapStep : EffectStep
     public MeshRenderer Renderer;
     /// <summary>The materials shown; code may edit this list.</summary>
     public List<Material> Materials = new();
-    [NonSerialized] Material[] shown;
-    [NonSerialized] MeshRenderer swapped;
+    Material[] shown;
+    MeshRenderer swapped;
 
     internal protected override void Apply(float progress, bool done)
     {

@@ -9,15 +9,15 @@ namespace Skyfuse.Engine;
 public sealed class FeedbackHook
 {
     public List<Reaction> Reactions = new();
-    [NonSerialized] List<Action> listeners;
-    [NonSerialized] List<Action<object>> argListeners;
+    List<Action> listeners;
+    List<Action<object>> argListeners;
 
     /// <summary>The component whose field this hook is (set by the loader and by instantiate); reactions use it
     /// to find the object they belong to.</summary>
-    [NonSerialized] public Component Owner;
+    public Component Owner { get; internal set; }
 
     /// <summary>How many times it fired (tests and the frame statistics read it).</summary>
-    [NonSerialized] public int FireCount;
+    public int FireCount { get; private set; }
 
     public FeedbackHook() { }
     public FeedbackHook(params Reaction[] reactions) { Reactions.AddRange(reactions); }
@@ -60,6 +60,7 @@ public sealed class FeedbackHook
 public abstract class Reaction
 {
     /// <summary>Seconds of game time before the reaction runs (0: at once).</summary>
+    [Range(0, 3600)]
     public float Delay;
 
     public abstract void Run(FeedbackHook hook, object eventData);
@@ -91,6 +92,7 @@ public sealed class DestroyReaction : Reaction
 /// <summary>Sets the global time scale.</summary>
 public sealed class SetTimeScaleReaction : Reaction
 {
+    [Range(0, 100)]
     public float Scale = 1f;
     public override void Run(FeedbackHook hook, object e) => World.RequireCurrent().TimeScale = Scale;
 }

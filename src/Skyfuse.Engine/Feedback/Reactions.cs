@@ -21,7 +21,9 @@ internal static class ReactionTargets
 public sealed class PlaySoundReaction : Reaction
 {
     public string Name;
+    [Range(0, 10)]
     public float Volume = 1f;
+    [Range(0.01, 10)]
     public float Pitch = 1f;
     public override void Run(FeedbackHook hook, object e) => ReactionTargets.Effects.PlaySound(Name, Volume, Pitch);
 }
@@ -29,7 +31,9 @@ public sealed class PlaySoundReaction : Reaction
 /// <summary>Shakes the main camera (world units, fading out over real seconds).</summary>
 public sealed class ShakeCameraReaction : Reaction
 {
+    [Range(0, 10000)]
     public float Amplitude = 0.3f;
+    [Range(0, 3600)]
     public float Duration = 0.25f;
     public override void Run(FeedbackHook hook, object e) => ReactionTargets.Effects.ShakeCamera(Amplitude, Duration);
 }
@@ -40,6 +44,7 @@ public sealed class FlashReaction : Reaction
     public MeshRenderer Renderer;
     public Graphic Graphic;
     public Color Color = Color.White;
+    [Range(0, 3600)]
     public float Duration = 0.12f;
 
     public override void Run(FeedbackHook hook, object e)
@@ -62,6 +67,7 @@ public sealed class SwapMaterialReaction : Reaction
 {
     public MeshRenderer Renderer;
     public Material Material;
+    [Range(0, 3600)]
     public float Duration;
 
     public override void Run(FeedbackHook hook, object e)
@@ -75,7 +81,9 @@ public sealed class SwapMaterialReaction : Reaction
 public sealed class PunchScaleReaction : Reaction
 {
     public Transform Target;
+    [Range(-100, 100)]
     public float Amount = 0.2f;
+    [Range(0, 3600)]
     public float Duration = 0.25f;
 
     public override void Run(FeedbackHook hook, object e)
@@ -152,8 +160,11 @@ public sealed class SetInteractableReaction : Reaction
 public sealed class ShakeUIReaction : Reaction
 {
     public Transform Target;
+    [Range(0, 10000)]
     public float Amplitude = 12f;
+    [Range(0, 3600)]
     public float Duration = 0.35f;
+    [Range(0, 1000)]
     public float Frequency = 18f;
 
     public override void Run(FeedbackHook hook, object e)
@@ -168,8 +179,11 @@ public sealed class ShakeUIReaction : Reaction
 public sealed class PulseReaction : Reaction
 {
     public Transform Target;
+    [Range(-100, 100)]
     public float Amount = 0.12f;
+    [Range(0.01, 3600)]
     public float Period = 0.8f;
+    [Range(0, 3600)]
     public float Duration;
 
     public override void Run(FeedbackHook hook, object e)
@@ -184,8 +198,11 @@ public sealed class PulseReaction : Reaction
 public sealed class BobReaction : Reaction
 {
     public Transform Target;
+    [Range(-100000, 100000)]
     public Vector3 Offset = new(0f, -24f, 0f);
+    [Range(0.01, 3600)]
     public float Period = 0.8f;
+    [Range(0, 3600)]
     public float Duration;
 
     public override void Run(FeedbackHook hook, object e)

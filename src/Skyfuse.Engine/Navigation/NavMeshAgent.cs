@@ -13,22 +13,28 @@ namespace Skyfuse.Engine;
 /// </remarks>
 public sealed class NavMeshAgent : Behaviour
 {
+    [Range(0, 1000)]
     public float Speed = 3.5f;
+    [Range(0, 100000)]
     public float AngularSpeed = 360f;
+    [Range(0, 100000)]
     public float StoppingDistance = 0.2f;
+    [Range(0, 10000)]
     public float Radius = 0.5f;
     /// <summary>Layers whose colliders count as obstacles.</summary>
     public LayerMask ObstacleMask = LayerMask.Everything;
     /// <summary>Whether the agent turns its object to face where it walks.</summary>
     public bool UpdateRotation = true;
 
-    [NonSerialized] Vector3 destination;
-    [NonSerialized] public bool HasDestination;
-    /// <summary>Holds the agent where it is without forgetting its destination.</summary>
-    [NonSerialized] public bool IsStopped;
-    [NonSerialized] Vector3 velocity;
-    [NonSerialized] int side = 1;
-    [NonSerialized] readonly List<Collider> near = new();
+    Vector3 destination;
+    public bool HasDestination { get; private set; }
+    bool stopped;
+    /// <summary>Holds the agent where it is without forgetting its destination. Runtime state: a copy starts
+    /// without it.</summary>
+    public bool IsStopped { get => stopped; set => stopped = value; }
+    Vector3 velocity;
+    int side = 1;
+    readonly List<Collider> near = new();
 
     static readonly float[] Sidesteps = { 30f, 60f, 90f, 120f, 150f };
 

@@ -15,34 +15,36 @@ public abstract class Collider : Behaviour
 
     // Designer values are properties so that physics hears of a change at once, instead of looking for one.
     [Designer] bool isTrigger;
+    [Range(-100000, 100000)]
     [Designer] Vector3 center;
 
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; NoteValuesChanged(); } }
+    [Range(-100000, 100000)]
     public Vector3 Center { get => center; set { if (center == value) return; center = value; NoteValuesChanged(); } }
 
     /// <summary>A designer value changed: the physics world rebuilds the shape before its next step or query.</summary>
     private protected void NoteValuesChanged() { if (physics != null) physics.NoteMoved(Transform); }
 
     // Runtime state of the physics world; never copied by instantiate.
-    [NonSerialized] internal readonly int id = Interlocked.Increment(ref lastId);
-    [NonSerialized] internal PhysicsWorld physics;
-    [NonSerialized] internal RigidBodyShape primitive;       // the geometry, at the collider's primitive pose; null while out
-    [NonSerialized] internal float sphereRadius;            // the primitive's radius when it is a sphere, else 0
-    [NonSerialized] internal RigidBodyShape jitterShape;     // what Jitter holds of a solid collider, else null
-    [NonSerialized] internal Rigidbody body;
-    [NonSerialized] internal Jitter2.Dynamics.RigidBody staticBody;
-    [NonSerialized] internal bool appliedTrigger;
-    [NonSerialized] internal Vector3 appliedCenter;
-    [NonSerialized] internal Vector3 appliedScale;
-    [NonSerialized] internal Vector3 relPosition;           // primitive relative to its body's frame
-    [NonSerialized] internal Quaternion relRotation;
-    [NonSerialized] internal Vector3 worldPosition;         // primitive in the world, as contacts and queries see it
-    [NonSerialized] internal Quaternion worldRotation;
-    [NonSerialized] internal Vector3 boundsMin, boundsMax;  // swept over the step for a fast body
-    [NonSerialized] internal int gridCell = -1, gridSlot, gridLayer, gridLevel, gridX, gridY, gridZ;
-    [NonSerialized] internal int changeOrder = -1;          // place in this step's list of changed colliders
-    [NonSerialized] internal bool swept;
-    [NonSerialized] internal int queryStamp;
+    internal readonly int id = Interlocked.Increment(ref lastId);
+    internal PhysicsWorld physics;
+    internal RigidBodyShape primitive;       // the geometry, at the collider's primitive pose; null while out
+    internal float sphereRadius;            // the primitive's radius when it is a sphere, else 0
+    internal RigidBodyShape jitterShape;     // what Jitter holds of a solid collider, else null
+    internal Rigidbody body;
+    internal Jitter2.Dynamics.RigidBody staticBody;
+    internal bool appliedTrigger;
+    internal Vector3 appliedCenter;
+    internal Vector3 appliedScale;
+    internal Vector3 relPosition;           // primitive relative to its body's frame
+    internal Quaternion relRotation;
+    internal Vector3 worldPosition;         // primitive in the world, as contacts and queries see it
+    internal Quaternion worldRotation;
+    internal Vector3 boundsMin, boundsMax;  // swept over the step for a fast body
+    internal int gridCell = -1, gridSlot, gridLayer, gridLevel, gridX, gridY, gridZ;
+    internal int changeOrder = -1;          // place in this step's list of changed colliders
+    internal bool swept;
+    internal int queryStamp;
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody AttachedRigidbody => body ?? GetComponentInParent<Rigidbody>();
@@ -75,10 +77,12 @@ public abstract class Collider : Behaviour
 
 public sealed class SphereCollider : Collider
 {
+    [Range(0, 100000)]
     [Designer] float radius = 0.5f;
+    [Range(0, 100000)]
     public float Radius { get => radius; set { if (radius == value) return; radius = value; NoteValuesChanged(); } }
 
-    [NonSerialized] float appliedRadius;
+    float appliedRadius;
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
@@ -93,10 +97,12 @@ public sealed class SphereCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
+    [Range(0, 100000)]
     [Designer] Vector3 size = Vector3.One;
+    [Range(0, 100000)]
     public Vector3 Size { get => size; set { if (size == value) return; size = value; NoteValuesChanged(); } }
 
-    [NonSerialized] Vector3 appliedSize;
+    Vector3 appliedSize;
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
@@ -116,18 +122,22 @@ public sealed class BoxCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
+    [Range(0, 100000)]
     [Designer] float radius = 0.5f;
+    [Range(0, 100000)]
     [Designer] float height = 2f;
     [Designer] int direction = 1;
 
+    [Range(0, 100000)]
     public float Radius { get => radius; set { if (radius == value) return; radius = value; NoteValuesChanged(); } }
     /// <summary>Whole height, caps included.</summary>
+    [Range(0, 100000)]
     public float Height { get => height; set { if (height == value) return; height = value; NoteValuesChanged(); } }
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
     public int Direction { get => direction; set { if (direction == value) return; direction = value; NoteValuesChanged(); } }
 
-    [NonSerialized] float appliedRadius, appliedHeight;
-    [NonSerialized] int appliedDirection;
+    float appliedRadius, appliedHeight;
+    int appliedDirection;
 
     static readonly Quaternion alongX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
     static readonly Quaternion alongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);

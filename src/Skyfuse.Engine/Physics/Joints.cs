@@ -26,22 +26,27 @@ public sealed class BodyJoint : Behaviour
     /// <summary>The other body (the parent part of a limb).</summary>
     public Rigidbody ConnectedBody;
     /// <summary>The joint's point, in this object's own space.</summary>
+    [Range(-100000, 100000)]
     public Vector3 Anchor;
     /// <summary>In this object's own space: the twist axis of a ball joint, the bending axis of a hinge.</summary>
+    [Range(-100000, 100000)]
     public Vector3 Axis = Vector3.UnitY;
     public JointKind Kind;
     /// <summary>Ball: how far, in degrees, the axis may swing away from its rest direction.</summary>
+    [Range(0, 180)]
     public float SwingLimit = 45f;
     /// <summary>Degrees: the twist range of a ball joint, the bending range of a hinge.</summary>
+    [Range(-180, 180)]
     public float TwistMin = -30f;
+    [Range(-180, 180)]
     public float TwistMax = 30f;
     public bool CollideConnected;
 
     // Runtime state of the physics world; never copied by instantiate.
-    [NonSerialized] internal PhysicsWorld physics;
-    [NonSerialized] internal Constraint socket, swing, twist;
-    [NonSerialized] internal JRigidBody heldA, heldB;
-    [NonSerialized] internal Rigidbody ownBody, otherBody;
+    internal PhysicsWorld physics;
+    internal Constraint socket, swing, twist;
+    internal JRigidBody heldA, heldB;
+    internal Rigidbody ownBody, otherBody;
 
     /// <summary>True while the joint holds its bodies in the simulation.</summary>
     public bool IsHolding => socket != null && socket.IsValid;
@@ -59,7 +64,7 @@ public sealed class BodyJoint : Behaviour
         }
     }
 
-    [NonSerialized] internal Vector3 restAnchorOnOther;
+    internal Vector3 restAnchorOnOther;
 
     internal override void EngineActivate() => owner?.World?.Physics.Register(this);
     internal override void EngineDeactivate() => physics?.Unregister(this);

@@ -6,7 +6,18 @@ namespace Skyfuse.Engine;
 public sealed partial class PhysicsWorld
 {
     int queryStamp;
-    static readonly Comparison<Collider> ByCreation = static (a, b) => a.id.CompareTo(b.id);
+    int[] sortKeys = new int[64];
+    Found.Slot[] sortItems = new Found.Slot[64];
+
+    /// <summary>By creation id, sorting plain number keys (no comparer called per step of the sort).</summary>
+    void SortByCreation(Span<Collider> span)
+    {
+        int n = span.Length;
+        if (sortKeys.Length < n) { sortKeys = new int[n * 2]; sortItems = new Found.Slot[n * 2]; }
+        for (int i = 0; i < n; i++) { sortKeys[i] = span[i].id; sortItems[i].Collider = span[i]; }
+        Array.Sort(sortKeys, sortItems, 0, n);
+        for (int i = 0; i < n; i++) { span[i] = sortItems[i].Collider; sortItems[i].Collider = null; }
+    }
 
     /// <summary>A collider that queries see: in the world and switched on (objects asked to be destroyed still count).</summary>
     static bool Queryable(Collider c) => c.primitive != null && c.ActiveAndEnabledUntilRemoved;
@@ -32,7 +43,7 @@ public sealed partial class PhysicsWorld
         candidates.Clear();
         // The grid hands colliders out by cube; callers get them in creation order.
         int added = results.Count - start;
-        if (added > 1) CollectionsMarshal.AsSpan(results).Slice(start, added).Sort(ByCreation);
+        if (added > 1) SortByCreation(CollectionsMarshal.AsSpan(results).Slice(start, added));
         return results.Count - start;
     }
 

@@ -17,8 +17,11 @@ namespace Skyfuse.Engine;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
+    [Range(0.001, 1000000)]
     public float Mass = 1f;
+    [Range(0, 10000)]
     public float Drag;
+    [Range(0, 10000)]
     public float AngularDrag = 0.05f;
     public bool UseGravity = true;
     public bool IsKinematic;
@@ -26,28 +29,28 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Sweeps the body's path each step so a fast small body cannot pass through a trigger unseen.</summary>
     public bool ContinuousDetection;
 
-    [NonSerialized] internal Vector3 velocity;
-    [NonSerialized] internal Vector3 angularVelocity;
-    [NonSerialized] internal Vector3 pendingForce, pendingAcceleration, pendingTorque, pendingAngularAcceleration;
+    internal Vector3 velocity;
+    internal Vector3 angularVelocity;
+    internal Vector3 pendingForce, pendingAcceleration, pendingTorque, pendingAngularAcceleration;
 
     // Runtime state of the physics world; never copied by instantiate.
-    [NonSerialized] internal PhysicsWorld physics;
-    [NonSerialized] internal int slot = -1;
-    [NonSerialized] internal JRigidBody jbody;              // only bodies with solid colliders (or joints) live in Jitter
-    [NonSerialized] internal bool keepInJitter;             // joints hold on to the Jitter body
-    [NonSerialized] internal List<Collider> attached;
-    [NonSerialized] internal int solidCount;                // attached colliders that are not triggers
-    [NonSerialized] internal bool massDirty;
-    [NonSerialized] internal float appliedMass, appliedDrag, appliedAngularDrag, appliedStep;
-    [NonSerialized] internal bool appliedGravity, appliedKinematic, appliedCcd;
-    [NonSerialized] internal RigidbodyConstraints appliedConstraints;
-    [NonSerialized] internal float smallestExtent;
-    [NonSerialized] internal Vector3 stepStartPosition;
-    [NonSerialized] internal Quaternion stepStartRotation;
-    [NonSerialized] internal Vector3 stepEndPosition;
-    [NonSerialized] internal Quaternion stepEndRotation;
-    [NonSerialized] internal bool sweptThisStep;
-    [NonSerialized] internal bool turnKeepsBounds;   // every Jitter shape is a sphere at the body's origin
+    internal PhysicsWorld physics;
+    internal int slot = -1;
+    internal JRigidBody jbody;              // only bodies with solid colliders (or joints) live in Jitter
+    internal bool keepInJitter;             // joints hold on to the Jitter body
+    internal List<Collider> attached;
+    internal int solidCount;                // attached colliders that are not triggers
+    internal bool massDirty;
+    internal float appliedMass, appliedDrag, appliedAngularDrag, appliedStep;
+    internal bool appliedGravity, appliedKinematic, appliedCcd;
+    internal RigidbodyConstraints appliedConstraints;
+    internal float smallestExtent;
+    internal Vector3 stepStartPosition;
+    internal Quaternion stepStartRotation;
+    internal Vector3 stepEndPosition;
+    internal Quaternion stepEndRotation;
+    internal bool sweptThisStep;
+    internal bool turnKeepsBounds;   // every Jitter shape is a sphere at the body's origin
 
     public Vector3 Velocity
     {

@@ -14,6 +14,11 @@ internal static class ShapeTests
     /// <summary>Does a sphere touch the collider (touching counts)?</summary>
     public static bool SphereTouches(Collider c, Vector3 center, float radius)
     {
+        if (c.sphereRadius > 0f)
+        {
+            float sum = c.sphereRadius + radius;
+            return Vector3.DistanceSquared(c.worldPosition, center) <= sum * sum;
+        }
         var p = Vector3.Transform(center - c.worldPosition, Quaternion.Conjugate(c.worldRotation));
         switch (c.primitive)
         {

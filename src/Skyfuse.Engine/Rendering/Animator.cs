@@ -3,10 +3,10 @@ namespace Skyfuse.Engine;
 /// <summary>Named parameters and triggers that drive a model's animation in the host.</summary>
 public sealed class Animator : Behaviour
 {
-    [NonSerialized] readonly Dictionary<string, float> floats = new();
-    [NonSerialized] readonly Dictionary<string, int> ints = new();
-    [NonSerialized] readonly Dictionary<string, bool> bools = new();
-    [NonSerialized] readonly HashSet<string> triggers = new();
+    readonly Dictionary<string, float> floats = new();
+    readonly Dictionary<string, int> ints = new();
+    readonly Dictionary<string, bool> bools = new();
+    readonly HashSet<string> triggers = new();
 
     public void SetFloat(string name, float v) => floats[name] = v;
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;

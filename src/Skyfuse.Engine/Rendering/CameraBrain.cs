@@ -7,14 +7,15 @@ namespace Skyfuse.Engine;
 /// by another change blends on from where it had got to) and eases in and out over game time.</remarks>
 public sealed class CameraBrain : Behaviour
 {
+    [Range(0, 3600)]
     public float BlendTime = 1f;
-    [NonSerialized] public VirtualCamera Live;
+    public VirtualCamera Live { get; internal set; }
 
-    [NonSerialized] bool blending;
-    [NonSerialized] float blendElapsed;
-    [NonSerialized] Vector3 fromPosition;
-    [NonSerialized] Quaternion fromRotation;
-    [NonSerialized] float fromFov;
+    bool blending;
+    float blendElapsed;
+    Vector3 fromPosition;
+    Quaternion fromRotation;
+    float fromFov;
 
     /// <summary>Whether a blend between two rigs is under way.</summary>
     public bool IsBlending => blending;

@@ -13,7 +13,7 @@ public sealed class Mesh
     Vector3[] vertices = Array.Empty<Vector3>();
     int[] triangles = Array.Empty<int>();
     Vector3[] normals = Array.Empty<Vector3>();
-    [NonSerialized] public int Version;
+    public int Version { get; private set; }
 
     public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); Version++; } }
     public int[] Triangles { get => triangles; set { triangles = value ?? Array.Empty<int>(); Version++; } }

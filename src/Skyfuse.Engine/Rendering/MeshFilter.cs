@@ -6,7 +6,7 @@ public sealed class MeshFilter : Behaviour, IListed
     public Mesh Mesh = new();
     public Material Material = new("mesh", new Color(1, 1, 0.4f, 0.35f));
 
-    [NonSerialized] internal int listIndex = -1;
+    internal int listIndex = -1;
     int IListed.ListIndex { get => listIndex; set => listIndex = value; }
 
     internal override void EngineActivate() => GameObject.World?.Render.AddMeshFilter(this);

@@ -12,6 +12,7 @@ public sealed class MeshRenderer : Behaviour, IListed
     public Material[] Materials = Array.Empty<Material>();
     /// <summary>Radius of the model's bounding sphere (before scale), for visibility. A radius the host gave the
     /// world for <see cref="Model"/> (<see cref="RenderWorld.SetModelRadius"/>) takes its place.</summary>
+    [Range(0, 100000)]
     public float BoundsRadius = 1f;
     public bool CastShadow = true;
     /// <summary>A bright rim drawn round the model in this colour, so it reads against a dark scene; clear is none.</summary>
@@ -19,16 +20,18 @@ public sealed class MeshRenderer : Behaviour, IListed
     /// <summary>Drawn over everything else, keeping its own depth order: the player's plane, which nothing may hide.</summary>
     public bool DrawOnTop;
 
-    /// <summary>Glow added on top of every material and model colour (flashes write it; black is none).</summary>
-    [NonSerialized] public Color EmissionBoost = Color.Black;
+    Color emissionBoost = Color.Black;
+    /// <summary>Glow added on top of every material and model colour (flashes write it; black is none). Runtime
+    /// state: a copy starts without it.</summary>
+    public Color EmissionBoost { get => emissionBoost; set => emissionBoost = value; }
 
-    [NonSerialized] internal bool visible;
-    [NonSerialized] internal int listIndex = -1;
+    internal bool visible;
+    internal int listIndex = -1;
     int IListed.ListIndex { get => listIndex; set => listIndex = value; }
-    [NonSerialized] string radiusModel;
-    [NonSerialized] int radiusVersion = -1;
-    [NonSerialized] bool hasModelRadius;
-    [NonSerialized] float modelRadius;
+    string radiusModel;
+    int radiusVersion = -1;
+    bool hasModelRadius;
+    float modelRadius;
 
     /// <summary>Whether the live camera sees it this frame.</summary>
     public bool IsVisible => visible && IsActiveAndEnabled;

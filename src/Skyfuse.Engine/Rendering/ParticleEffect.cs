@@ -27,22 +27,30 @@ public struct Particle
 public sealed class ParticleEffect : Behaviour, IListed
 {
     public ParticleStyle Style = ParticleStyle.Spark;
+    [Range(0, 10000)]
     public int Burst = 20;
+    [Range(0, 10000)]
     public float Rate;            // per second while playing, after the burst
+    [Range(0, 3600)]
     public float Duration = 0.5f;
+    [Range(0, 600)]
     public float Lifetime = 0.6f;
+    [Range(-10000, 10000)]
     public float Speed = 8f;
+    [Range(0, 10000)]
     public float Size = 0.4f;
+    [Range(-10000, 10000)]
     public float Gravity;
     public Color StartColor = new(1f, 0.85f, 0.3f);
     public Color EndColor = new(1f, 0.3f, 0.1f, 0f);
     public bool PlayOnEnable;
+    [Range(0, 10000)]
     public int MaxParticles = 200;
 
-    [NonSerialized] public readonly List<Particle> Live = new();
-    [NonSerialized] internal float playTime = -1f;
-    [NonSerialized] internal float emitDebt;
-    [NonSerialized] internal int listIndex = -1;
+    public List<Particle> Live { get; } = new();
+    internal float playTime = -1f;
+    internal float emitDebt;
+    internal int listIndex = -1;
     int IListed.ListIndex { get => listIndex; set => listIndex = value; }
 
     public bool IsPlaying => playTime >= 0f || Live.Count > 0;

@@ -13,6 +13,7 @@ public sealed class SceneLighting : Behaviour
     public Vector3 SunTowards = DefaultSunTowards;
     public Color SunColor = DefaultSunColor;
     /// <summary>Scales <see cref="SunColor"/>.</summary>
+    [Range(0, 100)]
     public float SunIntensity = 1f;
     /// <summary>Ambient on faces turned up to the sky and down to the ground; faces in between mix the two.</summary>
     public Color SkyAmbient = DefaultSkyAmbient;
@@ -21,9 +22,12 @@ public sealed class SceneLighting : Behaviour
     /// far ground melts into the sky.</summary>
     public Color FogColor = Color.Clear;
     /// <summary>Distances from the eye where the fog begins and where it is full.</summary>
+    [Range(0, 1000000)]
     public float FogStart = DefaultFogStart;
+    [Range(0, 1000000)]
     public float FogEnd = DefaultFogEnd;
     /// <summary>Scales every material's emission: lit windows and lanterns that read at night.</summary>
+    [Range(0, 100)]
     public float GlowBoost = 1f;
 
     public static readonly Vector3 DefaultSunTowards = new(0.35f, 0.85f, -0.4f);
@@ -32,7 +36,7 @@ public sealed class SceneLighting : Behaviour
     public static readonly Color DefaultGroundAmbient = new(0.36f, 0.33f, 0.28f);
     public const float DefaultFogStart = 70f, DefaultFogEnd = 260f;
 
-    [NonSerialized] internal bool registered;
+    internal bool registered;
 
     /// <summary>The unit vector toward the sun; a zero or broken direction falls back to the default sun rather
     /// than lighting the scene with NaN.</summary>

@@ -19,17 +19,20 @@ public sealed class VirtualCamera : Behaviour
     public Transform Follow;
     public Transform LookAt;
     /// <summary>Offset from the follow target, in world axes.</summary>
+    [Range(-100000, 100000)]
     public Vector3 FollowOffset = new(0, 30, -20);
     /// <summary>Seconds to catch up with the target (0: rigid).</summary>
+    [Range(0, 100)]
     public float Damping = 0.3f;
     /// <summary>Fixed view rotation (Euler degrees) used when there is no look-at target.</summary>
     public Vector3 FixedAngles = new(55, 0, 0);
+    [Range(1, 179)]
     public float FieldOfView = 60f;
 
-    [NonSerialized] internal bool registered;
-    [NonSerialized] internal long liveStamp;
-    [NonSerialized] bool placed;
-    [NonSerialized] bool aimed;
+    internal bool registered;
+    internal long liveStamp;
+    bool placed;
+    bool aimed;
 
     // The residual left after Damping seconds is 1 %: ln(100).
     const float DampLog = 4.60517f;

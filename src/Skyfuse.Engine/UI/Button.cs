@@ -5,7 +5,7 @@ public sealed class Button : Graphic
 {
     public FeedbackHook OnClick = new();
     public bool Interactable = true;
-    [NonSerialized] public bool Pressed;
+    public bool Pressed { get; internal set; }
 
     public Button() { RaycastTarget = true; }
 }

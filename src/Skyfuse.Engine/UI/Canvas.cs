@@ -24,17 +24,18 @@ public sealed class Canvas : Behaviour
     public CanvasMode Mode = CanvasMode.Screen;
     public int SortOrder;
     /// <summary>World units per interface unit, for world canvases.</summary>
+    [Range(0, 1000)]
     public float WorldScale = 0.01f;
     /// <summary>A world canvas turns to face the camera every frame.</summary>
     public bool FaceCamera = true;
 
-    [NonSerialized] internal CanvasMode registeredAs;
-    [NonSerialized] internal bool registered;
-    [NonSerialized] internal long registeredOrder;
-    [NonSerialized] internal Quaternion worldRotation = Quaternion.Identity;
-    [NonSerialized] readonly List<Behaviour> elements = new();
-    [NonSerialized] int builtFrame = -1;
-    [NonSerialized] int builtVersion = -1;
+    internal CanvasMode registeredAs;
+    internal bool registered;
+    internal long registeredOrder;
+    internal Quaternion worldRotation = Quaternion.Identity;
+    readonly List<Behaviour> elements = new();
+    int builtFrame = -1;
+    int builtVersion = -1;
 
     /// <summary>
     /// What to draw, in tree order (later on top): the graphics and sliders of this canvas's active objects,

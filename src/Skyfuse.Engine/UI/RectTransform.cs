@@ -11,15 +11,20 @@ namespace Skyfuse.Engine;
 /// </remarks>
 public sealed class RectTransform : Behaviour
 {
+    [Range(-100, 100)]
     public Vector2 AnchorMin = new(0.5f, 0.5f);
+    [Range(-100, 100)]
     public Vector2 AnchorMax = new(0.5f, 0.5f);
+    [Range(-100, 100)]
     public Vector2 Pivot = new(0.5f, 0.5f);
+    [Range(-100000, 100000)]
     public Vector2 AnchoredPosition;
+    [Range(-100000, 100000)]
     public Vector2 SizeDelta = new(100, 100);
 
     /// <summary>Laid-out size in interface units (stretching anchors add the parent's span).</summary>
-    [NonSerialized] public Vector2 Size;
-    [NonSerialized] internal bool laidOut;
+    public Vector2 Size { get; internal set; }
+    internal bool laidOut;
 
     /// <summary>The canvas this element belongs to (the nearest one up the tree), or null.</summary>
     public Canvas Canvas => GetComponentInParent<Canvas>();

@@ -3,12 +3,14 @@ namespace Skyfuse.Engine;
 /// <summary>A bar between <see cref="MinValue"/> and <see cref="MaxValue"/>.</summary>
 public sealed class Slider : UIElement
 {
+    [Range(-1000000000, 1000000000)]
     public float MinValue;
     [Designer] float maxValue = 1f;
     [Designer] float value;
     public Color FillColor = new(0.3f, 0.9f, 0.4f);
     public Color BackColor = new(0, 0, 0, 0.45f);
 
+    [Range(-1000000000, 1000000000)]
     public float MaxValue
     {
         get => maxValue;
@@ -16,6 +18,7 @@ public sealed class Slider : UIElement
     }
 
     /// <summary>Clamped to [MinValue, MaxValue], as a bar shows it.</summary>
+    [Range(-1000000000, 1000000000)]
     public float Value
     {
         get => value;

@@ -6,6 +6,7 @@ public enum TextAlign { Left, Center, Right }
 public sealed class TextLabel : Graphic
 {
     public string Text = "";
+    [Range(0, 2000)]
     public float FontSize = 32f;
     public TextAlign Align = TextAlign.Center;
     public Color OutlineColor = new(0, 0, 0, 0.6f);

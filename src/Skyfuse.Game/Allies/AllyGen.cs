@@ -14,7 +14,9 @@ public sealed class AllyGen : Behaviour
 
     /// <summary>The ally templates by level: the template at index L carries a PlaneAlly of level L.</summary>
     public GameObject[] Allys;
+    [Range(0, 100000)]
     [Designer] float fieldsizeX;
+    [Range(0, 100000)]
     [Designer] float fieldsizeZ;
 
     /// <summary>How many ally levels there are (merges never make one beyond the last).</summary>

@@ -17,19 +17,25 @@ public sealed class PlaneAlly : Behaviour
     [Designer] FeedbackHook startMerge;
     [Designer] FeedbackHook mergeFeel;
     [Designer] FeedbackHook collideEnemy;
+    [Range(0, 1000)]
     [Designer] float speed;
+    [Range(0, 1000)]
     [Designer] float rotationSpeed;
+    [Range(0, 31)]
     public int Level;
+    [Range(0, 100000)]
     [Designer] float distanceMax;
+    [Range(0, 1000000)]
     [Designer] int collisionDamage;
     [Designer] Transform[] firePoints;
+    [Range(0.01, 3600)]
     [Designer] float fireRate;
-    [NonSerialized] state mystate;
-    [NonSerialized] GameObject mergeT;
-    [NonSerialized] GameObject target;
-    [NonSerialized] GameObject player;
-    [NonSerialized] float timeBtwinShoots;
-    [NonSerialized] Rigidbody rb;
+    state mystate;
+    GameObject mergeT;
+    GameObject target;
+    GameObject player;
+    float timeBtwinShoots;
+    Rigidbody rb;
     public bool isStarting;
     public bool IsMerging;
     public bool merged;

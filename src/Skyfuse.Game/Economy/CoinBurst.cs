@@ -6,7 +6,9 @@ namespace Skyfuse.Game;
 /// <summary>Throws a freshly made coin out and up, so a spray of them scatters round where it was made.</summary>
 public sealed class CoinBurst : Behaviour
 {
+    [Range(0, 1000)]
     [Designer] float outward = 4f;
+    [Range(0, 1000)]
     [Designer] float upward = 5f;
 
     protected override void Start()

@@ -11,15 +11,19 @@ namespace Skyfuse.Game;
 public sealed class Collectable : Behaviour
 {
     [Designer] FeedbackHook onCollectedFeel;
+    [Range(0, 1000000)]
     [Designer] int value;
+    [Range(0, 100000)]
     [Designer] float speed = 1f;
+    [Range(-10000, 10000)]
     [Designer] Vector3 offSet;
     [Designer] Collider myCollider;
+    [Range(0, 3600)]
     [Designer] float timeBeforeSelfDestruct;
-    [NonSerialized] float t;
-    [NonSerialized] GameObject player;
-    [NonSerialized] Rigidbody rb;
-    [NonSerialized] public GameObject tofollow;
+    float t;
+    GameObject player;
+    Rigidbody rb;
+    internal GameObject tofollow;
 
     public int Value => value;
     public Vector3 Offset => offSet;

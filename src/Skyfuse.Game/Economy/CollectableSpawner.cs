@@ -7,8 +7,9 @@ namespace Skyfuse.Game;
 public sealed class CollectableSpawner : Behaviour
 {
     [Designer] GameObject toSpawn;
+    [Range(0.05, 3600)]
     [Designer] float timeToRespawn;
-    [NonSerialized] float timer;
+    float timer;
 
     protected override void Update() => spawnItem();
 

@@ -15,13 +15,16 @@ public sealed class GroundBuyArea : Behaviour
     [Designer] TextLabel myPrice;
     [Designer] Slider myProgressbar;
     [Designer] GameObject pointPrefab;
+    [Range(0, 1000000000)]
     [Designer] float price;
-    [NonSerialized] float currentprice;
+    float currentprice;
+    [Range(0, 3600)]
     [Designer] float timetostart;
+    [Range(0.01, 3600)]
     [Designer] float timetothrow;
-    [NonSerialized] float timerstarts;
-    [NonSerialized] float timerthrow;
-    [NonSerialized] GameObject player;
+    float timerstarts;
+    float timerthrow;
+    GameObject player;
 
     public float Price => price;
     public float CurrentPrice => currentprice;

@@ -8,7 +8,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class PayWhileStanding : Behaviour
 {
-    [NonSerialized] GroundBuyArea area;
+    GroundBuyArea area;
 
     protected override void Start() => area = GetComponent<GroundBuyArea>();
 

@@ -11,9 +11,10 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked
 {
     [Designer] FeedbackHook[] onBuyFeels;
     [Designer] GameObject entireUI;
+    [Range(0, 1000000000)]
     [Designer] float[] prices;
     [Designer] TextLabel[] priceTexts;
-    [NonSerialized] GameObject player;
+    GameObject player;
 
     public IReadOnlyList<float> Prices => prices ?? Array.Empty<float>();
     public GameObject Panel => entireUI;

@@ -10,7 +10,7 @@ public sealed class PopUpOffers : Behaviour
 {
     [Designer] PopUpBuyArea area;
     [Designer] FeedbackHook refuseFeel;
-    [NonSerialized] int purchases;
+    int purchases;
 
     public int Purchases => purchases;
 

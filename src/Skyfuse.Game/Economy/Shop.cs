@@ -25,20 +25,26 @@ public sealed class Shop : Behaviour
     [Designer] FeedbackHook unlockPlaneButton;
     [Designer] FeedbackHook lockIncomeButton;
     [Designer] FeedbackHook unlockIncomeButton;
+    [Range(0, 1000000000)]
     public int priceIncome;
+    [Range(0, 1000000000)]
     public int pricePlane;
+    [Range(0, 1000000000)]
     public int priceMerge;
+    [Range(0, 100)]
     [Designer] float incomeMult;
+    [Range(0, 100)]
     [Designer] float PlaneMult;
+    [Range(0, 100)]
     [Designer] float MergeMult;
     [Designer] TextLabel incomePriceTxt;
     [Designer] TextLabel planePriceTxt;
     [Designer] TextLabel mergePriceTxt;
-    [NonSerialized] bool mergeUnlocked = true;
+    bool mergeUnlocked = true;
     // What each button shows: 0 nothing yet, 1 unlocked, 2 locked.
-    [NonSerialized] int canBuyIncomebyMoney;
-    [NonSerialized] int canBuyMergebyMoney;
-    [NonSerialized] int canBuyPlanebyMoney;
+    int canBuyIncomebyMoney;
+    int canBuyMergebyMoney;
+    int canBuyPlanebyMoney;
 
     const int NotShown = 0, Unlocked = 1, Locked = 2;
 

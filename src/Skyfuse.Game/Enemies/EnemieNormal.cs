@@ -29,36 +29,47 @@ public sealed class EnemieNormal : Behaviour
     [Designer] FeedbackHook lostFeel = new();
     [Designer] EffectPlayer TakeDamageEmissive;
     [Designer] Material[] dmgMaterials;
+    [Range(0, 10000000)]
     [Designer] float health;
+    [Range(0, 1000)]
     [Designer] float speed;
+    [Range(0, 1000)]
     [Designer] float rotationSpeed;
+    [Range(0, 1000000)]
     [Designer] int damage;
+    [Range(0, 1000000)]
     [Designer] int moneyDrop;
     [Designer] GameObject fullCanvas;
     [Designer] Slider healthBar;
     [Designer] bool isBoss;
     [Designer] Transform[] firePoints;
     [Designer] GameObject myBullet;
+    [Range(0.01, 3600)]
     [Designer] float fireRate;
     [Designer] GameObject onHitParticle;
+    [Range(0, 1000)]
     [Designer] float chaseSpeed;
+    [Range(0, 100000)]
     [Designer] float chaseDistance;
+    [Range(0, 100000)]
     [Designer] float returnDistance;
+    [Range(0, 100000)]
     [Designer] float returnAhead;
+    [Range(0, 3600)]
     [Designer] float lostAfter;
-    [NonSerialized] MaterialSwapStep[] mat;
-    [NonSerialized] float maxHealth;
+    MaterialSwapStep[] mat;
+    float maxHealth;
     public bool isDead;
-    [NonSerialized] PlanePlayer player;
-    [NonSerialized] Rigidbody rb;
+    PlanePlayer player;
+    Rigidbody rb;
     public EnemyGen MyGen;
-    [NonSerialized] float timeBtwinShoots;
-    [NonSerialized] bool cantMove;
-    [NonSerialized] float maxDistance;
-    [NonSerialized] Slider myIndicatorHealth;
-    [NonSerialized] MeshRenderer look;
-    [NonSerialized] bool seen;
-    [NonSerialized] float unseenFor;
+    float timeBtwinShoots;
+    bool cantMove;
+    float maxDistance;
+    Slider myIndicatorHealth;
+    MeshRenderer look;
+    bool seen;
+    float unseenFor;
 
     public bool IsBoss => isBoss;
     public float Health => health;

@@ -14,17 +14,23 @@ public sealed class EnemyGen : Behaviour
 {
     [Designer] bool isBoss;
     [Designer] GameObject[] enemys;
+    [Range(0, 1000)]
     [Designer] int enemysNumber;
+    [Range(0.05, 3600)]
     [Designer] float timeBtwinSpawns = 1f;
+    [Range(0, 100000)]
     [Designer] float fieldsizeX;
+    [Range(0, 100000)]
     [Designer] float fieldsizeY;
+    [Range(0, 100000)]
     [Designer] float fieldsizeZ;
     [Designer] LayerMask enemysLayer;
     /// <summary>How far ahead of the player's plane the field's centre lies; 0 keeps the field on the spawner.</summary>
+    [Range(-100000, 100000)]
     [Designer] float ahead;
     public int numberOfLivingEnemies;
-    [NonSerialized] float timerSpawn;
-    [NonSerialized] readonly List<Collider> spotHits = new();
+    float timerSpawn;
+    readonly List<Collider> spotHits = new();
 
 
     public bool IsBoss => isBoss;

@@ -10,11 +10,12 @@ namespace Skyfuse.Game;
 public sealed class Indicator : Behaviour
 {
     [Designer] Transform myIndicator;
+    [Range(0, 100000)]
     [Designer] float distanceOffset;
     public Slider HealthBar;
-    [NonSerialized] Transform player;
-    [NonSerialized] MeshRenderer rd;
-    [NonSerialized] EnemieNormal enemy;
+    Transform player;
+    MeshRenderer rd;
+    EnemieNormal enemy;
 
     const float TurnRate = 10f;
 

@@ -10,9 +10,10 @@ public sealed class BossBar : Behaviour
 {
     [Designer] GameObject bar;
     [Designer] Slider slider;
+    [Range(0, 3600)]
     [Designer] float hideAfter = 1.5f;
-    [NonSerialized] EnemieNormal boss;
-    [NonSerialized] float sinceDeath;
+    EnemieNormal boss;
+    float sinceDeath;
 
     public EnemieNormal Boss => boss;
     public bool Shown => bar != null && bar.ActiveSelf;

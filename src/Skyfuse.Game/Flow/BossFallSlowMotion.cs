@@ -8,9 +8,11 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class BossFallSlowMotion : Behaviour
 {
+    [Range(0, 10)]
     [Designer] float scale = 0.25f;
+    [Range(0, 60)]
     [Designer] float seconds = 0.9f;
-    [NonSerialized] float left = -1f;
+    float left = -1f;
 
     public bool Running => left >= 0f;
 

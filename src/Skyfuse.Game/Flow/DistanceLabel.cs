@@ -9,7 +9,7 @@ public sealed class DistanceLabel : Behaviour
 {
     [Designer] TextLabel label;
     [Designer] Transform from;
-    [NonSerialized] int shown = -1;
+    int shown = -1;
 
     public static string Text(int metres) => metres.ToString(CultureInfo.InvariantCulture) + " m";
 

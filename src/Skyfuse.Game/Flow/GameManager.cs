@@ -19,20 +19,21 @@ public sealed class GameManager : Behaviour
     public FeedbackHook LosePhaseFeel = new();
     [Designer] FeedbackHook reloadButtonFeel;
     [Designer] FeedbackHook nextSceneButtonFeel;
+    [Range(0, 100000)]
     [Designer] int enemiesToBoss;
     [Designer] GameObject uiWin;
     [Designer] GameObject uiLose;
     [Designer] Slider uiProgress;
     [Designer] TextLabel uiLevelName;
     [Designer] GameObject gen25, gen50, gen75;
-    [NonSerialized] bool bossAlive;
-    [NonSerialized] int enemysKilledCounter;
-    [NonSerialized] string sceneName;
-    [NonSerialized] int sceneNumber;
+    bool bossAlive;
+    int enemysKilledCounter;
+    string sceneName;
+    int sceneNumber;
     // A level ends once: the first closing sequence to start wins, so a plane rammed after the boss fell
     // cannot turn a won level into a lost one (or show both screens).
-    [NonSerialized] bool levelEnded;
-    [NonSerialized] int shotDown;
+    bool levelEnded;
+    int shotDown;
 
     /// <summary>Kills counted toward the boss in this scene.</summary>
     public int EnemiesKilled => enemysKilledCounter;

@@ -9,10 +9,12 @@ namespace Skyfuse.Game;
 public sealed class HitFlash : Behaviour
 {
     [Designer] Graphic edge;
+    [Range(0, 60)]
     [Designer] float fadeSeconds = 0.45f;
+    [Range(0, 1)]
     [Designer] float maxAlpha = 0.85f;
-    [NonSerialized] float last = float.NaN;
-    [NonSerialized] float strength;
+    float last = float.NaN;
+    float strength;
 
     public float Strength => strength;
 

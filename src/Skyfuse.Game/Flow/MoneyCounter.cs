@@ -11,11 +11,12 @@ public sealed class MoneyCounter : Behaviour
 {
     [Designer] TextLabel label;
     [Designer] Transform coin;
+    [Range(0, 60)]
     [Designer] float rollSeconds = 0.6f;
-    [NonSerialized] double shown;
-    [NonSerialized] int written = int.MinValue;
-    [NonSerialized] bool started;
-    [NonSerialized] float kick;
+    double shown;
+    int written = int.MinValue;
+    bool started;
+    float kick;
 
     /// <summary>The figure the label shows now.</summary>
     public int Shown => (int)Math.Round(shown);

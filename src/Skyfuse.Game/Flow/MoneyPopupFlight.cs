@@ -10,17 +10,21 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class MoneyPopupFlight : Behaviour
 {
+    [Range(0, 60)]
     [Designer] float riseSeconds = 0.35f;
+    [Range(-10000, 10000)]
     [Designer] float riseHeight = 1.5f;
+    [Range(0, 60)]
     [Designer] float flySeconds = 0.55f;
+    [Range(0, 100)]
     [Designer] float endScale = 0.45f;
-    [NonSerialized] float age;
-    [NonSerialized] Vector3 start;
-    [NonSerialized] Vector3 startScale;
-    [NonSerialized] MoneyCounter counter;
-    [NonSerialized] Vector2 flyFrom;
-    [NonSerialized] float depth;
-    [NonSerialized] bool flying, landed;
+    float age;
+    Vector3 start;
+    Vector3 startScale;
+    MoneyCounter counter;
+    Vector2 flyFrom;
+    float depth;
+    bool flying, landed;
 
     public bool Landed => landed;
 

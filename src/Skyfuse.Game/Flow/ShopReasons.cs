@@ -12,7 +12,7 @@ public sealed class ShopReasons : Behaviour
 {
     [Designer] GameObject mergeReason;
     [Designer] TextLabel incomeReason;
-    [NonSerialized] int shownGain = -1;
+    int shownGain = -1;
 
     public const string NoPair = "NO PAIR";
 

@@ -17,9 +17,9 @@ public sealed class StartOverlay : Behaviour
     [Designer] FeedbackHook onShow;
     [Designer] FeedbackHook onPlay;
     [Designer] Transform pulse;
-    [NonSerialized] float clock;
-    [NonSerialized] bool showing;
-    [NonSerialized] float scaleBefore = 1f;
+    float clock;
+    bool showing;
+    float scaleBefore = 1f;
 
     public bool Showing => showing;
     public bool TownAvailable => townButton != null && townButton.ActiveSelf;

@@ -16,8 +16,8 @@ public sealed class TapTutorial : Behaviour
     [Designer] FeedbackHook onRelease;
     [Designer] FeedbackHook readyToRelease;
     [Designer] FeedbackHook letGoEarly;
-    [NonSerialized] bool canCount;
-    [NonSerialized] bool toldReady;
+    bool canCount;
+    bool toldReady;
     float timerTut = 8.5f;
 
     /// <summary>Seconds of game time still to fly before a release completes the prompt.</summary>

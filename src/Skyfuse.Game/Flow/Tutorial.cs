@@ -17,7 +17,7 @@ public sealed class Tutorial : Behaviour
     [Designer] FeedbackHook mergeTutorial;
     [Designer] FeedbackHook incomeTutorial;
     [Designer] FeedbackHook levelOver;
-    [NonSerialized] bool over;
+    bool over;
 
     protected override void Awake()
     {

@@ -11,10 +11,11 @@ public sealed class VictoryFigures : Behaviour
 {
     [Designer] TextLabel killsText;
     [Designer] TextLabel moneyText;
+    [Range(0, 60)]
     [Designer] float countSeconds = 1.2f;
-    [NonSerialized] int kills, money;
-    [NonSerialized] float shown = -1f;
-    [NonSerialized] int lastKills = -1, lastMoney = -1;
+    int kills, money;
+    float shown = -1f;
+    int lastKills = -1, lastMoney = -1;
 
     public int Kills => kills;
     public int Money => money;

@@ -10,12 +10,13 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Joystick_Inputs : Behaviour
 {
+    [Range(0.01, 10000)]
     [Designer] float radiusJoystick;
     public GameObject Joystick;
     public GameObject JoystickBG;
     public Vector2 JoystickVec;
-    [NonSerialized] Vector2 joystickTouchPos;
-    [NonSerialized] float joystickRadius;
+    Vector2 joystickTouchPos;
+    float joystickRadius;
 
     /// <summary>Travel radius in interface units.</summary>
     public float Radius => joystickRadius;

@@ -15,15 +15,23 @@ public sealed class PlaneModel : Behaviour
     public FeedbackHook doABarrelRollFeel = new();
     public FeedbackHook startMergeFeel = new();
     public FeedbackHook HealFeel = new();
+    [Range(0, 1000)]
     [Designer] float speed;
+    [Range(0, 10000000)]
     [Designer] float health;
+    [Range(0, 1000)]
     [Designer] float rotationSpeed;
     [Designer] BulletType myBullet;
+    [Range(0.01, 60)]
     [Designer] float fireRate;
     [Designer] Transform[] firePoints;
+    [Range(0, 3600)]
     [Designer] int cooldownBoost;
+    [Range(0, 3600)]
     [Designer] int durationBoost;
+    [Range(0, 100000)]
     [Designer] float airResistance;
+    [Range(0, 100000)]
     [Designer] float boostForce;
 
     public plane GetRefs() => new()

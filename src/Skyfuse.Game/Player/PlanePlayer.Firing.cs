@@ -4,7 +4,7 @@ namespace Skyfuse.Game;
 
 public sealed partial class PlanePlayer
 {
-    [NonSerialized] readonly List<Collider> aimHits = new();
+    readonly List<Collider> aimHits = new();
 
     /// <summary>One step of the automatic gun: count down, or fire one bullet from every muzzle.</summary>
     void shoot()

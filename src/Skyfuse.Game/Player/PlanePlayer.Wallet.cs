@@ -7,7 +7,7 @@ public sealed partial class PlanePlayer
     public int Money => money;
     /// <summary>What gains paid in this scene, for the win screen; spending does not lower it.</summary>
     public int EarnedThisLevel => earned;
-    [NonSerialized] int earned;
+    int earned;
 
     /// <summary>A gain: the amount plus the saved income, saved, shown and reported.</summary>
     public void AddMoney(int amount)

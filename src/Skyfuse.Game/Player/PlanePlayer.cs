@@ -16,37 +16,40 @@ public sealed partial class PlanePlayer : Behaviour
     [Designer] TextLabel moneyText;
     [Designer] TextLabel myLevel;
     [Designer] Slider healthBar;
-    [NonSerialized] float health;
-    [NonSerialized] int money;
+    float health;
+    int money;
     public float speed;
-    [NonSerialized] float rotationSpeed;
+    float rotationSpeed;
     [Designer] GameObject modelToRotate;
+    [Range(0, 100000)]
     [Designer] float aimRadius;
+    [Range(0, 360)]
     [Designer] float foV;
     [Designer] LayerMask enemyLayer;
     /// <summary>Least turn while the stick points into the plane's rear half, as a multiple of the stick's push
     /// (above 1, a pull back turns harder than a full push to the side).</summary>
+    [Range(0, 10)]
     [Designer] float minRearTurn;
-    [NonSerialized] Transform[] firePoints;
-    [NonSerialized] BulletType myBullet;
-    [NonSerialized] float fireRate;
-    [NonSerialized] float cooldownBoost;
-    [NonSerialized] int durationBoost;
-    [NonSerialized] float airResistance;
-    [NonSerialized] float boostForce;
-    [NonSerialized] float maxHealth;
-    [NonSerialized] float timerHeal;
-    [NonSerialized] float timeToStartHeal;
-    [NonSerialized] List<PlaneModel> myPlanes = new();
-    [NonSerialized] Rigidbody rb;
-    [NonSerialized] Joystick_Inputs input;
-    [NonSerialized] bool isMoving;
+    Transform[] firePoints;
+    BulletType myBullet;
+    float fireRate;
+    float cooldownBoost;
+    int durationBoost;
+    float airResistance;
+    float boostForce;
+    float maxHealth;
+    float timerHeal;
+    float timeToStartHeal;
+    List<PlaneModel> myPlanes = new();
+    Rigidbody rb;
+    Joystick_Inputs input;
+    bool isMoving;
     public bool isDead;
-    [NonSerialized] float timerCDBoost;
+    float timerCDBoost;
     public float timerBoostCurrentDuration;
-    [NonSerialized] float timeBtwinShoots;
+    float timeBtwinShoots;
     public List<PlaneAlly> myAllys = new();
-    [NonSerialized] bool isMerging;
+    bool isMerging;
 
     // Read-only views for the interface, the bot and tests.
     public float Health => health;

@@ -7,7 +7,9 @@ namespace Skyfuse.Game;
 public sealed class CharacterGrowth : Behaviour
 {
     /// <summary>Share of its size it gains on each growth.</summary>
+    [Range(0, 100)]
     [Designer] float growthStep = 0.15f;
+    [Range(0, 100)]
     [Designer] float largestScale = 2.5f;
     /// <summary>The object that grows (the character's model); its own object when left out.</summary>
     [Designer] Transform target;

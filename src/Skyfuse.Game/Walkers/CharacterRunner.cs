@@ -11,15 +11,17 @@ namespace Skyfuse.Game;
 public sealed class CharacterRunner : Behaviour
 {
     /// <summary>Corners of the play area on the ground (x, z).</summary>
+    [Range(-100000, 100000)]
     [Designer] Vector2 playAreaMin = new(-50f, -50f);
+    [Range(-100000, 100000)]
     [Designer] Vector2 playAreaMax = new(50f, 50f);
     /// <summary>Animator float that follows the running speed (world units a second).</summary>
     [Designer] string runSpeedKey = "Speed";
-    [NonSerialized] Status_Player status;
-    [NonSerialized] Player_Basics controller;
-    [NonSerialized] Rigidbody rb;
-    [NonSerialized] Animator anim;
-    [NonSerialized] Joystick_Inputs stick;
+    Status_Player status;
+    Player_Basics controller;
+    Rigidbody rb;
+    Animator anim;
+    Joystick_Inputs stick;
 
     /// <summary>How fast the character runs now, along the ground.</summary>
     public float RunSpeed { get; private set; }

@@ -14,11 +14,12 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
     [Designer] GameObject rootToDestroy;
     [Designer] GameObject normalEnemy;
     [Designer] GameObject[] _coinPrefabs;
+    [Range(0, 3600)]
     [Designer] float _startTimer;
-    [NonSerialized] float timer;
-    [NonSerialized] Generator_Enemie _generatorEnemy;
-    [NonSerialized] bool dead;
-    [NonSerialized] bool runOnce;
+    float timer;
+    Generator_Enemie _generatorEnemy;
+    bool dead;
+    bool runOnce;
     public bool trowed;
     [Designer] EffectPlayer OnDie;
     [Designer] EffectPlayer SadFace;

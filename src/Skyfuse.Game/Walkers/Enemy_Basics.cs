@@ -27,47 +27,50 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
         }
     }
 
-    [NonSerialized] FeedbackHook walkFeel;
-    [NonSerialized] EffectPlayer gettedByClaw;
+    FeedbackHook walkFeel;
+    EffectPlayer gettedByClaw;
     [Designer] EffectPlayer getUpFeel;
     [Designer] string getUpAnimKey;
-    [NonSerialized] bool canIFollow;
-    [NonSerialized] float visionDistance;
+    bool canIFollow;
+    float visionDistance;
     [Designer] GameObject[] _coinPrefabs;
-    [NonSerialized] float timerBetwinPatrol;
-    [NonSerialized] Rigidbody rb;
-    [NonSerialized] Animator anim;
-    [NonSerialized] Status_Enemy stat;
+    float timerBetwinPatrol;
+    Rigidbody rb;
+    Animator anim;
+    Status_Enemy stat;
     [Designer] NavMeshAgent agent;
-    [NonSerialized] GameObject player;
+    GameObject player;
+    [Range(0, 1000)]
     [Designer] float radius;
+    [Range(0, 360)]
     [Designer] float fovAngle;
+    [Range(0, 2)]
     [Designer] float meshResolution;
     [Designer] LayerMask playerMask;
     [Designer] LayerMask obstacleMask;
-    [NonSerialized] bool chasing;
-    [NonSerialized] MeshFilter viewMeshFilter;
+    bool chasing;
+    MeshFilter viewMeshFilter;
     [Designer] Mesh viewMesh;
-    [NonSerialized] GameObject exit;
-    [NonSerialized] GameObject exit2;
-    [NonSerialized] float timeToGetUp;
-    [NonSerialized] float timerPatrol;
-    [NonSerialized] Vector3 randomPos;
-    [NonSerialized] Vector3 dis;
-    [NonSerialized] int randAnimInt;
-    [NonSerialized] int randExit;
+    GameObject exit;
+    GameObject exit2;
+    float timeToGetUp;
+    float timerPatrol;
+    Vector3 randomPos;
+    Vector3 dis;
+    int randAnimInt;
+    int randExit;
     [Designer] GameObject ragdollprefab;
-    [NonSerialized] bool grabbed;
-    [NonSerialized] bool alreadyHitted;
-    [NonSerialized] bool alreadyHittedCooldown;
-    [NonSerialized] bool exitTwo;
-    [NonSerialized] GameManager gameManager;
+    bool grabbed;
+    bool alreadyHitted;
+    bool alreadyHittedCooldown;
+    bool exitTwo;
+    GameManager gameManager;
 
     // The sight query's results and the cone's buffers, kept between calls so looking allocates nothing.
-    [NonSerialized] readonly List<Collider> seen = new();
-    [NonSerialized] Vector3[] coneVertices = Array.Empty<Vector3>();
-    [NonSerialized] int[] coneTriangles = Array.Empty<int>();
-    [NonSerialized] Vector3[] coneNormals = Array.Empty<Vector3>();
+    readonly List<Collider> seen = new();
+    Vector3[] coneVertices = Array.Empty<Vector3>();
+    int[] coneTriangles = Array.Empty<int>();
+    Vector3[] coneNormals = Array.Empty<Vector3>();
 
     /// <summary>The last sight test saw a target.</summary>
     public bool Chasing => chasing;

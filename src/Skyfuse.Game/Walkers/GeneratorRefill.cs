@@ -5,7 +5,7 @@ namespace Skyfuse.Game;
 /// <summary>Keeps a walker generator's field stocked, one refill step every frame; can also crowd it.</summary>
 public sealed class GeneratorRefill : Behaviour
 {
-    [NonSerialized] Generator_Enemie generator;
+    Generator_Enemie generator;
 
     protected override void Start() => generator = GetComponent<Generator_Enemie>();
 
@@ -13,7 +13,7 @@ public sealed class GeneratorRefill : Behaviour
 
     /// <summary>Wants <paramref name="more"/> walkers more in the field and brings them at once.</summary>
     [SceneOperation]
-    public void Crowd(int more)
+    public void Crowd([Range(0, 1000)] int more)
     {
         generator ??= GetComponent<Generator_Enemie>();
         if (generator == null) return;

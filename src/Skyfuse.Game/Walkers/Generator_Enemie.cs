@@ -12,16 +12,22 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Generator_Enemie : Behaviour
 {
+    [Range(0, 1000)]
     [Designer] int enemiesNumber;
+    [Range(0.05, 3600)]
     [Designer] float timeToRespawn;
     [Designer] GameObject[] enemiesToGen;
-    [NonSerialized] int rng;
-    [NonSerialized] GameObject player;
+    int rng;
+    GameObject player;
     public int numberOfLivingEnemies;
+    [Range(0, 100000)]
     [Designer] float distancetospawn = 30f;
-    [NonSerialized] float timer;
+    float timer;
+    [Range(0, 100000)]
     [Designer] int fieldsizeX;
+    [Range(0, 100000)]
     [Designer] int fieldsizeY;
+    [Range(0, 100000)]
     [Designer] int fieldsizeZ;
 
     public int EnemiesWanted => enemiesNumber;

@@ -8,6 +8,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class LostZone : Behaviour
 {
+    [Range(0, 3600)]
     [Designer] float removeAfter = 3f;
     [Designer] FeedbackHook lostFeel;
 

@@ -10,14 +10,14 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Player_Basics : Behaviour
 {
-    [NonSerialized] FeedbackHook walkFeel;
-    [NonSerialized] Rigidbody auxRb;
+    FeedbackHook walkFeel;
+    Rigidbody auxRb;
     [Designer] GameObject modelToRotate;
     // There is no character controller in this engine: the character moves by its rigid body.
-    [NonSerialized] Component ch;
-    [NonSerialized] Rigidbody rb;
-    [NonSerialized] Animator anim;
-    [NonSerialized] Joystick_Inputs input;
+    Component ch;
+    Rigidbody rb;
+    Animator anim;
+    Joystick_Inputs input;
 
     public Joystick_Inputs Stick => input;
     public GameObject Model => modelToRotate;

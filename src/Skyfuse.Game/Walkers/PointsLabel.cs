@@ -10,7 +10,7 @@ public sealed class PointsLabel : Behaviour
 {
     [Designer] TextLabel label;
     [Designer] string prefix = "";
-    [NonSerialized] Status_Player status;
+    Status_Player status;
 
     [SceneOperation]
     public void Show()

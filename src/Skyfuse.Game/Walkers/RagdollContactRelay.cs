@@ -8,7 +8,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class RagdollContactRelay : Behaviour
 {
-    [NonSerialized] EnemyRagdoll ragdoll;
+    EnemyRagdoll ragdoll;
 
     protected override void Start() => ragdoll = GetComponentInParent<EnemyRagdoll>();
 

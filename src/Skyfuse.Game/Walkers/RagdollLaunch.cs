@@ -11,17 +11,22 @@ namespace Skyfuse.Game;
 public sealed class RagdollLaunch : Behaviour
 {
     /// <summary>Throw speed for each unit of the character's current speed.</summary>
+    [Range(0, 100)]
     [Designer] float throwPerSpeed = 1.2f;
     /// <summary>Extra share of throw for each level above the first.</summary>
+    [Range(0, 100)]
     [Designer] float throwPerLevel = 0.25f;
     /// <summary>Upward speed given to a thrown body.</summary>
+    [Range(0, 1000)]
     [Designer] float lift = 3f;
     /// <summary>Tumble given to the main body, radians a second.</summary>
+    [Range(0, 1000)]
     [Designer] float tumble = 6f;
     /// <summary>Share of the throw given to a ragdoll knocked over by another (not by the character).</summary>
+    [Range(0, 1)]
     [Designer] float knockedShare = 0.3f;
     [Designer] bool sprayCoins = true;
-    [NonSerialized] readonly List<Rigidbody> bodies = new();
+    readonly List<Rigidbody> bodies = new();
 
     protected override void Start()
     {

@@ -20,20 +20,24 @@ public sealed class Status_Enemy : Behaviour
     [Designer] FeedbackHook addDamageFeel;
     [Designer] FeedbackHook removeDamageFeel;
     [Designer] FeedbackHook resetDamageFeel;
+    [Range(0, 1000000)]
     [Designer] float Life;
     public float CurrentLife;
+    [Range(1, 100)]
     [Designer] int level;
     public int currentLevel;
+    [Range(0, 1000)]
     [Designer] float Speed;
     public float currentSpeed;
+    [Range(0, 1000000)]
     [Designer] float Damage;
     public float currentDamage;
-    [NonSerialized] UI_Enemy myui;
-    [NonSerialized] public Generator_Enemie mygen;
+    UI_Enemy myui;
+    internal Generator_Enemie mygen;
     public GameObject coinPrefab;
-    [NonSerialized] Enemy_Basics _enemy_Basics;
+    Enemy_Basics _enemy_Basics;
     // Set once the walker has been taken off its generator's count.
-    [NonSerialized] bool leftCount;
+    bool leftCount;
 
     public float BaseSpeed => Speed;
 

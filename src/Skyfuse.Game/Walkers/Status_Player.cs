@@ -21,19 +21,23 @@ public sealed class Status_Player : Behaviour
     [Designer] FeedbackHook addDamageFeel;
     [Designer] FeedbackHook removeDamageFeel;
     [Designer] FeedbackHook resetDamageFeel;
+    [Range(0, 1000000)]
     [Designer] float Life;
     public float CurrentLife;
     // The balance; loaded from the store at start.
-    [NonSerialized] int Points;
+    int Points;
+    [Range(1, 100)]
     [Designer] int level;
     public int currentLevel;
+    [Range(0, 1000)]
     [Designer] float Speed;
     public float currentSpeed;
+    [Range(0, 1000000)]
     [Designer] float Damage;
     public float currentDamage;
-    [NonSerialized] GameManager gameManager;
-    [NonSerialized] Ui_General uiGeneral;
-    [NonSerialized] UI_Personal myui;
+    GameManager gameManager;
+    Ui_General uiGeneral;
+    UI_Personal myui;
     [Designer] EffectPlayer _upgradeSpeedFeel;
     [Designer] EffectPlayer _upgradeSizeFeel;
     [Designer] EffectPlayer _upgradeLenghtFeel;

@@ -14,8 +14,8 @@ public sealed class UI_Enemy : Behaviour
     public TextLabel textForLevel;
     public Slider sliderForLevel;
     public bool lookatscreen;
-    [NonSerialized] public Transform cam;
-    [NonSerialized] public GameObject me;
+    internal Transform cam;
+    internal GameObject me;
 
     protected override void Start()
     {

@@ -23,8 +23,8 @@ public sealed class UI_Personal : Behaviour
     public Slider sliderForLevel;
     public bool lookatscreen;
     public Transform cam;
-    [NonSerialized] public GameObject me;
-    [NonSerialized] public GameManager gameManager;
+    internal GameObject me;
+    internal GameManager gameManager;
 
     protected override void Start() => me = GameObject;
 

@@ -23,9 +23,9 @@ public sealed class Ui_General : Behaviour
     public TextLabel textForLevel;
     public Slider sliderForLevel;
     public bool lookatscreen;
-    [NonSerialized] public GameManager gameManager;
+    internal GameManager gameManager;
     public Transform cam;
-    [NonSerialized] GameObject player;
+    GameObject player;
 
     public GameObject Player { get => player; set => player = value; }
 

@@ -9,11 +9,12 @@ namespace Skyfuse.Game;
 public sealed class WalkerGetUp : Behaviour
 {
     /// <summary>Length of the get-up animation, in seconds.</summary>
+    [Range(0.01, 60)]
     [Designer] float getUpSeconds = 1.2f;
     /// <summary>Animator float that follows the get-up, 0 to 1.</summary>
     [Designer] string progressKey = "GetUp";
-    [NonSerialized] Enemy_Basics walker;
-    [NonSerialized] float elapsed;
+    Enemy_Basics walker;
+    float elapsed;
 
     protected override void Start() => walker = GetComponent<Enemy_Basics>();
 

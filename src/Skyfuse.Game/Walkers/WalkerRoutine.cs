@@ -11,21 +11,24 @@ namespace Skyfuse.Game;
 public sealed class WalkerRoutine : Behaviour
 {
     /// <summary>Share of the current speed used while patrolling.</summary>
+    [Range(0, 10)]
     [Designer] float patrolPace = 0.5f;
     /// <summary>However often it is slowed, a walker keeps at least this speed.</summary>
+    [Range(0, 1000)]
     [Designer] float slowestSpeed = 0.5f;
     /// <summary>Seconds it keeps fleeing after it last saw the character.</summary>
+    [Range(0, 3600)]
     [Designer] float fleeMemory = 6f;
     /// <summary>The walker's body as drawn: the cone is rebuilt only while this is seen by the camera.</summary>
     [Designer] MeshRenderer onScreen;
     /// <summary>Animator float that follows the walker's speed.</summary>
     [Designer] string runSpeedKey = "Speed";
-    [NonSerialized] Enemy_Basics walker;
-    [NonSerialized] Status_Enemy status;
-    [NonSerialized] float fleeLeft;
-    [NonSerialized] Transform exitTarget;
-    [NonSerialized] float pace = 1f;
-    [NonSerialized] readonly List<Exit> exits = new();
+    Enemy_Basics walker;
+    Status_Enemy status;
+    float fleeLeft;
+    Transform exitTarget;
+    float pace = 1f;
+    readonly List<Exit> exits = new();
 
     public bool Fleeing => fleeLeft > 0f;
     public Transform FleeingTo => exitTarget;

@@ -15,15 +15,20 @@ public sealed class Bullet : Behaviour
     [Designer] FeedbackHook spawnFeel;
     [Designer] FeedbackHook hitSomethingFeel;
     [Designer] FeedbackHook hitNothingFeel;
+    [Range(0, 10000)]
     [Designer] float speed;
+    [Range(0, 1000000)]
     public int damage;
+    [Range(0, 360)]
     [Designer] float spread;
     [Designer] Rigidbody rb;
+    [Range(0, 3600)]
     [Designer] float timeToSelfDestruct;
     [Designer] bool isGuided;
+    [Range(-100000, 100000)]
     [Designer] float rotationSpeed;
     [Designer] GameObject onHitParticle;
-    [NonSerialized] BulletState state;
+    BulletState state;
     public bool CantDamage;
     public EnemieNormal Target;
 

@@ -11,13 +11,16 @@ public sealed class Pool : Behaviour
     public static Pool Instance => SingleInstance.Of<Pool>();
 
     [Designer] GameObject bulletAlly;
-    [NonSerialized] List<GameObject> allyBullet = new();
+    List<GameObject> allyBullet = new();
+    [Range(0, 4096)]
     [Designer] int nAllyBullet = 10;
     [Designer] GameObject bulletLv1;
-    [NonSerialized] List<GameObject> lv1Bullet = new();
+    List<GameObject> lv1Bullet = new();
+    [Range(0, 4096)]
     [Designer] int nLv1Bullet = 10;
     [Designer] GameObject bulletLv2;
-    [NonSerialized] List<GameObject> lv2Bullet = new();
+    List<GameObject> lv2Bullet = new();
+    [Range(0, 4096)]
     [Designer] int nLv2Bullet = 10;
 
     public IReadOnlyList<GameObject> AllyBullets => allyBullet;

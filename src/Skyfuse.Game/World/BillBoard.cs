@@ -5,7 +5,7 @@ namespace Skyfuse.Game;
 /// <summary>Keeps its object facing the main camera (money pop-ups, markers).</summary>
 public sealed class BillBoard : Behaviour
 {
-    [NonSerialized] Transform cam;
+    Transform cam;
 
     protected override void Start() => cam = Camera.Main?.Transform;
 

@@ -19,15 +19,19 @@ namespace Skyfuse.Game;
 public sealed class GridFollow : Behaviour
 {
     /// <summary>Width of one cell, in world units.</summary>
+    [Range(0.1, 100000)]
     [Designer] float cellSize = 50f;
     /// <summary>Cells across the ring; 1 follows the plane's own cell.</summary>
+    [Range(1, 64)]
     [Designer] int tiles = 1;
     /// <summary>This object's slot in the ring, in cells from the middle (−1, 0 or 1 in a ring of three).</summary>
+    [Range(-64, 64)]
     [Designer] int slotX;
+    [Range(-64, 64)]
     [Designer] int slotZ;
-    [NonSerialized] Transform player;
-    [NonSerialized] Vector3 origin;
-    [NonSerialized] Vector3 offset;
+    Transform player;
+    Vector3 origin;
+    Vector3 offset;
 
     public float CellSize => cellSize;
 

@@ -10,17 +10,20 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class ProceduralGen : Behaviour
 {
+    [Range(0, 100000)]
     [Designer] Vector3 fieldSize;
+    [Range(0, 1000)]
     [Designer] int propNumbermin;
+    [Range(0, 1000)]
     [Designer] int propNumberMax;
     [Designer] GameObject[] props;
     [Designer] LayerMask propsLayer;
-    [NonSerialized] int propNumber;
-    [NonSerialized] Transform player;
-    [NonSerialized] float distanceToGen;
-    [NonSerialized] List<GameObject> myChilds = new();
-    [NonSerialized] int generationNumber;
-    [NonSerialized] float distanceToPlayer;
+    int propNumber;
+    Transform player;
+    float distanceToGen;
+    List<GameObject> myChilds = new();
+    int generationNumber;
+    float distanceToPlayer;
 
     /// <summary>The length of the field's size: the reach it was meant to renew at.</summary>
     public float DistanceToGen => distanceToGen;

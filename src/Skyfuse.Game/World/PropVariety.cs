@@ -9,7 +9,9 @@ namespace Skyfuse.Game;
 public sealed class PropVariety : Behaviour
 {
     [Designer] bool turn = true;
+    [Range(0, 100)]
     [Designer] float minScale = 1f;
+    [Range(0, 100)]
     [Designer] float maxScale = 1f;
 
     protected override void Awake()

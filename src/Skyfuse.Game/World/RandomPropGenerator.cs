@@ -17,18 +17,22 @@ namespace Skyfuse.Game;
 public sealed class RandomPropGenerator : Behaviour
 {
     [Designer] bool isCenter;
+    [Range(0, 100000)]
     [Designer] float fieldsizeX;
+    [Range(0, 100000)]
     [Designer] float fieldsizeY;
+    [Range(0, 100000)]
     [Designer] float fieldsizeZ;
     [Designer] LayerMask propsLayer;
     [Designer] GameObject[] PropsList;
+    [Range(0, 1000)]
     [Designer] int propNumberMax;
-    [NonSerialized] List<GameObject> myChilds = new();
-    [NonSerialized] float distanceMax;
-    [NonSerialized] Vector3 genPos;
-    [NonSerialized] int propNumber;
-    [NonSerialized] int propNumberMaxRandom;
-    [NonSerialized] readonly List<Collider> spotHits = new();
+    List<GameObject> myChilds = new();
+    float distanceMax;
+    Vector3 genPos;
+    int propNumber;
+    int propNumberMaxRandom;
+    readonly List<Collider> spotHits = new();
 
 
     /// <summary>The props of the current field.</summary>

@@ -9,11 +9,13 @@ public sealed class RotateObject : Behaviour
     [Designer] bool X;
     [Designer] bool Y;
     [Designer] bool Z;
+    [Range(-100000, 100000)]
     [Designer] float speed;
+    [Range(0, 3600)]
     [Designer] float timer;
-    [NonSerialized] float xvalue;
-    [NonSerialized] float yvalue;
-    [NonSerialized] float zvalue;
+    float xvalue;
+    float yvalue;
+    float zvalue;
 
     protected override void Start()
     {
