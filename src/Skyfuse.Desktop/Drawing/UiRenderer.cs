@@ -32,8 +32,11 @@ public sealed class UiRenderer
 
     readonly FontSet font;
     readonly IconPainter icons = new();
+    readonly LabelCache labels = new();
 
     public UiRenderer(FontSet font) { this.font = font; }
+
+    public void Unload() => labels.Unload();
 
     public void DrawScreenCanvas(Canvas canvas, in UiViewport vp)
         => DrawElements(canvas, new Mapper(vp.OffsetX, vp.WindowHeight - vp.OffsetY, vp.Scale));
@@ -203,16 +206,8 @@ public sealed class UiRenderer
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(px.Y + (px.Height - measured.Y) / 2f));
         var outline = Tint(label.OutlineColor, tone);
-        if (outline.A > 0)
-        {
-            float o = MathF.Max(1f, size * 0.05f);
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.PI / 4f;
-                font.Draw(text, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, outline);
-            }
-        }
-        font.Draw(text, pos, size, Tint(label.Color, tone));
+        if (outline.A > 0) labels.Draw(font, label, text, pos, size, measured, MathF.Max(1f, size * 0.05f), Tint(label.Color, tone), outline);
+        else font.Draw(text, pos, size, Tint(label.Color, tone));
     }
 
     static RColor Tint(EngineColor c, Tone t)

@@ -78,6 +78,7 @@ public sealed class WindowHost
         finally
         {
             world3d?.Unload();
+            ui?.Unload();
             gpu?.Unload();
             shader?.Unload();
             sound.Close();

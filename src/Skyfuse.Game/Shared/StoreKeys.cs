@@ -20,6 +20,8 @@ public static class StoreKeys
     public const string TutorialComplete = "TutorialComplete";
     /// <summary>The character's points balance in the levels on foot.</summary>
     public const string FootPoints = "FootPoints";
+    /// <summary>The town's hint has been shown: later visits start without it.</summary>
+    public const string TownHint = "TownHint";
 
     /// <summary>Plane and ally levels a save may name. The content has fewer; the plane checks its own models
     /// when it starts, and an ally level without a template is never spawned.</summary>
@@ -49,7 +51,7 @@ public static class StoreKeys
                     return Within(value, 1, int.MaxValue);
                 case PlayerLevel:
                     return Within(value, 0, MaxLevels - 1);
-                case TapTutorial: case NewPlaneTutorial: case MergeTutorial: case TutorialComplete:
+                case TapTutorial: case NewPlaneTutorial: case MergeTutorial: case TutorialComplete: case TownHint:
                     return value == 1 ? null : $"a flag is 1, not {value}";
             }
             if (IsAllyLevel(key)) return Within(value, 0, MaxAlliesPerLevel);
