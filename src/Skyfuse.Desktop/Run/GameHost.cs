@@ -104,6 +104,7 @@ public sealed class GameHost
             });
             World = new World(wo);
             World.Input.DeveloperKeys = options.Dev;
+            World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
             try { World.LoadSceneNow(setup.StartIndex); }
             catch (ContentException e) { contentError = e; }
