@@ -44,6 +44,9 @@ public sealed class EnemyGen : Behaviour
     {
         // A full spawner holds its countdown where it stood.
         if (numberOfLivingEnemies >= enemysNumber) return;
+        // The end stops the planes there are; new ones would fly on behind the closing screen.
+        var gm = GameManager.Instance;
+        if (gm.Exists() && gm.LevelEnded) return;
         if (timerSpawn <= 0f)
         {
             generateEnemy();

@@ -66,9 +66,9 @@ public sealed class GameManager : Behaviour
         bool counted = store.HasKey(StoreKeys.CurrentScene) && scenes > 0;
         int counter = store.GetInt(StoreKeys.CurrentScene);
         if (counted && !asked && sceneNumber != counter % scenes) SceneManager.LoadScene(counter % scenes);
-        // The counter names the level only while it points at this scene; a scene started by hand on a fresh
-        // or different save is the level of its own place in the build.
-        long level = counted && counter % scenes == sceneNumber ? counter + 1L : sceneNumber + 1L;
+        // The counter names the level the campaign plays (this one, or the one it is sending the player to); a
+        // scene started by hand on a fresh or a different save is the level of its own place in the build.
+        long level = counted && (!asked || counter % scenes == sceneNumber) ? counter + 1L : sceneNumber + 1L;
         if (uiLevelName != null) uiLevelName.Text = level.ToString(CultureInfo.InvariantCulture);
         attUiProgress();
         AnalyticsReporter.Progression(ProgressionStatus.Start, sceneName + " has Started");
