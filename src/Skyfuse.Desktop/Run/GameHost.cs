@@ -1,4 +1,5 @@
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -106,6 +107,7 @@ public sealed class GameHost
             World.Input.DeveloperKeys = options.Dev;
             World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
+            if (options.Scene != null) GameSession.Of(World).StartedAt = setup.StartIndex;
             try { World.LoadSceneNow(setup.StartIndex); }
             catch (ContentException e) { contentError = e; }
         }
