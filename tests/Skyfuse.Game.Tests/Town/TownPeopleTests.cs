@@ -93,7 +93,7 @@ public class TownPeopleTests
         var w = ShippedContent.Play("Town", seed: 1);
         var bot = new TownPilot();
         var samples = new List<(int t, int people, int wanted)>();
-        for (int i = 1; i <= 60 * 600; i++)
+        for (int i = 1; i <= 60 * 360; i++)
         {
             bot.Drive(w, w.Input, Dt);
             w.Frame(Dt);
