@@ -663,14 +663,17 @@ def two_games(a):
     data = tempfile.mkdtemp(prefix="skyfuse-two-")
     try:
         for i in range(10):
-            first = subprocess.Popen([a.exe, "--headless", "--autoplay", "--seconds", "40", "--data-dir", data],
+            # The first plays for good (headless runs far faster than real time); the second comes while it does.
+            first = subprocess.Popen([a.exe, "--headless", "--autoplay", "--seconds", "100000", "--data-dir", data],
                                      stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
             time.sleep(0.4 + 0.1 * i)
             o = play(a, data, 5)
-            out = first.communicate()[0].decode("utf-8", "replace")
+            alive = first.poll() is None
+            first.kill()
+            out = first.communicate(timeout=60)[0].decode("utf-8", "replace")
             refused += o.code == 4 and "in use by another" in o.err
             both += o.code == 0
-            crashes += first.returncode != 0 or o.crashed or "Unhandled" in out
+            crashes += not alive or o.crashed or "Unhandled" in out
     finally:
         shutil.rmtree(data, ignore_errors=True)
     return (f"two games on one folder: 10 pairs, {refused} second games refused with exit 4 and the message, "

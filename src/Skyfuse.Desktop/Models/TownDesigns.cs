@@ -235,9 +235,11 @@ public static class TownDesigns
     {
         var b = new ModelBuilder();
         b.Slot(1).Prism(V(0, 0, 0), 1, 2.2f, 0.32f, 0.24f, 7, Rgba.Hex(0x6E4A2C));
-        b.Slot(0).Ball(V(0, 3.2f, 0), V(1.8f, 1.6f, 1.8f), Rgba.Hex(0x4C9A3A), 1, 0.14f, 51);
-        b.Ball(V(0.9f, 2.6f, 0.5f), V(1.0f, 0.9f, 1.0f), Rgba.Hex(0x58A842), 1, 0.12f, 52);
-        b.Ball(V(-0.8f, 2.8f, -0.4f), V(1.1f, 0.95f, 1.0f), Rgba.Hex(0x468E35), 1, 0.12f, 53);
+        // A slim, tall crown: the camera looks down from behind the runner, and a wide one hid the runner for
+        // a few steps each time it passed north of a tree.
+        b.Slot(0).Ball(V(0, 3.4f, 0), V(1.35f, 1.55f, 1.35f), Rgba.Hex(0x4C9A3A), 1, 0.14f, 51);
+        b.Ball(V(0.7f, 2.8f, 0.35f), V(0.75f, 0.8f, 0.75f), Rgba.Hex(0x58A842), 1, 0.12f, 52);
+        b.Ball(V(-0.6f, 3.0f, -0.3f), V(0.8f, 0.85f, 0.75f), Rgba.Hex(0x468E35), 1, 0.12f, 53);
         return b.Build(name);
     }
 

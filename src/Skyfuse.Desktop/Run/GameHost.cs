@@ -1,4 +1,5 @@
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -104,7 +105,9 @@ public sealed class GameHost
             });
             World = new World(wo);
             World.Input.DeveloperKeys = options.Dev;
+            World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
+            if (options.Scene != null) GameSession.Of(World).StartedAt = setup.StartIndex;
             try { World.LoadSceneNow(setup.StartIndex); }
             catch (ContentException e) { contentError = e; }
         }

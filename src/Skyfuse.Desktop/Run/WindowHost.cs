@@ -22,6 +22,7 @@ public sealed class WindowHost
     readonly PausePanel pause = new();
     readonly FigurePoser poser = new();
     readonly SettingsPanel settings = new();
+    bool settingsFromPause, settingsOpenedNow;
     // The press that closed the settings panel is the panel's: the game under it hears nothing of it.
     bool pointerAside;
     FontSet font;
@@ -236,8 +237,11 @@ public sealed class WindowHost
                 break;
             case PausePanel.Choice.Settings:
                 sound.PlayEffect("click");
-                SetPausePanel(w, false);
+                // Settings first, so the game never hears a resume between the two panels.
                 OpenSettings(w);
+                settingsFromPause = true;
+                settingsOpenedNow = true;
+                SetPausePanel(w, false);
                 break;
             case PausePanel.Choice.Mute: ToggleMute(); break;
         }
@@ -262,6 +266,8 @@ public sealed class WindowHost
             // The click that asked for the panel must not also work it.
             return;
         }
+        // The pause menu's press that opened the panel must not also work it.
+        if (settingsOpenedNow) { settingsOpenedNow = false; return; }
         var changed = settings.Handle(vp, clicks, out bool done);
         if (changed != null) ApplySettings(changed, firstTime: false);
         if (done) { sound.PlayEffect("click"); CloseSettings(w); }
@@ -276,6 +282,9 @@ public sealed class WindowHost
 
     void CloseSettings(World w)
     {
+        // Done goes back to where the panel was opened from: the pause menu stays the way out of a paused game.
+        if (settingsFromPause) SetPausePanel(w, true);
+        settingsFromPause = false;
         settings.Open = false;
         pointerAside = true;
         SettingsFile.Save(host.DataDir, settings.Value);

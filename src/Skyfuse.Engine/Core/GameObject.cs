@@ -16,6 +16,7 @@ public sealed class GameObject
     internal bool removed;
     internal bool pendingBuild;   // made in a batch whose callbacks have not run yet
     internal World world;
+    internal long registrySerial;   // creation order within its world, for the component search
 
     public string Name { get; set; }
     public Transform Transform { get; }

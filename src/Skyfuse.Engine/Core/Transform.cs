@@ -4,7 +4,8 @@ namespace Skyfuse.Engine;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent. World values are derived from the
-/// parent chain on demand; objects in play are mostly roots, so the chain is short.
+/// parent chain on demand and kept until this transform or an ancestor changes: most objects stand still
+/// between reads (props, parked models), and visibility reads every renderer's pose each frame.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -19,6 +20,11 @@ public sealed class Transform : Component
     /// <summary>The physics world holding a body or collider of this object; told of every move.</summary>
     internal PhysicsWorld physics;
     internal bool physicsMoved;   // already in the physics world's list of moved transforms
+
+    // Kept world values, each computed by the same chain walk as before so it is the value a fresh walk gives.
+    Vector3 worldPosition, worldScale;
+    Quaternion worldRotation;
+    bool hasWorldPosition, hasWorldRotation, hasWorldScale;
 
     public Transform Parent => _parent;
     public int ChildCount => children.Count;
@@ -49,13 +55,23 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent == null) return _localPosition;
+            if (!hasWorldPosition) { worldPosition = _parent.TransformPoint(_localPosition); hasWorldPosition = true; }
+            return worldPosition;
+        }
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (!hasWorldRotation) { worldRotation = Quaternion.Concatenate(_localRotation, _parent.Rotation); hasWorldRotation = true; }
+            return worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
     }
 
@@ -66,7 +82,15 @@ public sealed class Transform : Component
     }
 
     /// <summary>Product of the scales up the chain (ignores skew from rotated parents, which the game never makes).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            if (!hasWorldScale) { worldScale = _localScale * _parent.LossyScale; hasWorldScale = true; }
+            return worldScale;
+        }
+    }
 
     public Vector3 Forward
     {
@@ -130,6 +154,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         _parent?.children.Remove(this);
         _parent = parent;
+        ForgetWorld();
         parent?.children.Add(this);
         if (worldPositionStays)
         {
@@ -163,6 +188,7 @@ public sealed class Transform : Component
 
     internal void Touch()
     {
+        ForgetWorld();
         version++;
         physics?.NoteMoved(this);
         for (int i = 0; i < children.Count; i++) children[i].Touch();
@@ -171,6 +197,7 @@ public sealed class Transform : Component
     // A parent's pose written by physics is no move by code: versions stay, only physics hears of it.
     void FollowParentMovedByPhysics()
     {
+        ForgetWorld();
         physics?.NoteMoved(this);
         for (int i = 0; i < children.Count; i++) children[i].FollowParentMovedByPhysics();
     }
@@ -178,6 +205,7 @@ public sealed class Transform : Component
     /// <summary>Sets the pose a body reached in a physics step; not a move by code, so the version stays.</summary>
     internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
     {
+        ForgetWorld();
         if (_parent == null)
         {
             _localPosition = position;
@@ -196,5 +224,14 @@ public sealed class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        ForgetWorldTree();
+    }
+
+    void ForgetWorld() => hasWorldPosition = hasWorldRotation = hasWorldScale = false;
+
+    void ForgetWorldTree()
+    {
+        ForgetWorld();
+        for (int i = 0; i < children.Count; i++) children[i].ForgetWorldTree();
     }
 }

@@ -13,7 +13,9 @@ public sealed partial class World
 
     internal void OnComponentAdded(GameObject o, Component c)
     {
-        if (o.IsTemplate || buildDepth > 0) return;
+        if (o.IsTemplate) return;
+        NoteComponentAdded(o);
+        if (buildDepth > 0) return;
         if (c is Behaviour b) RegisterBehaviour(b);
         if (o.ActiveInHierarchy) ActivateComponent(c);
     }

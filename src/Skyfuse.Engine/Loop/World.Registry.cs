@@ -24,6 +24,7 @@ public sealed partial class World
 
     internal void RegisterObject(GameObject o)
     {
+        StampObject(o);
         objects.Add(o);
         if (objects.Count > PeakObjectCount) PeakObjectCount = objects.Count;
         IndexTag(o, o.Tag);
@@ -77,16 +78,6 @@ public sealed partial class World
         return null;
     }
 
-    /// <summary>Every living component of a type in the scene (active or not), in creation order.</summary>
-    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
-    {
-        foreach (var o in objects)
-        {
-            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            o.GetComponents(results);
-        }
-    }
-
     /// <summary>Drops what was removed this frame from every list at once, instead of one search per removal.</summary>
     void Compact()
     {
@@ -96,6 +87,7 @@ public sealed partial class World
         updateList.RemoveAll(static b => b.owner == null || b.owner.removed || b.destroyRequested);
         lateList.RemoveAll(static b => b.owner == null || b.owner.removed || b.destroyRequested);
         foreach (var kv in byTag) kv.Value.RemoveAll(static o => o.removed);
+        CompactHolders();
         structureDirty = false;
     }
 
@@ -104,6 +96,7 @@ public sealed partial class World
         objects.Clear();
         behaviours.Clear(); fixedList.Clear(); updateList.Clear(); lateList.Clear();
         byTag.Clear();
+        ClearHolders();
         structureDirty = false;
     }
 }

@@ -207,7 +207,7 @@ public sealed partial class PhysicsWorld
         bool onSelf = go != null && go.IsAlive;
         bool onBody = selfBody != null && selfBody.owner != go && selfBody.owner != null && selfBody.owner.IsAlive;
         if (!onSelf && !onBody) return;
-        if (collisionPoolUsed == collisionPool.Count) collisionPool.Add(new Collision());
+        if (collisionPoolUsed == collisionPool.Count) ReserveCollisions(2 * collisionPool.Count + 16);
         var col = collisionPool[collisionPoolUsed++];
         col.GameObject = otherBody != null ? otherBody.owner : other.owner;
         col.Collider = other;
@@ -217,6 +217,15 @@ public sealed partial class PhysicsWorld
         col.RelativeVelocity = (selfBody?.velocity ?? Vector3.Zero) - (otherBody?.velocity ?? Vector3.Zero);
         if (onSelf) CallCollisions(go, col, phase);
         if (onBody) CallCollisions(selfBody.owner, col, phase);
+    }
+
+    /// <summary>
+    /// Room for the collisions one step hands out (one per side of each solid pair), made as bodies join rather than
+    /// one at a time whenever a heap has one more contact than ever before.
+    /// </summary>
+    void ReserveCollisions(int count)
+    {
+        while (collisionPool.Count < count) collisionPool.Add(new Collision());
     }
 
     static void CallCollisions(GameObject go, Collision col, Phase phase)

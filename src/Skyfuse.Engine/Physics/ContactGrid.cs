@@ -115,7 +115,7 @@ internal sealed class ContactGrid
         }
         Count(layer);
         ref var cell = ref cells[index];
-        if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Count * 2);
+        if (cell.Count == cell.Items.Length) Widen(ref cell);
         c.gridCell = index;
         c.gridSlot = cell.Count;
         c.gridLayer = layer;
@@ -123,6 +123,25 @@ internal sealed class ContactGrid
         c.gridX = x; c.gridY = y; c.gridZ = z;
         cell.Items[cell.Count++] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
         cell.Layers |= bit;
+    }
+
+    /// <summary>
+    /// A full cube takes the larger array of an empty one where there is one, so a heap drifting from cube to cube
+    /// reuses the room it needed before; only a crowd larger than any before grows an array.
+    /// </summary>
+    void Widen(ref Cell cell)
+    {
+        foreach (int free in freeCells)
+        {
+            ref var spare = ref cells[free];
+            if (spare.Items.Length <= cell.Items.Length) continue;
+            // An empty cube's array holds nothing, so the full one's entries move over and its array goes back clean.
+            Array.Copy(cell.Items, spare.Items, cell.Count);
+            Array.Clear(cell.Items);
+            (cell.Items, spare.Items) = (spare.Items, cell.Items);
+            return;
+        }
+        Array.Resize(ref cell.Items, cell.Count * 2);
     }
 
     void Relayer(Collider c, int layer)

@@ -10,6 +10,11 @@ namespace Skyfuse.Engine;
 /// <summary>The bodies Jitter solves: made, kept in step with the scene, and the filters on its contacts.</summary>
 public sealed partial class PhysicsWorld
 {
+    JitterPools jitterPools;
+
+    /// <summary>Jitter's own collections get their room as bodies join (false: Jitter grows them as it steps).</summary>
+    internal bool SizesJitterAhead => jitterPools?.Sizing ?? false;
+
     JWorld EnsureJitter()
     {
         if (jworld != null) return jworld;
@@ -21,6 +26,7 @@ public sealed partial class PhysicsWorld
             BroadPhaseFilter = new PairFilter(this),
         };
         jworld.Gravity = JitterMath.ToJitter(Gravity);
+        jitterPools = new JitterPools(jworld);
         return jworld;
     }
 
@@ -51,6 +57,8 @@ public sealed partial class PhysicsWorld
         jb.Tag = rb;
         rb.jbody = jb;
         JitterBodyCount++;
+        jitterPools.BodyAdded(jb, JitterBodyCount);
+        ReserveCollisions(2 * JitterBodyCount);
         rb.turnKeepsBounds = true;
         var t = rb.Transform;
         jb.Position = JitterMath.ToJitter(t.Position);

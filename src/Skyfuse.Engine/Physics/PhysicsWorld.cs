@@ -160,6 +160,7 @@ public sealed partial class PhysicsWorld
         ClearContacts();
         ClearJoints();
         jworld?.Clear();
+        jitterPools?.Clear();
         JitterBodyCount = 0;
     }
 

@@ -92,6 +92,12 @@ public sealed class RenderWorld
     /// was found against (the host draws from it).</summary>
     public ViewVolume View { get; private set; }
 
+    /// <summary>
+    /// Whether anything draws this world. A host without a screen turns it off, and particles then stay still:
+    /// only drawing reads them, and they draw on their own random source, so play is the same either way.
+    /// </summary>
+    public bool Drawn { get; set; } = true;
+
     /// <summary>After the late updates: the brain places the view, world canvases turn to it, particles move.</summary>
     internal void LateFrame(float scaledDt, float unscaledDt)
     {
@@ -109,7 +115,8 @@ public sealed class RenderWorld
 
         world.UI.FaceCamera(cam);
 
-        for (int i = 0; i < particles.Count; i++) particles[i].Simulate(scaledDt, effectRandom);
+        if (Drawn)
+            for (int i = 0; i < particles.Count; i++) particles[i].Simulate(scaledDt, effectRandom);
     }
 
     /// <summary>The live rig: active and enabled, highest priority; ties go to the one that went live last.</summary>

@@ -81,8 +81,15 @@ public sealed class Collectable : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !other.GameObject.CompareTag("Player") || tofollow != null) return;
-        tofollow = other.GameObject;
+        if (other == null || !other.GameObject.CompareTag("Player")) return;
+        PickUp(other.GameObject);
+    }
+
+    /// <summary>Starts the flight to the character that touched or reached it; once only.</summary>
+    internal void PickUp(GameObject by)
+    {
+        if (tofollow != null || !by.Exists()) return;
+        tofollow = by;
         onCollectedFeel?.Fire();
     }
 }

@@ -8,7 +8,7 @@ namespace Skyfuse.Game;
 /// <see cref="PayWhileStanding"/>) charges a point at a time, throwing each point from the character into
 /// the pad, until the price is used up; the next step completes the purchase and the pad sells again.
 /// </summary>
-public sealed class GroundBuyArea : Behaviour
+public sealed class GroundBuyArea : Behaviour, IContentChecked
 {
     [Designer] FeedbackHook onBuyFeel;
     [Designer] FeedbackHook onEachPayFeel;
@@ -22,6 +22,8 @@ public sealed class GroundBuyArea : Behaviour
     [Designer] float timetostart;
     [Range(0.01, 3600)]
     [Designer] float timetothrow;
+    /// <summary>The pad's name in the saved progress; none keeps nothing.</summary>
+    [Designer] string saveKey;
     float timerstarts;
     float timerthrow;
     GameObject player;
@@ -35,7 +37,22 @@ public sealed class GroundBuyArea : Behaviour
     {
         player = GameObject.FindWithTag("Player");
         currentprice = price;
+        var store = ProgressStore.Current;
+        if (saved && store != null && store.HasKey(StoreKeys.PadLeft(saveKey)))
+            currentprice = Math.Clamp(store.GetInt(StoreKeys.PadLeft(saveKey)), 0f, price);
         attDisplay();
+    }
+
+    bool saved => StoreKeys.IsSaveName(saveKey);
+
+    void saveLeft()
+    {
+        if (saved) ProgressStore.Current?.SetInt(StoreKeys.PadLeft(saveKey), (int)MathF.Ceiling(MathF.Max(0f, currentprice)));
+    }
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        SaveName.Check(check, nameof(saveKey), saveKey);
     }
 
     void attDisplay()
@@ -64,6 +81,7 @@ public sealed class GroundBuyArea : Behaviour
         {
             timerstarts = 0f;
             currentprice = price;
+            saveLeft();
             onBuyFeel?.Fire();
             attDisplay();
             onBuy();
@@ -77,6 +95,7 @@ public sealed class GroundBuyArea : Behaviour
             onEachPayFeel?.Fire();
             currentprice -= 1f;
             status.RemovePoints(1);
+            saveLeft();
             attDisplay();
             if (pointPrefab != null)
             {

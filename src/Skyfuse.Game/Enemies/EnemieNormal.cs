@@ -255,7 +255,10 @@ public sealed class EnemieNormal : Behaviour
     {
         if (isDead) return;
         var gm = GameManager.Instance;
-        if (byDamage)
+        // Once the level is decided, a plane shot down (by an ally, or a bullet still in flight) falls but earns
+        // nothing: the victory screen's figures and the money counter stay as they were at the end.
+        bool counts = !(gm.Exists() && gm.LevelEnded);
+        if (byDamage && counts)
         {
             if (player.Exists()) player.AddMoney(moneyDrop);
             if (!isBoss && fullCanvas != null)
@@ -268,6 +271,7 @@ public sealed class EnemieNormal : Behaviour
             if (gm.Exists()) gm.BossVerify();
             fallDeath?.Fire();
         }
+        else if (byDamage) fallDeath?.Fire();
         else explodeFeel?.Fire();
         if (isBoss)
         {

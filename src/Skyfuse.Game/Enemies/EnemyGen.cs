@@ -28,6 +28,10 @@ public sealed class EnemyGen : Behaviour
     /// <summary>How far ahead of the player's plane the field's centre lies; 0 keeps the field on the spawner.</summary>
     [Range(-100000, 100000)]
     [Designer] float ahead;
+    /// <summary>No enemy of this spawner appears nearer the player's plane than this (flat distance): a plane
+    /// spawned on top of the player rams it before it can be seen.</summary>
+    [Range(0, 100000)]
+    [Designer] float playerClearance;
     public int numberOfLivingEnemies;
     float timerSpawn;
     readonly List<Collider> spotHits = new();
@@ -40,6 +44,9 @@ public sealed class EnemyGen : Behaviour
     {
         // A full spawner holds its countdown where it stood.
         if (numberOfLivingEnemies >= enemysNumber) return;
+        // The end stops the planes there are; new ones would fly on behind the closing screen.
+        var gm = GameManager.Instance;
+        if (gm.Exists() && gm.LevelEnded) return;
         if (timerSpawn <= 0f)
         {
             generateEnemy();
@@ -51,9 +58,17 @@ public sealed class EnemyGen : Behaviour
     /// <summary>Spawns one enemy now, whatever the living count.</summary>
     public void generateEnemy()
     {
-        var player = ahead > 0f ? PlanePlayer.Instance : null;
+        var plane = PlanePlayer.Instance;
+        var player = ahead > 0f ? plane : null;
         bool facing = player.Exists();
         var at = facing ? aheadpos(player) : randompos();
+        if (plane.Exists() && playerClearance > 0f)
+        {
+            var from = plane.Transform.Position;
+            for (int redraw = 0; redraw < FieldSpot.Redraws && FlatDistance(at, from) < playerClearance; redraw++)
+                at = facing ? aheadpos(player) : randompos();
+            at = OutsideOf(at, from, playerClearance);
+        }
         if (enemys == null || enemys.Length == 0) return;
         var template = enemys[Rand.Range(0, enemys.Length)];
         if (template == null) return;
@@ -76,6 +91,18 @@ public sealed class EnemyGen : Behaviour
         var p = player.Transform.Position;
         var centre = new Vector3(p.X + heading.X * ahead, Transform.Position.Y, p.Z + heading.Z * ahead);
         return FieldSpot.Clear(centre, heading, fieldsizeX, fieldsizeZ, 1f, enemysLayer, spotHits);
+    }
+
+    static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    // A field that lies on the plane still spawns: the spot moves straight out to the clearance's edge.
+    static Vector3 OutsideOf(Vector3 at, Vector3 centre, float clearance)
+    {
+        var d = new Vector2(at.X - centre.X, at.Z - centre.Z);
+        float length = d.Length();
+        if (length >= clearance) return at;
+        d = length > 1e-4f ? d / length : Vector2.UnitY;
+        return new Vector3(centre.X + d.X * clearance, at.Y, centre.Z + d.Y * clearance);
     }
 
     static Quaternion Facing(Vector3 from, Vector3 target)

@@ -59,14 +59,17 @@ public sealed class GameManager : Behaviour
         sceneName = SceneManager.ActiveSceneName;
         sceneNumber = SceneManager.ActiveSceneBuildIndex;
         var store = ProgressStore.Current;
-        if (uiLevelName != null)
-            uiLevelName.Text = (store.GetInt(StoreKeys.CurrentScene) + 1L).ToString(CultureInfo.InvariantCulture);
         int scenes = SceneManager.SceneCountInBuild;
-        if (store.HasKey(StoreKeys.CurrentScene) && scenes > 0)
-        {
-            int target = store.GetInt(StoreKeys.CurrentScene) % scenes;
-            if (sceneNumber != target) SceneManager.LoadScene(target);
-        }
+        var session = GameSession.Current;
+        bool asked = session.StartedAt == sceneNumber;
+        session.StartedAt = -1;
+        bool counted = store.HasKey(StoreKeys.CurrentScene) && scenes > 0;
+        int counter = store.GetInt(StoreKeys.CurrentScene);
+        if (counted && !asked && sceneNumber != counter % scenes) SceneManager.LoadScene(counter % scenes);
+        // The counter names the level the campaign plays (this one, or the one it is sending the player to); a
+        // scene started by hand on a fresh or a different save is the level of its own place in the build.
+        long level = counted && (!asked || counter % scenes == sceneNumber) ? counter + 1L : sceneNumber + 1L;
+        if (uiLevelName != null) uiLevelName.Text = level.ToString(CultureInfo.InvariantCulture);
         attUiProgress();
         AnalyticsReporter.Progression(ProgressionStatus.Start, sceneName + " has Started");
         var stats = RunStats.Current;

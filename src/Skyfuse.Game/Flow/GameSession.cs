@@ -22,6 +22,9 @@ public sealed class GameSession
     /// <summary>A scene the game wants that lies outside the build (the town on foot): the host loads it between
     /// frames and clears the request, as the game's own requests stay within the build.</summary>
     public string SceneRequested;
+    /// <summary>The build index the host was told to start at (--scene), or -1: that first level plays as asked,
+    /// not where the saved level counter would send it.</summary>
+    public int StartedAt = -1;
     float steeringSensitivity = 1f;
 
     /// <summary>How strongly the stick turns the plane: 1 is the designer's turn, kept within 0.5 to 2.</summary>

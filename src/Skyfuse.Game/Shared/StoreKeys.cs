@@ -20,6 +20,41 @@ public static class StoreKeys
     public const string TutorialComplete = "TutorialComplete";
     /// <summary>The character's points balance in the levels on foot.</summary>
     public const string FootPoints = "FootPoints";
+    /// <summary>The town's hint has been shown: later visits start without it.</summary>
+    public const string TownHint = "TownHint";
+    /// <summary>What the character on foot has bought: its level, its speed and damage (hundredths) and its
+    /// size (hundredths of its scale).</summary>
+    public const string FootLevel = "FootLevel";
+    public const string FootSpeed = "FootSpeed";
+    public const string FootDamage = "FootDamage";
+    public const string FootSize = "FootSize";
+
+    /// <summary>Levels on foot a save may name; each rescales the bases, so play never comes near.</summary>
+    public const int MaxFootLevel = 1000;
+
+    /// <summary>Keys on foot named by the content (a pad, an offer, a generator), each under its own prefix.</summary>
+    public const string PadLeftPrefix = "FootPadLeft.";
+    public const string OfferPricePrefix = "FootOfferPrice.";
+    public const string CrowdPrefix = "FootCrowd.";
+
+    /// <summary>The price a ground pad has left to take.</summary>
+    public static string PadLeft(string name) => PadLeftPrefix + name;
+    /// <summary>The price an offer of a pop-up shop has come to.</summary>
+    public static string OfferPrice(string name, int offer) => OfferPricePrefix + name + "_" + offer.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The walkers bought into a generator's field.</summary>
+    public static string Crowd(string name) => CrowdPrefix + name;
+
+    /// <summary>The longest name content may give a saved pad, shop or generator.</summary>
+    public const int MaxSaveNameLength = 32;
+
+    /// <summary>A name content may give: letters, digits and underscores, not too long.</summary>
+    public static bool IsSaveName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxSaveNameLength) return false;
+        foreach (var c in name)
+            if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_')) return false;
+        return true;
+    }
 
     /// <summary>Plane and ally levels a save may name. The content has fewer; the plane checks its own models
     /// when it starts, and an ally level without a template is never spawned.</summary>
@@ -49,12 +84,23 @@ public static class StoreKeys
                     return Within(value, 1, int.MaxValue);
                 case PlayerLevel:
                     return Within(value, 0, MaxLevels - 1);
-                case TapTutorial: case NewPlaneTutorial: case MergeTutorial: case TutorialComplete:
+                case TapTutorial: case NewPlaneTutorial: case MergeTutorial: case TutorialComplete: case TownHint:
                     return value == 1 ? null : $"a flag is 1, not {value}";
+                case FootLevel:
+                    return Within(value, 1, MaxFootLevel);
+                case FootSpeed: case FootDamage:
+                    return Within(value, 0, 1000000000);
+                case FootSize:
+                    return Within(value, 1, 10000);
             }
+            if (Named(key, PadLeftPrefix) || Named(key, OfferPricePrefix)) return Within(value, 0, 1000000000);
+            if (Named(key, CrowdPrefix)) return Within(value, 0, 1000);
             if (IsAllyLevel(key)) return Within(value, 0, MaxAlliesPerLevel);
             return "the game has no such key";
         }
+
+        static bool Named(string key, string prefix)
+            => key.StartsWith(prefix, StringComparison.Ordinal) && IsSaveName(key.Substring(prefix.Length));
 
         // "0" to "31": decimal digits with no sign and no leading zero, as AllyCount writes them.
         static bool IsAllyLevel(string key)

@@ -3,7 +3,10 @@ using Skyfuse.Engine;
 
 namespace Skyfuse.Game;
 
-/// <summary>Makes the character bigger by a step each time a purchase calls <see cref="Grow"/>, up to a cap.</summary>
+/// <summary>
+/// Makes the character bigger by a step each time a purchase calls <see cref="Grow"/>, up to a cap. The size
+/// bought is saved and worn again at the next start.
+/// </summary>
 public sealed class CharacterGrowth : Behaviour
 {
     /// <summary>Share of its size it gains on each growth.</summary>
@@ -14,11 +17,20 @@ public sealed class CharacterGrowth : Behaviour
     /// <summary>The object that grows (the character's model); its own object when left out.</summary>
     [Designer] Transform target;
 
+    protected override void Start()
+    {
+        var store = ProgressStore.Current;
+        if (store == null || !store.HasKey(StoreKeys.FootSize)) return;
+        float s = MathF.Min(store.GetInt(StoreKeys.FootSize) / 100f, largestScale);
+        if (s > 0f) (target ?? Transform).LocalScale = new Vector3(s);
+    }
+
     [SceneOperation]
     public void Grow()
     {
         var t = target ?? Transform;
         float s = MathF.Min(t.LocalScale.X * (1f + growthStep), largestScale);
         t.LocalScale = new Vector3(s);
+        ProgressStore.Current?.SetInt(StoreKeys.FootSize, (int)Math.Clamp(MathF.Round(s * 100f), 1f, 10000f));
     }
 }

@@ -18,6 +18,8 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
     [Designer] float _startTimer;
     float timer;
     Generator_Enemie _generatorEnemy;
+    /// <summary>The generator that counts the walker this body was; handed on to the walker that gets up.</summary>
+    internal Generator_Enemie spawnedBy;
     bool dead;
     bool runOnce;
     public bool trowed;
@@ -72,7 +74,12 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
         if (normalEnemy != null)
         {
             var copy = Instantiate(normalEnemy, Transform.Position, upright);
-            var walker = copy.Transform.Root.GameObject.GetComponent<Enemy_Basics>();
+            var root = copy.Transform.Root.GameObject;
+            // Without the link the walker that got up would leave town uncounted, and its generator would
+            // keep waiting for a walker that is gone.
+            var status = root.GetComponent<Status_Enemy>();
+            if (status != null && spawnedBy.Exists()) status.mygen = spawnedBy;
+            var walker = root.GetComponent<Enemy_Basics>();
             walker?.GetUp();
             var stats = RunStats.Current;
             if (stats != null) stats.GetUps++;

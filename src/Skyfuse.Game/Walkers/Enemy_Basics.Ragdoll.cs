@@ -35,6 +35,9 @@ public sealed partial class Enemy_Basics
             var copy = Instantiate(ragdollprefab, Transform.Position, Transform.Rotation);
             var ragdoll = copy.GetComponentInChildren<EnemyRagdoll>(true);
             if (ragdoll != null && claw) ragdoll.trowed = true;
+            // The body keeps the walker's place in its generator's count, so the walker that gets up from it
+            // can give that place back when it escapes.
+            if (ragdoll != null) ragdoll.spawnedBy = GetComponent<Status_Enemy>()?.mygen;
         }
         var stats = RunStats.Current;
         if (stats != null) stats.Knocks++;

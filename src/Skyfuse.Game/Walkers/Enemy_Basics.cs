@@ -48,6 +48,8 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
     [Designer] float meshResolution;
     [Designer] LayerMask playerMask;
     [Designer] LayerMask obstacleMask;
+    /// <summary>Layers of the zones a patrol keeps off (the pond, the exits); none: patrols go anywhere open.</summary>
+    [Designer] LayerMask keepOffMask;
     bool chasing;
     MeshFilter viewMeshFilter;
     [Designer] Mesh viewMesh;
@@ -115,9 +117,55 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
 
     Vector3 randomizePos()
     {
-        var u = Rand.InsideUnitSphere;
         var p = Transform.Position;
-        return new Vector3(p.X + 7.5f * u.X, p.Y, p.Z + 7.5f * u.Z);
+        for (int k = 0; k < PatrolDraws; k++)
+        {
+            var u = Rand.InsideUnitSphere;
+            var target = new Vector3(p.X + 7.5f * u.X, p.Y, p.Z + 7.5f * u.Z);
+            if (walkable(p, target)) return target;
+        }
+        // Hemmed in: wait out this leg where it stands rather than push into a wall.
+        return p;
+    }
+
+    /// <summary>Draws of a patrol target before the walker gives up on this leg.</summary>
+    const int PatrolDraws = 6;
+    /// <summary>How far apart the walk to a target is probed for zones to keep off.</summary>
+    const float ProbeStep = 1f;
+
+    // A target is walkable when the way there is free of obstacles (the agent only sidesteps, it cannot find
+    // its way round a house, and a target inside one is never reached) and crosses no zone where a walker
+    // would be lost or would leave town without having seen anyone.
+    bool walkable(Vector3 from, Vector3 to)
+    {
+        var way = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
+        float len = way.Length();
+        if (len < 1e-4f) return true;
+        var dir = way / len;
+        float reach = agent != null ? agent.Radius : 0.5f;
+        // At knee height: above the ground's top, below the top of every obstacle.
+        var knee = from + new Vector3(0f, 0.5f, 0f);
+        if (Physics.Raycast(knee, dir, len + reach, obstacleMask)) return false;
+        if (keepOffMask.Value == 0) return true;
+        // One that stands in such a zone already (spawned there) may walk anywhere, or it could never leave.
+        if (inZoneToKeepOff(from, reach)) return true;
+        for (float d = ProbeStep; d <= len + reach; d += ProbeStep)
+            if (inZoneToKeepOff(from + dir * d, reach)) return false;
+        return !inZoneToKeepOff(to, reach);
+    }
+
+    bool inZoneToKeepOff(Vector3 at, float reach)
+    {
+        seen.Clear();
+        Physics.OverlapSphere(at, reach, keepOffMask, seen);
+        bool inside = false;
+        for (int i = 0; i < seen.Count && !inside; i++)
+        {
+            var zone = seen[i].GameObject;
+            inside = zone.GetComponent<LostZone>() != null || zone.GetComponent<Exit>() != null;
+        }
+        seen.Clear();
+        return inside;
     }
 
     // ---- sight -------------------------------------------------------------------------------------------

@@ -2,12 +2,25 @@ using Skyfuse.Engine;
 
 namespace Skyfuse.Game;
 
-/// <summary>Keeps a walker generator's field stocked, one refill step every frame; can also crowd it.</summary>
-public sealed class GeneratorRefill : Behaviour
+/// <summary>
+/// Keeps a walker generator's field stocked, one refill step every frame; can also crowd it. With a
+/// <see cref="saveKey"/>, the walkers bought into the field are saved and wanted again at the next start.
+/// </summary>
+public sealed class GeneratorRefill : Behaviour, IContentChecked
 {
+    /// <summary>The field's name in the saved progress; none keeps nothing.</summary>
+    [Designer] string saveKey;
     Generator_Enemie generator;
 
-    protected override void Start() => generator = GetComponent<Generator_Enemie>();
+    bool saved => StoreKeys.IsSaveName(saveKey);
+
+    protected override void Start()
+    {
+        generator = GetComponent<Generator_Enemie>();
+        var store = ProgressStore.Current;
+        if (generator != null && saved && store != null)
+            generator.Want(Math.Clamp(store.GetInt(StoreKeys.Crowd(saveKey)), 0, 1000));
+    }
 
     protected override void Update() => generator?.KeepEnemyNumber();
 
@@ -19,5 +32,13 @@ public sealed class GeneratorRefill : Behaviour
         if (generator == null) return;
         generator.Want(more);
         generator.respawnall();
+        var store = ProgressStore.Current;
+        if (saved && store != null)
+            store.SetInt(StoreKeys.Crowd(saveKey), (int)Math.Min(1000L, (long)store.GetInt(StoreKeys.Crowd(saveKey)) + more));
+    }
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        SaveName.Check(check, nameof(saveKey), saveKey);
     }
 }

@@ -6,7 +6,7 @@ namespace Skyfuse.Game;
 /// The character's status on foot: life, level, speed and damage, each a base and a current value, with a
 /// hook for every change, and the points balance that pick-ups fill and buy areas spend. A level rise rescales
 /// the bases (the current values follow only through the resets). The balance never goes below 0 and is kept
-/// in the store, so a restart finds it again.
+/// in the store, so a restart finds it again; so are the level, speed and damage that purchases give.
 /// </summary>
 public sealed class Status_Player : Behaviour
 {
@@ -64,10 +64,13 @@ public sealed class Status_Player : Behaviour
     protected override void Start()
     {
         currentLevel = level;
+        var store = ProgressStore.Current;
+        restoreLevel(store);
         currentSpeed = Speed;
         CurrentLife = Life;
         currentDamage = Damage;
-        var store = ProgressStore.Current;
+        if (store != null && store.HasKey(StoreKeys.FootSpeed)) currentSpeed = store.GetInt(StoreKeys.FootSpeed) / 100f;
+        if (store != null && store.HasKey(StoreKeys.FootDamage)) currentDamage = store.GetInt(StoreKeys.FootDamage) / 100f;
         Points = store != null ? Math.Max(0, store.GetInt(StoreKeys.FootPoints)) : 0;
         var stats = RunStats.Current;
         if (stats != null) { stats.OnFoot = true; stats.Points = Points; }
@@ -75,6 +78,24 @@ public sealed class Status_Player : Behaviour
         if (myui.Exists()) myui.attUI();
         if (uiGeneral.Exists()) uiGeneral.attUI();
     }
+
+    // The bases compound with every level bought, so a saved level is climbed again step by step, quietly.
+    void restoreLevel(ProgressStore store)
+    {
+        if (store == null || !store.HasKey(StoreKeys.FootLevel)) return;
+        int saved = Math.Min(store.GetInt(StoreKeys.FootLevel), StoreKeys.MaxFootLevel);
+        while (currentLevel < saved)
+        {
+            currentLevel++;
+            levelBalancing();
+        }
+    }
+
+    static void saveHundredths(string key, float v)
+        => ProgressStore.Current?.SetInt(key, (int)Math.Clamp(MathF.Round(v * 100f), 0f, 1000000000f));
+
+    void saveSpeed() => saveHundredths(StoreKeys.FootSpeed, currentSpeed);
+    void saveDamage() => saveHundredths(StoreKeys.FootDamage, currentDamage);
 
     // A missing display is skipped; the hooks still fire.
     void attDisplays()
@@ -113,6 +134,7 @@ public sealed class Status_Player : Behaviour
         int L = currentLevel + 1;
         currentLevel = L;
         levelBalancing();
+        ProgressStore.Current?.SetInt(StoreKeys.FootLevel, Math.Min(L, StoreKeys.MaxFootLevel));
         attDisplays();
         levelUpFeel?.Fire();
     }
@@ -126,17 +148,17 @@ public sealed class Status_Player : Behaviour
     }
 
     [SceneOperation]
-    public void AddSpeed(float s) { currentSpeed += s; addSpeedFeel?.Fire(); }
+    public void AddSpeed(float s) { currentSpeed += s; saveSpeed(); addSpeedFeel?.Fire(); }
     [SceneOperation]
-    public void RemoveSpeed(float s) { currentSpeed -= s; removeSpeedFeel?.Fire(); }
+    public void RemoveSpeed(float s) { currentSpeed -= s; saveSpeed(); removeSpeedFeel?.Fire(); }
     [SceneOperation]
-    public void ResetSpeed() { currentSpeed = Speed; resetSpeedFeel?.Fire(); }
+    public void ResetSpeed() { currentSpeed = Speed; saveSpeed(); resetSpeedFeel?.Fire(); }
     [SceneOperation]
-    public void AddDamage(float r) { currentDamage += r; addDamageFeel?.Fire(); }
+    public void AddDamage(float r) { currentDamage += r; saveDamage(); addDamageFeel?.Fire(); }
     [SceneOperation]
-    public void RemoveDamage(float r) { currentDamage -= r; removeDamageFeel?.Fire(); }
+    public void RemoveDamage(float r) { currentDamage -= r; saveDamage(); removeDamageFeel?.Fire(); }
     [SceneOperation]
-    public void ResetDamage() { currentDamage = Damage; resetDamageFeel?.Fire(); }
+    public void ResetDamage() { currentDamage = Damage; saveDamage(); resetDamageFeel?.Fire(); }
 
     [SceneOperation]
     public void TakeDamage(float dmg)

@@ -145,6 +145,25 @@ public class JointTests
     }
 
     [Fact]
+    public void A_heap_of_figures_lands_in_Jitter_bookkeeping_sized_ahead_and_still_comes_to_rest()
+    {
+        // The sizing reaches into Jitter's own fields; a Jitter that renamed them would quietly allocate again.
+        var w = new World();
+        Figure.Floor(w);
+        var figures = new List<Figure>();
+        for (int i = 0; i < 4; i++) figures.Add(new Figure(w, new Vector3(0.3f * i, 0.6f * i, 0.2f * i)));
+        Scene.Steps(w, 1);
+        Assert.True(w.Physics.SizesJitterAhead);
+        figures[0].Chest.AngularVelocity = new Vector3(2f, 0, 0);
+        Scene.Steps(w, 300);
+        foreach (var f in figures)
+        {
+            Assert.True(f.WorstSeparation() < 0.05f);
+            Assert.True(f.FastestSpeed() < 0.5f, $"still moving at {f.FastestSpeed():0.00}");
+        }
+    }
+
+    [Fact]
     public void A_joint_lets_go_with_its_body_and_takes_hold_again_when_the_body_comes_back()
     {
         var w = new World();

@@ -23,7 +23,7 @@ public class CampaignTests
     public static IEnumerable<object[]> Levels() => Build().Select(n => new object[] { n });
 
     /// <summary>A world over the whole shipped build, as the game runs it.</summary>
-    static World Campaign(int start = 0, int seed = 1, ProgressStore store = null)
+    static World Campaign(int start = 0, int seed = 1, ProgressStore store = null, bool askedFor = false)
     {
         var scenes = ContentScenes.Open(ShippedContent.Folder, typeof(GameManager).Assembly);
         var world = new World(scenes.Loader.Settings.ApplyTo(new WorldOptions
@@ -32,6 +32,7 @@ public class CampaignTests
             Store = store ?? new ProgressStore(),
             Scenes = scenes,
         }));
+        if (askedFor) GameSession.Of(world).StartedAt = start;
         world.LoadSceneNow(start);
         return world;
     }
@@ -123,6 +124,27 @@ public class CampaignTests
         int count = Build().Length;
         Assert.Equal(7 % count, world.ActiveSceneIndex);
         Assert.Equal("8", GameManager.Instance.Get<TextLabel>("uiLevelName").Text);
+    }
+
+    /// <summary>A level started by hand (or reached by the campaign) is labelled with the level the player is in:
+    /// the saved counter only where it points at this scene. Only a scene asked for at the start stays put; the
+    /// campaign's own loads still follow the counter.</summary>
+    [Theory]
+    [InlineData(4, -1, false, 4, "5")]   // fresh save, started at the last level
+    [InlineData(4, 0, true, 4, "5")]     // a save at level 1, the last level asked for
+    [InlineData(4, 0, false, 0, "1")]    // the same save without the ask: the counter sends it to level 1
+    [InlineData(2, 7, true, 2, "8")]     // the counter past the build names this scene: its own number
+    [InlineData(0, 7, false, 2, "8")]
+    public void The_level_label_names_the_level_being_played(int start, int counter, bool askedFor, int playing, string label)
+    {
+        var store = new ProgressStore();
+        if (counter >= 0) store.SetInt(StoreKeys.CurrentScene, counter);
+        var world = Campaign(start, store: store, askedFor: askedFor);
+        for (int i = 0; i < 3; i++) world.Frame(Dt);
+        Assert.Equal(playing, world.ActiveSceneIndex);
+        Assert.Equal(label, GameManager.Instance.Get<TextLabel>("uiLevelName").Text);
+        // A reload is the campaign's again, the ask spent.
+        Assert.Equal(-1, GameSession.Of(world).StartedAt);
     }
 
     [Theory]

@@ -80,6 +80,35 @@ public class EnemyGenTests
         Assert.True(leftmost < -8f && rightmost > 8f, "the field runs across the plane's way");
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 25f)]
+    [InlineData(12f, 25f)]
+    public void A_field_over_the_plane_spawns_nothing_inside_the_clearance(float ahead, float clearance)
+    {
+        // A field wider than the clearance, centred on the plane (or just ahead of it): without the rule most
+        // spots would land inside it.
+        var (l, gen) = WithSpawner(number: 40, every: 0f, sizeX: 60f, sizeZ: 60f, ahead: ahead);
+        gen.Set("playerClearance", clearance);
+        if (ahead == 0f) gen.Transform.Position = l.PlayerPosition;
+        var placed = new HashSet<EnemieNormal>();
+        float nearest = float.MaxValue;
+        for (int step = 0; step < 40; step++)
+        {
+            var from = l.PlayerPosition;
+            l.Step();
+            foreach (var e in l.All<EnemieNormal>())
+            {
+                if (e.MyGen != gen || !placed.Add(e)) continue;
+                var d = e.Transform.Position - from;
+                nearest = MathF.Min(nearest, new Vector2(d.X, d.Z).Length());
+            }
+        }
+        Assert.True(placed.Count >= 20);
+        if (clearance == 0f) Assert.True(nearest < 10f, "with no clearance the field's spots fall by the plane");
+        else Assert.True(nearest >= clearance - 0.01f, $"an enemy appeared {nearest:0.00} from the plane");
+    }
+
     [Fact]
     public void An_enemy_spawned_ahead_starts_with_its_nose_toward_the_plane()
     {

@@ -433,6 +433,33 @@ public class EnemyTests
         Assert.True(e.isDead);
     }
 
+    /// <summary>Allies and bullets in flight go on shooting stopped planes behind the closing screen: those kills
+    /// must not pay, pop up or count, or the money counter climbs past the victory screen's figures.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_plane_shot_down_after_the_end_falls_but_pays_and_counts_nothing(bool won)
+    {
+        var l = Quiet();
+        var early = Spawned(l, new Vector3(20, 0, 20));
+        var late = Spawned(l, new Vector3(-20, 0, 20));
+        var gm = l.Manager;
+        var player = PlanePlayer.Instance;
+        early.TakeDmg(1000);
+        l.Step();
+        Assert.True(player.Money > 0 && gm.ShotDown == 1, "the fixture's kill before the end pays and counts");
+        int money = player.Money, earned = player.EarnedThisLevel, popups = Popups(l);
+        gm.StartCoroutine(won ? gm.WinPhase() : gm.FailPhase());
+        l.Step(30);
+        late.TakeDmg(1000);
+        l.Step(30);
+        Assert.True(late.isDead);
+        Assert.Equal((money, earned, 1, 1), (player.Money, player.EarnedThisLevel, gm.ShotDown, gm.EnemiesKilled));
+        Assert.Equal(popups, Popups(l));
+    }
+
+    static int Popups(TestLevel l) => l.World.Objects.Count(o => o.Name.StartsWith(l.Popup.Name, StringComparison.Ordinal));
+
     [Fact]
     public void Bullets_and_allies_that_touch_an_enemy_hurt_it_unless_spent_or_merging()
     {

@@ -94,4 +94,31 @@ public class TownSaveTests
         again.Store.Flush();
         Assert.False(new ProgressStore(dir, StoreKeys.Rules).HasKey(StoreKeys.FootPoints));
     }
+
+    static GameObject Hint(World w) => w.FindWithTag("UI").Transform.Find("Hint").GameObject;
+
+    [Fact]
+    public void The_hint_shows_for_a_while_on_the_first_visit_only_even_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyfuse-town-" + Guid.NewGuid().ToString("N")[..8]);
+        const float dt = 1f / 60f;
+        var first = ShippedContent.Play("Town", store: new ProgressStore(dir, StoreKeys.Rules));
+        var hint = Hint(first);
+        first.Frame(dt);
+        Assert.True(hint.ActiveInHierarchy);
+        for (int i = 0; i < 60 * 8; i++) first.Frame(dt);
+        Assert.True(hint.ActiveInHierarchy, "gone before its time");
+        for (int i = 0; i < 60 * 2; i++) first.Frame(dt);
+        Assert.False(hint.ActiveInHierarchy, "still up after its time");
+        first.Store.Flush();
+
+        // A later visit, even in a fresh run of the game, starts without it; the wipe brings it back.
+        var later = ShippedContent.Play("Town", store: new ProgressStore(dir, StoreKeys.Rules));
+        later.Frame(dt);
+        Assert.False(Hint(later).ActiveInHierarchy);
+        later.Store.DeleteAll();
+        var wiped = ShippedContent.Play("Town", store: later.Store);
+        wiped.Frame(dt);
+        Assert.True(Hint(wiped).ActiveInHierarchy);
+    }
 }
