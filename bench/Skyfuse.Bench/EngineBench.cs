@@ -68,13 +68,17 @@ internal static class EngineBench
     {
         readonly List<Collider> hits = new(256);
         public int Seen;
+        /// <summary>Ticks spent inside the queries, by every aimer: physics work that runs within the behaviours.</summary>
+        public static long QueryTicks;
 
         protected internal override void FixedUpdate()
         {
             hits.Clear();
             var p = Transform.Position;
+            long t0 = Stopwatch.GetTimestamp();
             Seen += Skyfuse.Engine.Physics.OverlapSphere(p, 8f, LayerMask.Everything, hits);
             if (Skyfuse.Engine.Physics.Raycast(p, Transform.Forward, out var hit, 30f, LayerMask.Everything)) Seen++;
+            QueryTicks += Stopwatch.GetTimestamp() - t0;
         }
     }
 
@@ -174,6 +178,7 @@ internal static class EngineBench
 
         var physics = world.Physics;
         physics.ResetTimings();
+        Aimer.QueryTicks = 0;
         long frameTicks = 0, fixedTicks = 0, behaviourTicks = 0, bareTicks = 0, ownTicks = 0, alloc = 0;
         long pairs = 0;
         long gcBefore = GC.CollectionCount(0);
@@ -215,6 +220,11 @@ internal static class EngineBench
         Console.WriteLine($"engine_vs_bare_physics: {fixedTicks / (double)bareTicks:F2}");
         Console.WriteLine($"jitter_step_without_pairs_us: {us(ownTicks):F1}");
         Console.WriteLine($"engine_vs_jitter_step: {fixedTicks / (double)ownTicks:F2}");
+        // Jitter no longer steps these bodies inside ours, so the figure above sets the behaviours' own work (the
+        // steering) against a step that is not there. Like for like: our physics (its step, and the queries that
+        // run within the behaviours) against Jitter's step over the same bodies.
+        Console.WriteLine($"queries_us: {us(Aimer.QueryTicks):F1}");
+        Console.WriteLine($"physics_vs_jitter_step: {(physics.StepTicks + Aimer.QueryTicks) / (double)ownTicks:F2}");
         Console.WriteLine($"touching_pairs_per_step: {pairs / (double)frames:F1}");
         Console.WriteLine($"contact_events_per_step: {physics.EventsDispatched / (double)frames:F1}");
         Console.WriteLine($"alloc_bytes_per_frame: {alloc / (double)frames:F1}");

@@ -77,18 +77,23 @@ public class WorldServicesTests
 
         // Both run at once; the facades on each thread see that thread's world.
         var seen = new World[2];
+        var logged = new string[2][];
         Parallel.For(0, 2, i =>
         {
             var w = i == 0 ? a : b;
             for (int f = 0; f < 200; f++) w.Frame(0.02f);
             seen[i] = World.Current;
+            // A pool thread keeps the last world it ran as current; other tests that log on it later would
+            // write into this world's sink, so read the lines now and leave the thread with a world of its own.
+            logged[i] = lines[i].ToArray();
+            new World();
         });
 
         Assert.Same(a, seen[0]);
         Assert.Same(b, seen[1]);
-        Assert.Equal(200, lines[0].Count);
-        Assert.All(lines[0], l => Assert.StartsWith("a ", l));
-        Assert.All(lines[1], l => Assert.StartsWith("bb ", l));
+        Assert.Equal(200, logged[0].Length);
+        Assert.All(logged[0], l => Assert.StartsWith("a ", l));
+        Assert.All(logged[1], l => Assert.StartsWith("bb ", l));
         Assert.Equal(1, a.Service<Tally>().Value);
         Assert.Equal(2, b.Service<Tally>().Value);
         Assert.True(a.Render.TryGetModelRadius("shared_model", out var ra) && ra == 1f);
