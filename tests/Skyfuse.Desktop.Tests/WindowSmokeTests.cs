@@ -27,6 +27,8 @@ public class WindowSmokeTests
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         Assert.Contains("summary: scene=Demo", stdout.Result);
         Assert.Matches(@"frames: median_ms=[\d.]+ p99_ms=[\d.]+ fps=[\d.]+", stdout.Result);
+        // Muted, the sound system is never probed, so nothing of it reaches the terminal.
+        Assert.DoesNotContain("AUDIO", stdout.Result + stderr.Result);
 
         var img = PngImage.Load(shot);
         Assert.Equal((540, 960), (img.Width, img.Height));

@@ -5,7 +5,8 @@ namespace Skyfuse.Desktop;
 
 /// <summary>
 /// The effects, loaded into the audio device once. Without a device (no sound card, a virtual display) every
-/// call is silent: one log line says so, and play goes on.
+/// call is silent: one line in the log file says so, and play goes on. A run started muted leaves the device
+/// closed until the player unmutes, so a muted run never probes the sound system at all.
 /// </summary>
 public sealed class SoundBank
 {
@@ -16,7 +17,13 @@ public sealed class SoundBank
     public static SoundBank Current { get; private set; }
 
     public bool Ready { get; private set; }
-    public bool Muted { get; set; }
+    bool opened;
+    bool muted;
+    public bool Muted
+    {
+        get => muted;
+        set { muted = value; if (!muted && !opened) OpenDevice(); }
+    }
     public float Volume
     {
         get => volume;
@@ -24,31 +31,42 @@ public sealed class SoundBank
     }
 
     /// <summary>A bank that never plays (headless runs).</summary>
-    public static SoundBank Silent() => Current = new SoundBank();
+    public static SoundBank Silent() => Current = new SoundBank { opened = true };
 
-    public static unsafe SoundBank Open(bool muted)
+    public static SoundBank Open(bool muted)
     {
-        var bank = new SoundBank { Muted = muted };
+        var bank = new SoundBank { muted = muted };
         Current = bank;
+        if (!muted) bank.OpenDevice();
+        return bank;
+    }
+
+    unsafe void OpenDevice()
+    {
+        opened = true;
         AlsaQuiet.Apply();
+        // raylib reports a missing device as a warning on the terminal; the game's own log line is enough. The
+        // host runs raylib at warning level, restored here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        bool ready = Raylib.IsAudioDeviceReady();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!ready)
         {
             Log.Info("audio: no audio device; playing without sound");
-            return bank;
+            return;
         }
-        bank.Ready = true;
-        Raylib.SetMasterVolume(bank.volume);
+        Ready = true;
+        Raylib.SetMasterVolume(volume);
         foreach (var name in SoundSynth.Names)
         {
             var samples = SoundSynth.Make(name);
             var data = (short*)Raylib.MemAlloc((uint)(samples.Length * sizeof(short)));
             for (int i = 0; i < samples.Length; i++) data[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 32000f);
             var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-            bank.sounds[name] = Raylib.LoadSoundFromWave(wave);
+            sounds[name] = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
         }
-        return bank;
     }
 
     /// <summary>Plays an effect by name ("shot", "coin", ...); unknown names are logged once.</summary>

@@ -62,7 +62,7 @@ public sealed class WindowHost
         Raylib.SetWindowMinSize(180, 320);
         font = new FontSet();
         if (!font.IsSystemFont) Log.Info("font: no bold sans found on the system; using the built-in font");
-        sound = o.Mute ? SoundBank.Open(muted: true) : SoundBank.Open(muted: false);
+        sound = SoundBank.Open(o.Mute);
         try
         {
             if (startError != null) return ErrorScreen(startError);

@@ -46,10 +46,27 @@ public sealed class GameManager : Behaviour
     public GameObject WinScreen => uiWin;
     public GameObject LoseScreen => uiLose;
 
+    /// <summary>The level number the player is in, as the label and the start overlay show it.</summary>
+    public long LevelNumber => levelNumber;
+    long levelNumber;
+    bool askedFor;
+
     protected override void Awake()
     {
         singletonCreation();
         AnalyticsReporter.Initialize();
+        // Settled before any Start, so everything that names the level (the start overlay too) agrees.
+        sceneNumber = SceneManager.ActiveSceneBuildIndex;
+        var session = GameSession.Current;
+        askedFor = session.StartedAt == sceneNumber;
+        session.StartedAt = -1;
+        var store = ProgressStore.Current;
+        int scenes = SceneManager.SceneCountInBuild;
+        int counter = store.GetInt(StoreKeys.CurrentScene);
+        bool counted = store.HasKey(StoreKeys.CurrentScene) && scenes > 0;
+        // The counter names the level the campaign plays (this one, or the one it is sending the player to); a
+        // scene started by hand on a fresh or a different save is the level of its own place in the build.
+        levelNumber = counted && (!askedFor || counter % scenes == sceneNumber) ? counter + 1L : sceneNumber + 1L;
     }
 
     void singletonCreation() => SingleInstance.Claim(this);
@@ -60,16 +77,12 @@ public sealed class GameManager : Behaviour
         sceneNumber = SceneManager.ActiveSceneBuildIndex;
         var store = ProgressStore.Current;
         int scenes = SceneManager.SceneCountInBuild;
-        var session = GameSession.Current;
-        bool asked = session.StartedAt == sceneNumber;
-        session.StartedAt = -1;
-        bool counted = store.HasKey(StoreKeys.CurrentScene) && scenes > 0;
-        int counter = store.GetInt(StoreKeys.CurrentScene);
-        if (counted && !asked && sceneNumber != counter % scenes) SceneManager.LoadScene(counter % scenes);
-        // The counter names the level the campaign plays (this one, or the one it is sending the player to); a
-        // scene started by hand on a fresh or a different save is the level of its own place in the build.
-        long level = counted && (!asked || counter % scenes == sceneNumber) ? counter + 1L : sceneNumber + 1L;
-        if (uiLevelName != null) uiLevelName.Text = level.ToString(CultureInfo.InvariantCulture);
+        if (uiLevelName != null) uiLevelName.Text = levelNumber.ToString(CultureInfo.InvariantCulture);
+        if (store.HasKey(StoreKeys.CurrentScene) && scenes > 0 && !askedFor)
+        {
+            int target = store.GetInt(StoreKeys.CurrentScene) % scenes;
+            if (sceneNumber != target) SceneManager.LoadScene(target);
+        }
         attUiProgress();
         AnalyticsReporter.Progression(ProgressionStatus.Start, sceneName + " has Started");
         var stats = RunStats.Current;

@@ -18,6 +18,12 @@ public sealed class MoneyPopupFlight : Behaviour
     [Designer] float flySeconds = 0.55f;
     [Range(0, 100)]
     [Designer] float endScale = 0.45f;
+    /// <summary>How far the figures reach from the pop-up's point across and up/down the screen (world units at
+    /// full size): one that rises by the screen's edge is moved in by that much, so the amount is read whole.</summary>
+    [Range(0, 1000)]
+    [Designer] float halfWidth;
+    [Range(0, 1000)]
+    [Designer] float halfHeight;
     float age;
     Vector3 start;
     Vector3 startScale;
@@ -43,7 +49,12 @@ public sealed class MoneyPopupFlight : Behaviour
         if (age < riseSeconds || counter == null)
         {
             float r = Math.Clamp(age / MathF.Max(riseSeconds, 1e-3f), 0f, 1f);
-            Transform.Position = start + new Vector3(0f, riseHeight * (1f - (1f - r) * (1f - r)), 0f);
+            var risen = start + new Vector3(0f, riseHeight * (1f - (1f - r) * (1f - r)), 0f);
+            var view = Camera.Main;
+            var canvas = World.Current?.UI;
+            Transform.Position = view != null && canvas != null && (halfWidth > 0f || halfHeight > 0f)
+                ? ScreenPoint.KeepInside(view, canvas.Aspect, risen, halfWidth * startScale.X, halfHeight * startScale.Y)
+                : risen;
             return;
         }
         var cam = Camera.Main;

@@ -29,6 +29,21 @@ public static class ScreenPoint
         return t.Position + Vector3.Transform(local, t.Rotation);
     }
 
+    /// <summary>
+    /// The world point moved across the view, at its own depth, just far enough that a thing reaching
+    /// <paramref name="halfWidth"/> to each side and <paramref name="halfHeight"/> up and down of it (world units,
+    /// facing the camera) lies inside the screen. A point behind the camera is left as it is.
+    /// </summary>
+    public static Vector3 KeepInside(Camera cam, float aspect, Vector3 world, float halfWidth, float halfHeight)
+    {
+        if (!ToViewport(cam, aspect, world, out var v, out float depth)) return world;
+        float h = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        // A thing wider than the screen is centred rather than pushed off both ways.
+        float mx = MathF.Min(halfWidth / (depth * h * aspect), 1f), my = MathF.Min(halfHeight / (depth * h), 1f);
+        var inside = new Vector2(Math.Clamp(v.X, -1f + mx, 1f - mx), Math.Clamp(v.Y, -1f + my, 1f - my));
+        return inside == v ? world : FromViewport(cam, aspect, inside, depth);
+    }
+
     /// <summary>An interface point (origin bottom left, y up) as a viewport point.</summary>
     public static Vector2 CanvasToViewport(Vector2 canvas, Vector2 canvasSize)
         => new(canvas.X / canvasSize.X * 2f - 1f, canvas.Y / canvasSize.Y * 2f - 1f);

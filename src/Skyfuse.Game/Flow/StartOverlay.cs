@@ -35,7 +35,11 @@ public sealed class StartOverlay : Behaviour
         showing = true;
         if (panel != null) panel.SetActive(true);
         if (levelNumber != null)
-            levelNumber.Text = "LEVEL " + (ProgressStore.Current.GetInt(StoreKeys.CurrentScene) + 1).ToString(CultureInfo.InvariantCulture);
+        {
+            var gm = GameManager.Instance;
+            long level = gm.Exists() ? gm.LevelNumber : ProgressStore.Current.GetInt(StoreKeys.CurrentScene) + 1L;
+            levelNumber.Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        }
         if (townButton != null) townButton.SetActive(TownIndex() >= 0);
         // Frozen, not paused: the scene has started and is drawn, but no step of play runs until the tap.
         scaleBefore = Time.TimeScale;

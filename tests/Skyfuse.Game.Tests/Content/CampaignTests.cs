@@ -23,7 +23,7 @@ public class CampaignTests
     public static IEnumerable<object[]> Levels() => Build().Select(n => new object[] { n });
 
     /// <summary>A world over the whole shipped build, as the game runs it.</summary>
-    static World Campaign(int start = 0, int seed = 1, ProgressStore store = null, bool askedFor = false)
+    static World Campaign(int start = 0, int seed = 1, ProgressStore store = null, bool askedFor = false, bool overlay = false)
     {
         var scenes = ContentScenes.Open(ShippedContent.Folder, typeof(GameManager).Assembly);
         var world = new World(scenes.Loader.Settings.ApplyTo(new WorldOptions
@@ -33,6 +33,7 @@ public class CampaignTests
             Scenes = scenes,
         }));
         if (askedFor) GameSession.Of(world).StartedAt = start;
+        GameSession.Of(world).StartOverlayPending = overlay;
         world.LoadSceneNow(start);
         return world;
     }
@@ -139,10 +140,13 @@ public class CampaignTests
     {
         var store = new ProgressStore();
         if (counter >= 0) store.SetInt(StoreKeys.CurrentScene, counter);
-        var world = Campaign(start, store: store, askedFor: askedFor);
+        var world = Campaign(start, store: store, askedFor: askedFor, overlay: true);
         for (int i = 0; i < 3; i++) world.Frame(Dt);
         Assert.Equal(playing, world.ActiveSceneIndex);
         Assert.Equal(label, GameManager.Instance.Get<TextLabel>("uiLevelName").Text);
+        // The start overlay over it names the same level.
+        var overlay = world.FindByName("UI").Transform.Find("Start").Find("Panel").Find("Level").GetComponent<TextLabel>();
+        Assert.Equal("LEVEL " + label, overlay.Text);
         // A reload is the campaign's again, the ask spent.
         Assert.Equal(-1, GameSession.Of(world).StartedAt);
     }

@@ -163,6 +163,35 @@ public class HudTests
         Assert.Equal(Wallet.Text(PlanePlayer.Instance.Money), label.Text);
     }
 
+    [Theory]
+    [InlineData(1.02f, 0f)]
+    [InlineData(-0.98f, 0.3f)]
+    [InlineData(0.9f, -0.97f)]
+    public void A_pop_up_by_the_screens_edge_rises_inside_it(float x, float y)
+    {
+        var l = ShippedLevel.Play();
+        var enemies = new List<EnemieNormal>();
+        for (int i = 0; i < 600 && enemies.Count == 0; i++) { l.Frames(1); l.World.FindComponents(enemies); }
+        var enemy = enemies[0];
+        var cam = Camera.Main;
+        var ui = l.World.UI;
+        Assert.True(ScreenPoint.ToViewport(cam, ui.Aspect, enemy.Transform.Position, out _, out float depth));
+        enemy.Transform.Position = ScreenPoint.FromViewport(cam, ui.Aspect, new Vector2(x, y), depth);
+        enemy.TakeDmg(100000);
+        var flights = new List<MoneyPopupFlight>();
+        l.World.FindComponents(flights);
+        var popup = Assert.Single(flights);
+        l.Seconds(0.2f);
+        Assert.True(ScreenPoint.ToViewport(cam, ui.Aspect, popup.Transform.Position, out var at, out float d));
+        // Four world units of half width at the pop-up's depth, as a share of the half screen.
+        float h = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float mx = 4f * popup.Transform.LocalScale.X / (d * h * ui.Aspect);
+        // The camera follows the plane after the pop-up has placed itself: a frame's drift is allowed.
+        Assert.InRange(at.X, -1f + mx - 0.01f, 1f - mx + 0.01f);
+        Assert.InRange(at.Y, -1f, 1f);
+        Assert.True(MathF.Abs(at.X - x) < 0.5f, "moved in, not sent across the screen");
+    }
+
     [Fact]
     public void A_ram_flashes_the_screen_edge_red_for_a_moment()
     {

@@ -192,4 +192,29 @@ public class TutorialTests
         Assert.Equal(1, Hook(e.Tutorial, "levelOver").FireCount);
         Assert.Equal(due, plane.FireCount);
     }
+
+    /// <summary>A buy prompt's hand, at the lowest point of its bob (22 down), leaves the button's reason pill
+    /// readable in every level: the pill says what the hand points at.</summary>
+    [Theory]
+    [MemberData(nameof(CampaignTests.Levels), MemberType = typeof(CampaignTests))]
+    public void The_buy_prompts_hands_never_cover_the_shop_pills(string level)
+    {
+        var l = ShippedLevel.Play(level);
+        var pills = new[] { "UI/Shop/MergeButton/Reason", "UI/Shop/IncomeButton/Reason" };
+        foreach (var p in pills) l.At(p).SetActive(true);
+        foreach (var hand in new[] { "UI/Tutorial/PlaneHand", "UI/Tutorial/MergeHand", "UI/Tutorial/IncomeHand" })
+        {
+            l.At(hand).SetActive(true);
+            l.Frames(1);
+            var h = l.Get<RectTransform>(hand).ScaledRect;
+            var reach = new Rect(h.X, h.Y - 22f, h.Width, h.Height + 22f);
+            foreach (var p in pills)
+            {
+                var r = l.Get<RectTransform>(p).ScaledRect;
+                bool overlap = reach.X < r.X + r.Width && r.X < reach.X + reach.Width && reach.Y < r.Y + r.Height && r.Y < reach.Y + reach.Height;
+                Assert.False(overlap, $"{level}: {hand} {reach} covers {p} {r}");
+            }
+            l.At(hand).SetActive(false);
+        }
+    }
 }
