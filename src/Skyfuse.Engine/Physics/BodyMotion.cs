@@ -10,7 +10,11 @@ namespace Skyfuse.Engine;
 public sealed partial class PhysicsWorld
 {
     readonly List<Rigidbody> movedBodies = new();
-    readonly List<Rigidbody> nestedBodies = new();
+    // Bodies under another transform, with their sort keys; a struct array, so the sort's stores skip the type check.
+    struct BodySlot { public Rigidbody Body; }
+    int[] nestedKeys = new int[64];
+    BodySlot[] nestedBodies = new BodySlot[64];
+    const int MaxSortedDepth = (1 << 11) - 1;   // deeper parts sort as this deep (the key keeps 20 bits for the place)
 
     static float DampingOf(float drag, float dt)
     {
@@ -125,26 +129,35 @@ public sealed partial class PhysicsWorld
     /// <summary>Poses back to the scene; parents before their children.</summary>
     void WritePoses()
     {
-        nestedBodies.Clear();
+        int n = 0;
         for (int i = 0; i < movedBodies.Count; i++)
         {
             var rb = movedBodies[i];
-            if (rb.Transform.Parent == null) rb.Transform.SetPoseFromPhysics(rb.stepEndPosition, rb.stepEndRotation);
-            else nestedBodies.Add(rb);
+            if (rb.Transform.Parent == null)
+            {
+                rb.Transform.SetPoseFromPhysics(rb.stepEndPosition, rb.stepEndRotation);
+                continue;
+            }
+            if (n == nestedKeys.Length)
+            {
+                Array.Resize(ref nestedKeys, n * 2);
+                Array.Resize(ref nestedBodies, n * 2);
+            }
+            // By depth, then by place in the list: the order stays as it was among bodies of one depth.
+            nestedKeys[n] = (Math.Min(Depth(rb.Transform), MaxSortedDepth) << 20) | n;
+            nestedBodies[n].Body = rb;
+            n++;
         }
-        if (nestedBodies.Count == 0) return;
-        // Insertion sort by depth: few nested bodies, and it keeps their order stable.
-        for (int i = 1; i < nestedBodies.Count; i++)
+        if (n == 0) return;
+        // Each depth is worked out once: a heap of ragdolls has hundreds of nested parts, and an insertion sort
+        // that walked up to the root at every comparison cost a tenth of the heap's whole physics step.
+        if (n > 1) Array.Sort(nestedKeys, nestedBodies, 0, n);
+        for (int i = 0; i < n; i++)
         {
-            var x = nestedBodies[i];
-            int dx = Depth(x.Transform);
-            int j = i - 1;
-            while (j >= 0 && Depth(nestedBodies[j].Transform) > dx) { nestedBodies[j + 1] = nestedBodies[j]; j--; }
-            nestedBodies[j + 1] = x;
+            var rb = nestedBodies[i].Body;
+            rb.Transform.SetPoseFromPhysics(rb.stepEndPosition, rb.stepEndRotation);
         }
-        for (int i = 0; i < nestedBodies.Count; i++)
-            nestedBodies[i].Transform.SetPoseFromPhysics(nestedBodies[i].stepEndPosition, nestedBodies[i].stepEndRotation);
-        nestedBodies.Clear();
+        Array.Clear(nestedBodies, 0, n);
     }
 
     static int Depth(Transform t)

@@ -26,6 +26,36 @@ public class BodyTests
     }
 
     [Fact]
+    public void Bodies_nested_three_deep_each_land_where_they_flew_whatever_order_they_joined_in()
+    {
+        // The grandchild's body is made first and the root's last, so writing poses back in the order the
+        // bodies joined would move a child and then drag it along with its parent.
+        var w = new World();
+        var root = Scene.Sphere(w, "root", Vector3.Zero);
+        var child = Scene.Sphere(w, "child", new Vector3(0, 2f, 0));
+        var grandchild = Scene.Sphere(w, "grandchild", new Vector3(0, 4f, 0));
+        child.Transform.SetParent(root.Transform, true);
+        grandchild.Transform.SetParent(child.Transform, true);
+        var flights = new (GameObject Object, Vector3 Velocity)[]
+        {
+            (grandchild, new Vector3(0, 0, 2f)), (child, new Vector3(1f, 0, 0)), (root, new Vector3(0, 0, -3f)),
+        };
+        var starts = new Vector3[flights.Length];
+        for (int i = 0; i < flights.Length; i++)
+        {
+            starts[i] = flights[i].Object.Transform.Position;
+            Scene.Body(flights[i].Object, flights[i].Velocity).Drag = 0f;
+        }
+        Scene.Steps(w, 50);   // one second
+        for (int i = 0; i < flights.Length; i++)
+        {
+            var at = flights[i].Object.Transform.Position;
+            var want = starts[i] + flights[i].Velocity;
+            Assert.True(Vector3.Distance(at, want) < 0.01f, $"{flights[i].Object.Name} at {at}, not {want}");
+        }
+    }
+
+    [Fact]
     public void Gravity_pulls_only_bodies_that_use_it()
     {
         var w = new World();
