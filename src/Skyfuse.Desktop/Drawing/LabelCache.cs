@@ -20,16 +20,21 @@ public sealed class LabelCache
         public float Size, Outline;
         public RColor Fill, Edge;
         public int Width, Height;
-        public long LastUsed;
+        public long LastUsed, LastChange;
+        /// <summary>The texture lags the label: it changed while moving and was drawn straight.</summary>
+        public bool Stale;
     }
 
     // A texture no label has shown for this long is given back.
     const long ForgetAfterMs = 3000;
+    // Two changes closer than this: the label is on the move.
+    const long MovingWithinMs = 100;
 
     readonly Dictionary<TextLabel, Entry> entries = new();
     readonly List<TextLabel> stale = new();
     long lastSweep;
 
+    /// <summary>Textures drawn so far, for checking the cache earns its keep.</summary>
     public int Redraws { get; private set; }
 
     /// <summary>Draws <paramref name="text"/> at the whole pixel <paramref name="topLeft"/> with an outline
@@ -41,7 +46,22 @@ public sealed class LabelCache
         e.LastUsed = now;
         int pad = (int)MathF.Ceiling(outline) + 1;
         if (e.Text != text || e.Size != size || e.Outline != outline || !Same(e.Fill, fill) || !Same(e.Edge, edge))
+        {
+            bool moving = now - e.LastChange < MovingWithinMs;
+            e.LastChange = now;
+            e.Text = text; e.Size = size; e.Outline = outline; e.Fill = fill; e.Edge = edge;
+            // A label that changes draw after draw (a pop-up growing as it flies, a counter rolling) would cost a
+            // switch of target every frame, which makes a software rasteriser finish all it was given first: it is
+            // drawn straight to the screen until it holds still.
+            if (moving)
+            {
+                e.Stale = true;
+                Outlined(font, text, topLeft, size, outline, fill, edge);
+                return;
+            }
             Redraw(font, e, text, size, measured, outline, pad, fill, edge);
+        }
+        else if (e.Stale) Redraw(font, e, text, size, measured, outline, pad, fill, edge);
         // The texture holds colours already weighted by their cover, so it is laid on with premultiplied blending.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTextureRec(e.Target.Texture, new RRect(0, 0, e.Width, -e.Height), topLeft - new Vector2(pad, pad), RColor.White);
@@ -52,7 +72,7 @@ public sealed class LabelCache
     void Redraw(FontSet font, Entry e, string text, float size, Vector2 measured, float outline, int pad, RColor fill, RColor edge)
     {
         Redraws++;
-        e.Text = text; e.Size = size; e.Outline = outline; e.Fill = fill; e.Edge = edge;
+        e.Stale = false;
         e.Width = (int)MathF.Ceiling(measured.X) + 2 * pad;
         e.Height = (int)MathF.Ceiling(measured.Y) + 2 * pad;
         var t = e.Target.Texture;
@@ -68,15 +88,19 @@ public sealed class LabelCache
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         // Drawn in the texture's lowest rows: those are the ones the flipped copy above reads.
-        var at = new Vector2(pad, e.Target.Texture.Height - e.Height + pad);
+        Outlined(font, text, new Vector2(pad, e.Target.Texture.Height - e.Height + pad), size, outline, fill, edge);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    static void Outlined(FontSet font, string text, Vector2 at, float size, float outline, RColor fill, RColor edge)
+    {
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
             font.Draw(text, at + new Vector2(MathF.Cos(a) * outline, MathF.Sin(a) * outline), size, edge);
         }
         font.Draw(text, at, size, fill);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
     static int RoundUp(int v) => (v + 31) & ~31;
