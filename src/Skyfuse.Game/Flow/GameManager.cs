@@ -58,8 +58,9 @@ public sealed class GameManager : Behaviour
         // Settled before any Start, so everything that names the level (the start overlay too) agrees.
         sceneNumber = SceneManager.ActiveSceneBuildIndex;
         var session = GameSession.Current;
+        // A reload of the level asked for (Try again) is still that level; any other scene ends the ask.
         askedFor = session.StartedAt == sceneNumber;
-        session.StartedAt = -1;
+        if (!askedFor) session.StartedAt = -1;
         var store = ProgressStore.Current;
         int scenes = SceneManager.SceneCountInBuild;
         int counter = store.GetInt(StoreKeys.CurrentScene);
@@ -185,6 +186,8 @@ public sealed class GameManager : Behaviour
     public void NextSceneButton()
     {
         nextSceneButtonFeel?.Fire();
+        // Going on is the campaign's: the next level is the one the counter names, even after a level asked for.
+        GameSession.Current.StartedAt = -1;
         var store = ProgressStore.Current;
         int won = store.GetInt(StoreKeys.CurrentScene);
         store.DeleteAll();

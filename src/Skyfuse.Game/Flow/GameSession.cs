@@ -22,8 +22,8 @@ public sealed class GameSession
     /// <summary>A scene the game wants that lies outside the build (the town on foot): the host loads it between
     /// frames and clears the request, as the game's own requests stay within the build.</summary>
     public string SceneRequested;
-    /// <summary>The build index the host was told to start at (--scene), or -1: that first level plays as asked,
-    /// not where the saved level counter would send it.</summary>
+    /// <summary>The build index the host was told to start at (--scene), or -1: that level (and its reloads) plays
+    /// as asked, not where the saved level counter would send it, until another scene loads.</summary>
     public int StartedAt = -1;
     float steeringSensitivity = 1f;
 

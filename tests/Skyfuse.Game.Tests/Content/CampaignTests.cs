@@ -147,8 +147,17 @@ public class CampaignTests
         // The start overlay over it names the same level.
         var overlay = world.FindByName("UI").Transform.Find("Start").Find("Panel").Find("Level").GetComponent<TextLabel>();
         Assert.Equal("LEVEL " + label, overlay.Text);
-        // A reload is the campaign's again, the ask spent.
-        Assert.Equal(-1, GameSession.Of(world).StartedAt);
+        // Try again stays in the level being played, with the same label.
+        GameManager.Instance.ReloadButton();
+        for (int i = 0; i < 3; i++) world.Frame(Dt);
+        Assert.Equal(playing, world.ActiveSceneIndex);
+        Assert.Equal(label, GameManager.Instance.Get<TextLabel>("uiLevelName").Text);
+        // Going on is the campaign's again: the counter (one past the level the player was in) names the next.
+        GameManager.Instance.NextSceneButton();
+        for (int i = 0; i < 4; i++) world.Frame(Dt);
+        int next = world.Store.GetInt(StoreKeys.CurrentScene);
+        Assert.Equal(next % Build().Length, world.ActiveSceneIndex);
+        Assert.Equal((next + 1).ToString(), GameManager.Instance.Get<TextLabel>("uiLevelName").Text);
     }
 
     [Theory]
