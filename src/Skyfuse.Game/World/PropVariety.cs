@@ -14,7 +14,11 @@ public sealed class PropVariety : Behaviour
     [Range(0, 100)]
     [Designer] float maxScale = 1f;
 
-    protected override void Awake()
+    protected override void Awake() => Vary();
+
+    /// <summary>Draws this copy's turn and size afresh, from the pose and scale it was just given: a field that
+    /// re-places its props draws exactly what fresh copies would.</summary>
+    internal void Vary()
     {
         var t = Transform;
         if (turn) t.Rotate(new System.Numerics.Vector3(0f, Rand.Range(0f, 360f), 0f), selfSpace: false);

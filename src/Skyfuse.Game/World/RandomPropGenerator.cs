@@ -13,6 +13,12 @@ namespace Skyfuse.Game;
 /// Each template's sphere collider is its clearance: a spot is taken when no collider of <c>propsLayer</c>
 /// overlaps that sphere there, and after six refused spots the seventh is taken whatever lies on it, so a crowded
 /// field never stalls. The field is flat: props stand at the generator's own height.
+///
+/// A renewal re-places the old field's props instead of copying new ones where it can tell that makes no
+/// difference: a prop of the same template, out of reach of every spot the new field may test, is moved to its new
+/// spot and given its turn and size afresh, drawing what a fresh copy's own start would. Props that could still
+/// refuse a spot of the new field stay where they are until the end of the frame, as destroyed props do, so the
+/// same seed scatters the same field either way.
 /// </remarks>
 public sealed class RandomPropGenerator : Behaviour
 {
@@ -33,6 +39,11 @@ public sealed class RandomPropGenerator : Behaviour
     int propNumber;
     int propNumberMaxRandom;
     readonly List<Collider> spotHits = new();
+    // The template each prop of myChilds was copied from; the old field's props (and theirs) while a new one is laid.
+    List<GameObject> childTemplates = new();
+    List<GameObject> spares = new(), spareTemplates = new();
+    readonly List<Collider> propColliders = new();
+    float widestClearance = -1f;
 
 
     /// <summary>The props of the current field.</summary>
@@ -72,17 +83,35 @@ public sealed class RandomPropGenerator : Behaviour
         // A list without templates is a limit of the data; it scatters nothing rather than looping for ever.
         if (PropsList != null && PropsList.Length > 0)
             while (propNumber < propNumberMaxRandom) generateProp();
+        dropSpares();
         FieldsScattered++;
         if (isCenter) Destroy(GameObject);
     }
 
-    // The old props leave at the end of the frame, so the new field's spots still see them.
+    // The old props leave at the end of the frame, so the new field's spots still see them; those no spot can see
+    // are kept aside to be re-placed, and whatever is left of them goes once the field is laid.
     void clearProps()
     {
-        foreach (var prop in myChilds)
-            if (prop.Exists()) Destroy(prop);
+        (spares, myChilds) = (myChilds, spares);
+        (spareTemplates, childTemplates) = (childTemplates, spareTemplates);
         myChilds.Clear();
+        childTemplates.Clear();
+        for (int i = 0; i < spares.Count; i++)
+        {
+            var prop = spares[i];
+            if (prop.Exists() && spareTemplates[i] != null && OutOfReach(prop)) continue;
+            if (prop.Exists()) Destroy(prop);
+            spares[i] = null;
+        }
         propNumber = 0;
+    }
+
+    void dropSpares()
+    {
+        foreach (var prop in spares)
+            if (prop.Exists()) Destroy(prop);
+        spares.Clear();
+        spareTemplates.Clear();
     }
 
     void generateProp()
@@ -94,9 +123,55 @@ public sealed class RandomPropGenerator : Behaviour
             var clearance = template.GetComponent<SphereCollider>();
             float size = clearance != null ? clearance.Radius : 0f;
             var at = randompos(size);
-            myChilds.Add(Instantiate(template, at, Transform.Rotation));
+            myChilds.Add(Replace(template, at) ?? Instantiate(template, at, Transform.Rotation));
+            childTemplates.Add(template);
         }
         propNumber++;
+    }
+
+    // An old prop of this template, posed as a fresh copy would be; null when none is left to re-place.
+    GameObject Replace(GameObject template, Vector3 at)
+    {
+        int i = spareTemplates.IndexOf(template);
+        while (i >= 0 && spares[i] == null) i = spareTemplates.IndexOf(template, i + 1);
+        if (i < 0) return null;
+        var prop = spares[i];
+        spares[i] = null;
+        spareTemplates[i] = null;
+        var t = prop.Transform;
+        t.SetPositionAndRotation(at, Transform.Rotation);
+        t.LocalScale = template.Transform.LocalScale;
+        prop.GetComponent<PropVariety>()?.Vary();
+        return prop;
+    }
+
+    // True when no spot the new field may test can touch this prop, so moving it away changes no spot's test:
+    // a plain prop (no children, one sphere) whose sphere lies clear of the field grown by the widest clearance.
+    bool OutOfReach(GameObject prop)
+    {
+        if (!prop.ActiveInHierarchy || prop.Transform.ChildCount > 0) return false;
+        if (!propsLayer.Contains(prop.Layer)) return true;
+        propColliders.Clear();
+        prop.GetComponents(propColliders);
+        if (propColliders.Count != 1 || propColliders[0] is not SphereCollider sphere) return false;
+        var t = prop.Transform;
+        var s = t.LossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        float reach = (sphere.Center.Length() + sphere.Radius) * scale + WidestClearance() + 1f;
+        var d = t.Position - genPos;
+        return MathF.Abs(d.X) > fieldsizeX / 2f + reach || MathF.Abs(d.Z) > fieldsizeZ / 2f + reach;
+    }
+
+    float WidestClearance()
+    {
+        if (widestClearance >= 0f) return widestClearance;
+        widestClearance = 0f;
+        foreach (var template in PropsList ?? Array.Empty<GameObject>())
+        {
+            var clearance = template != null ? template.GetComponent<SphereCollider>() : null;
+            if (clearance != null) widestClearance = MathF.Max(widestClearance, clearance.Radius);
+        }
+        return widestClearance;
     }
 
     Vector3 randompos(float size) => FieldSpot.Clear(Transform, fieldsizeX, fieldsizeZ, size, propsLayer, spotHits);

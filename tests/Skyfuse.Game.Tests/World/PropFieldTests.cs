@@ -176,8 +176,8 @@ public class PropFieldTests
         w.Step();
         Assert.Equal(2, g.FieldsScattered);
         Assert.Equal(new Vector3(0, 0, 90.5f), g.FieldCentre);
-        Assert.All(first, p => Assert.False(p.Exists()));
-        Assert.All(first, p => Assert.DoesNotContain(p, w.World.Objects));
+        // Each old prop is gone, or re-placed as one of the new field's.
+        Assert.All(first, p => Assert.True(g.Props.Contains(p) || (!p.Exists() && !w.World.Objects.Contains(p)), p.Name));
         var live = w.LiveProps();
         Assert.Equal(g.Props.OrderBy(p => p.GetHashCode()), live.OrderBy(p => p.GetHashCode()));
         Assert.All(live, p => Assert.InRange(p.Transform.Position.Z, 90.5f - 20f, 90.5f + 20f));
@@ -185,6 +185,44 @@ public class PropFieldTests
         w.Player.Transform.Position = new Vector3(500, 0, 0);
         w.Step();
         Assert.Equal(60f, g.RenewDistance, 3);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void A_renewal_that_re_places_old_props_lays_the_field_fresh_copies_would(int seed)
+    {
+        // Two worlds from one seed; in the second the old props are destroyed by hand before the renewal, so it
+        // has none to re-place and copies every prop anew. Both must end with the same props, posed the same.
+        (List<GameObject> first, List<GameObject> renewed) Renew(bool dropOld)
+        {
+            var w = new PropWorld(seed);
+            foreach (var t in new[] { w.Prop, w.BigProp })
+                t.AddComponent<PropVariety>().Set("minScale", 0.6f).Set("maxScale", 1.7f);
+            var g = w.Generator(new Vector3(0, 0, 30), count: 10);
+            w.Step();
+            var first = g.Props.ToList();
+            if (dropOld) foreach (var p in first) GameObject.Destroy(p);
+            for (int hop = 1; hop <= 3; hop++)
+            {
+                g.Transform.Position = new Vector3(0, 0, 30 + hop * 200f);
+                w.Step();
+            }
+            Assert.Equal(4, g.FieldsScattered);
+            Assert.Equal(g.Props.OrderBy(p => p.GetHashCode()), w.LiveProps().OrderBy(p => p.GetHashCode()));
+            return (first, g.Props.ToList());
+        }
+        var (reusedFirst, reused) = Renew(dropOld: false);
+        var (_, copied) = Renew(dropOld: true);
+        Assert.Contains(reused, reusedFirst.Contains);
+        Assert.Equal(copied.Count, reused.Count);
+        for (int i = 0; i < copied.Count; i++)
+        {
+            Assert.Equal(copied[i].Name, reused[i].Name);
+            Assert.Equal(copied[i].Transform.Position, reused[i].Transform.Position);
+            Assert.Equal(copied[i].Transform.Rotation, reused[i].Transform.Rotation);
+            Assert.Equal(copied[i].Transform.LocalScale, reused[i].Transform.LocalScale);
+        }
     }
 
     [Fact]
