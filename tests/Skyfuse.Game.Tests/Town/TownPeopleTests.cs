@@ -97,6 +97,11 @@ public class TownPeopleTests
         {
             bot.Drive(w, w.Input, Dt);
             w.Frame(Dt);
+            // The bot's escapes vary with the walkers' clock-seeded choices, so losses are also made by hand:
+            // six walkers leave through the exits just after two minutes, and the refill must make them up by the next look.
+            if (i == 60 * 121)
+                foreach (var e in All<Status_Enemy>(w).Where(e => e.GameObject.ActiveInHierarchy).Take(6).ToList())
+                    e.Escaped();
             if (i % (60 * 30) != 0) continue;
             // A person is a walker on its feet or a body that will get up again.
             int people = All<Enemy_Basics>(w).Count(e => e.GameObject.ActiveInHierarchy)
@@ -107,7 +112,7 @@ public class TownPeopleTests
         output.WriteLine(string.Join("\n", samples.Select(s => $"{s.t} s: {s.people} people of {s.wanted} wanted")));
         output.WriteLine($"escapes {w.Stats.Escapes} knocks {w.Stats.Knocks}");
         // The session must have lost people for the refill to have anything to do.
-        Assert.True(w.Stats.Escapes >= 5, $"only {w.Stats.Escapes} escapes");
+        Assert.True(w.Stats.Escapes >= 6, $"only {w.Stats.Escapes} escapes");
         foreach (var (t, people, wanted) in samples.Where(s => s.t >= 60))
             Assert.True(people >= wanted * 0.7f && people <= wanted * 1.3f, $"{people} people of {wanted} wanted at {t} s");
     }
