@@ -26,7 +26,7 @@ public sealed class PopUpOffers : Behaviour
     /// <summary>Whether the offer shows itself locked (false before it first shows anything).</summary>
     public bool ShowsLocked(int offer) => shown != null && offer >= 0 && offer < shown.Length && shown[offer] == Locked;
 
-    PopUpBuyArea Area => area ?? GetComponent<PopUpBuyArea>();
+    PopUpBuyArea Area => area ??= GetComponent<PopUpBuyArea>();
 
     Status_Player Status(PopUpBuyArea a)
     {
