@@ -24,6 +24,9 @@ public sealed class FeedbackHook
 
     public void AddListener(Action listener) => (listeners ??= new List<Action>()).Add(listener);
     public void AddListener(Action<object> listener) => (argListeners ??= new List<Action<object>>()).Add(listener);
+    /// <summary>Removes one registration of <paramref name="listener"/>; a listener whose object goes away must
+    /// leave, or the hook keeps it (and all it holds) alive.</summary>
+    public bool RemoveListener(Action listener) => listeners != null && listeners.Remove(listener);
 
     public int ListenerCount => (listeners?.Count ?? 0) + (argListeners?.Count ?? 0);
 

@@ -47,13 +47,33 @@ public sealed class ParticleEffect : Behaviour, IListed
     [Range(0, 10000)]
     public int MaxParticles = 200;
 
-    public List<Particle> Live { get; } = new();
+    public List<Particle> Live => live;
+    List<Particle> live = TakeBuffer();
+
+    // Effects are copied and removed with every hit and explosion; a removed effect's buffer serves the next copy,
+    // so a burst needs no new array. One store per thread, as worlds run side by side in tests.
+    [ThreadStatic] static Stack<List<Particle>> spareBuffers;
+    const int SpareBuffers = 64, LargestSpare = 256;
+
+    static List<Particle> TakeBuffer() => spareBuffers != null && spareBuffers.TryPop(out var spare) ? spare : new List<Particle>();
+
+    // The effect is gone: its buffer goes back to the store, and the effect keeps an empty one of its own, so
+    // anything still holding it never sees the particles of the copy that reuses the buffer.
+    void ReturnBuffer()
+    {
+        var buffer = live;
+        live = new List<Particle>();
+        buffer.Clear();
+        if (buffer.Capacity == 0 || buffer.Capacity > LargestSpare) return;
+        spareBuffers ??= new Stack<List<Particle>>();
+        if (spareBuffers.Count < SpareBuffers) spareBuffers.Push(buffer);
+    }
     internal float playTime = -1f;
     internal float emitDebt;
     internal int listIndex = -1;
     int IListed.ListIndex { get => listIndex; set => listIndex = value; }
 
-    public bool IsPlaying => playTime >= 0f || Live.Count > 0;
+    public bool IsPlaying => playTime >= 0f || live.Count > 0;
 
     public void Play() { playTime = 0f; emitDebt = Burst; }
     public void Stop() { playTime = -1f; }
@@ -62,18 +82,18 @@ public sealed class ParticleEffect : Behaviour, IListed
     internal void Simulate(float dt, RandomSource rng)
     {
         if (dt < 0f) dt = 0f;
-        int n = Live.Count, kept = 0;
+        int n = live.Count, kept = 0;
         for (int i = 0; i < n; i++)
         {
-            var p = Live[i];
+            var p = live[i];
             p.Age += dt;
             if (p.Age >= p.Life) continue;
             p.Velocity.Y -= Gravity * dt;
             p.Position += p.Velocity * dt;
             p.Color = Color.Lerp(StartColor, EndColor, p.Life > 0f ? p.Age / p.Life : 1f);
-            Live[kept++] = p;
+            live[kept++] = p;
         }
-        if (kept < n) Live.RemoveRange(kept, n - kept);
+        if (kept < n) live.RemoveRange(kept, n - kept);
 
         if (playTime < 0f) return;
         bool streaming = Duration <= 0f ? Rate > 0f : playTime < Duration;
@@ -87,10 +107,10 @@ public sealed class ParticleEffect : Behaviour, IListed
 
     void Emit(int count, RandomSource rng)
     {
-        int room = MaxParticles - Live.Count;
+        int room = MaxParticles - live.Count;
         if (count > room) count = room;
         if (count <= 0) return;
-        if (Live.Capacity < Live.Count + count) Live.Capacity = Math.Max(Live.Count + count, Math.Min(MaxParticles, Math.Max(16, Live.Capacity * 2)));
+        if (live.Capacity < live.Count + count) live.Capacity = Math.Max(live.Count + count, Math.Min(MaxParticles, Math.Max(16, live.Capacity * 2)));
         var origin = Transform.Position;
         bool upward = Style is ParticleStyle.Smoke or ParticleStyle.Debris or ParticleStyle.Coin;
         for (int i = 0; i < count; i++)
@@ -99,7 +119,7 @@ public sealed class ParticleEffect : Behaviour, IListed
             d = d.LengthSquared() < 1e-6f ? MathX.Up : Vector3.Normalize(d);
             if (upward) d.Y = MathF.Abs(d.Y);
             float life = Lifetime * rng.Range(0.75f, 1f);
-            Live.Add(new Particle
+            live.Add(new Particle
             {
                 Position = origin,
                 Velocity = d * (Speed * rng.Range(0.5f, 1f)),
@@ -114,6 +134,10 @@ public sealed class ParticleEffect : Behaviour, IListed
     protected internal override void OnEnable() { if (PlayOnEnable) Play(); }
 
     internal override void EngineActivate() => GameObject.World?.Render.AddParticles(this);
-    internal override void EngineDeactivate() { Live.Clear(); playTime = -1f; GameObject.World?.Render.RemoveParticles(this); }
-    internal override void EngineRemove() => GameObject.World?.Render.RemoveParticles(this);
+    internal override void EngineDeactivate() { live.Clear(); playTime = -1f; GameObject.World?.Render.RemoveParticles(this); }
+    internal override void EngineRemove()
+    {
+        GameObject.World?.Render.RemoveParticles(this);
+        ReturnBuffer();
+    }
 }

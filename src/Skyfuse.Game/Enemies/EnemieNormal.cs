@@ -70,6 +70,8 @@ public sealed class EnemieNormal : Behaviour
     MeshRenderer look;
     bool seen;
     float unseenFor;
+    Action stopMoving;
+    GameManager phases;
 
     public bool IsBoss => isBoss;
     public float Health => health;
@@ -86,8 +88,12 @@ public sealed class EnemieNormal : Behaviour
         var gm = GameManager.Instance;
         if (gm.Exists())
         {
-            gm.WinPhaseFeel.AddListener(stopmove);
-            gm.LosePhaseFeel.AddListener(stopmove);
+            // One delegate for both hooks, released when the plane goes: every spawn subscribes, and a level
+            // spawns hundreds.
+            stopMoving = stopmove;
+            phases = gm;
+            gm.WinPhaseFeel.AddListener(stopMoving);
+            gm.LosePhaseFeel.AddListener(stopMoving);
         }
         spawnFeel?.Fire();
         if (rotationSpeed == 0f && player.Exists()) Transform.LookAt(player.Transform.Position, MathX.Up);
@@ -119,6 +125,14 @@ public sealed class EnemieNormal : Behaviour
     }
 
     void stopmove() => cantMove = true;
+
+    protected override void OnDestroy()
+    {
+        if (phases == null || stopMoving == null) return;
+        phases.WinPhaseFeel.RemoveListener(stopMoving);
+        phases.LosePhaseFeel.RemoveListener(stopMoving);
+        phases = null;
+    }
 
     // The damage flash shows the plane's own paint on a boss, and the normal enemy's first or second
     // damage material (the second once it is badly hurt).

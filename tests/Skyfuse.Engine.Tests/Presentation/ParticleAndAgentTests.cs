@@ -38,6 +38,29 @@ public class ParticleAndAgentTests
         Assert.False(p.IsPlaying);
     }
 
+    [Fact]
+    public void An_effect_removed_mid_burst_leaves_nothing_to_the_next_copy_and_shows_none_of_its_particles()
+    {
+        var w = new World();
+        var old = Effect(w, e => { e.Burst = 40; e.Lifetime = 5f; });
+        old.Play();
+        w.Frame(0.02f);
+        Assert.Equal(40, old.Live.Count);
+        GameObject.Destroy(old.GameObject);
+        w.Frame(0.02f);
+        Assert.Empty(old.Live);
+
+        var next = Effect(w, e => { e.Burst = 7; e.Lifetime = 5f; e.StartColor = new Color(0f, 1f, 0f); });
+        Assert.Empty(next.Live);
+        next.Play();
+        w.Frame(0.02f);
+        Assert.Equal(7, next.Live.Count);
+        Assert.All(next.Live, q => Assert.InRange(q.Age, 0f, 0.021f));
+        Assert.Empty(old.Live);
+        Assert.NotSame(old.Live, next.Live);
+        Assert.DoesNotContain(old, w.Render.Particles);
+    }
+
     [Theory]
     [InlineData(0, 50f, 1f, 50)]        // a stream of 50 a second for a second
     [InlineData(10, 50f, 1f, 60)]       // a burst, then the stream

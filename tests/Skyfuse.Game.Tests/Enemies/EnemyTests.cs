@@ -433,6 +433,26 @@ public class EnemyTests
         Assert.True(e.isDead);
     }
 
+    [Fact]
+    public void Enemies_that_are_gone_no_longer_listen_for_the_end_of_the_level()
+    {
+        var l = Quiet();
+        var gm = l.Manager;
+        int wins = gm.WinPhaseFeel.ListenerCount, losses = gm.LosePhaseFeel.ListenerCount;
+        var gone = new List<EnemieNormal>();
+        for (int i = 0; i < 5; i++) gone.Add(Spawned(l, new Vector3(10 * i, 0, 30)));
+        var stays = Spawned(l, new Vector3(-20, 0, 30));
+        Assert.Equal(wins + 6, gm.WinPhaseFeel.ListenerCount);
+        foreach (var e in gone) GameObject.Destroy(e.GameObject);
+        l.Step();
+        Assert.Equal(wins + 1, gm.WinPhaseFeel.ListenerCount);
+        Assert.Equal(losses + 1, gm.LosePhaseFeel.ListenerCount);
+        // The one still flying is still stopped by the end of the level.
+        gm.StartCoroutine(gm.WinPhase());
+        l.Step(5);
+        Assert.True(stays.Stopped);
+    }
+
     /// <summary>Allies and bullets in flight go on shooting stopped planes behind the closing screen: those kills
     /// must not pay, pop up or count, or the money counter climbs past the victory screen's figures.</summary>
     [Theory]
