@@ -205,6 +205,11 @@ public sealed class UiRenderer
             _ => px.X + (px.Width - measured.X) / 2f,
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(px.Y + (px.Height - measured.Y) / 2f));
+        // A world label close to the camera but out of the picture would be glyphs thousands of pixels tall (and an
+        // outline texture past what the GPU can hold), all clipped away after the cost is paid.
+        float margin = size * 0.1f + 2f;
+        if (pos.X > Raylib.GetScreenWidth() + margin || pos.Y > Raylib.GetScreenHeight() + margin
+            || pos.X + measured.X < -margin || pos.Y + measured.Y < -margin) return;
         var outline = Tint(label.OutlineColor, tone);
         if (outline.A > 0) labels.Draw(font, label, text, pos, size, measured, MathF.Max(1f, size * 0.05f), Tint(label.Color, tone), outline);
         else font.Draw(text, pos, size, Tint(label.Color, tone));
