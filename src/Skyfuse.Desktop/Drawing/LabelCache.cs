@@ -29,6 +29,7 @@ public sealed class LabelCache
     const long ForgetAfterMs = 3000;
     // Two changes closer than this: the label is on the move.
     const long MovingWithinMs = 100;
+    const float MaxTextureSide = 2048f;
 
     readonly Dictionary<TextLabel, Entry> entries = new();
     readonly List<TextLabel> stale = new();
@@ -45,6 +46,14 @@ public sealed class LabelCache
         if (!entries.TryGetValue(label, out var e)) entries[label] = e = new Entry();
         e.LastUsed = now;
         int pad = (int)MathF.Ceiling(outline) + 1;
+        // Past a few thousand pixels (a world label right by the camera) a texture is more than the GPU may hold and
+        // a large allocation to make: such a label is drawn straight, and cached again once it is back to size.
+        if (measured.X + 2 * pad > MaxTextureSide || measured.Y + 2 * pad > MaxTextureSide)
+        {
+            e.Stale = true;
+            Outlined(font, text, topLeft, size, outline, fill, edge);
+            return;
+        }
         if (e.Text != text || e.Size != size || e.Outline != outline || !Same(e.Fill, fill) || !Same(e.Edge, edge))
         {
             bool moving = now - e.LastChange < MovingWithinMs;
