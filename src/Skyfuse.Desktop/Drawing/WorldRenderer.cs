@@ -138,7 +138,9 @@ public sealed class WorldRenderer
         var scale = t.LossyScale;
         float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         float radius = g.Cpu.BoundsRadius * maxScale;
-        if (r.CastShadow && !g.Flat && pos.Y > -0.5f) AddShadow(pos, radius);
+        // A blob off screen is still twelve triangles to set up and clip away; a town has hundreds of them.
+        if (r.CastShadow && !g.Flat && pos.Y > -0.5f && view.SphereVisible(new Vector3(pos.X, 0.04f, pos.Z), MathF.Min(radius * 0.75f, 12f)))
+            AddShadow(pos, radius);
         if (!r.IsVisible) return;   // the engine's visibility, found once at the end of the frame
         // raylib's layout is the transpose of System.Numerics' row-vector matrices.
         var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
