@@ -34,7 +34,7 @@ public sealed class NavMeshAgent : Behaviour
     public bool IsStopped { get => stopped; set => stopped = value; }
     Vector3 velocity;
     int side = 1;
-    readonly List<Collider> near = new();
+    readonly List<Collider> near = new(16);   // room for a crowded street, so a new walker's first looks do not grow it
 
     static readonly float[] Sidesteps = { 30f, 60f, 90f, 120f, 150f };
 
