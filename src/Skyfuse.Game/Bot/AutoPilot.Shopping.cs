@@ -59,7 +59,7 @@ public sealed partial class AutoPilot
         var button = ButtonFor(Choose(shop, player.Money));
         if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return false;
         // Lifting the finger off the stick to reach the button is a release like any other.
-        if (holding)
+        if (hand.Holding)
         {
             LetGo(input);
             return true;

@@ -35,10 +35,10 @@ public sealed partial class AutoPilot
     // right of the nose for a steady wide turn.
     void Cruise(InputState input, PlanePlayer player)
     {
-        if (!holding)
+        if (!hand.Holding)
         {
-            input.PointerDown(pressAt);
-            holding = true;
+            input.PointerDown(hand.PressAt);
+            hand.Holding = true;
             return;
         }
         Vector2 dir = new(0f, 1f);
@@ -49,6 +49,6 @@ public sealed partial class AutoPilot
             float a = MathF.Atan2(f.X, f.Z) + CircleLead * MathX.Deg2Rad;
             dir = new Vector2(MathF.Sin(a), MathF.Cos(a));
         }
-        input.PointerMove(pressAt + dir * Math.Max(stick.Radius, 1f) * 1.5f);
+        input.PointerMove(hand.PressAt + dir * Math.Max(hand.Stick.Radius, 1f) * 1.5f);
     }
 }

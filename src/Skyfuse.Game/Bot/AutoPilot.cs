@@ -23,18 +23,14 @@ public sealed partial class AutoPilot : IInputDriver
     const float CloseIn = 35f;               // inside this range a target ahead is stalked, not charged
     const float NoviceReaction = 0.35f;      // seconds a novice takes to notice where the fight has moved
 
+    readonly StickHand hand = new();
     readonly List<EnemieNormal> enemies = new();
-    readonly List<TouchArea> areas = new();
     readonly List<Button> buttons = new();
 
     World world;
     int sceneVersion;
     int seenVersion = -1;
-    TouchArea stickArea;
-    Joystick_Inputs stick;
 
-    Vector2 pressAt;
-    bool holding;
     int releaseFrames;       // frames left with the pointer up after a boost release
     float boostClock;
     float screenClock;
@@ -87,7 +83,7 @@ public sealed partial class AutoPilot : IInputDriver
         if (player.isDead || gm.LevelEnded) { LetGo(input); return; }
 
         if (Hunts && Shopping(world, input, player, dt)) return;
-        if (!FindStick(world)) { LetGo(input); return; }
+        if (!hand.Find(world, largestIfNoneDrives: true)) { LetGo(input); return; }
         if (Hunts) Fly(world, input, player, dt);
         else Cruise(input, player);
     }
@@ -95,9 +91,7 @@ public sealed partial class AutoPilot : IInputDriver
     void ForgetScene(InputState input)
     {
         noviceClock = float.MaxValue;
-        stickArea = null;
-        stick = null;
-        holding = false;
+        hand.Forget();
         releaseFrames = 0;
         clickStage = 0;
         clicking = null;
@@ -109,48 +103,10 @@ public sealed partial class AutoPilot : IInputDriver
 
     static bool ScreenShown(GameObject screen) => screen != null && screen.Exists() && screen.ActiveInHierarchy;
 
-    void LetGo(InputState input)
-    {
-        if (holding) input.PointerUp(pressAt);
-        holding = false;
-    }
+    void LetGo(InputState input) => hand.LetGo(input);
 
     // ---- flying -----------------------------------------------------------------------------
 
-    bool FindStick(World world)
-    {
-        if (stickArea.Exists() && stick.Exists() && stickArea.IsActiveAndEnabled) return true;
-        stick = world.FindWithTag("Joystick")?.GetComponent<Joystick_Inputs>();
-        if (stick == null) return false;
-        areas.Clear();
-        world.FindComponents(areas);
-        stickArea = null;
-        float best = -1f;
-        foreach (var a in areas)
-        {
-            if (!a.IsActiveAndEnabled) continue;
-            if (Drives(a.OnDown, stick)) { stickArea = a; break; }
-            float size = a.Rect.Width * a.Rect.Height;
-            if (size > best) { best = size; stickArea = a; }
-        }
-        if (stickArea == null) return false;
-        var r = stickArea.Rect;
-        // Low on the area, where a thumb rests, and clear of the edges so a full drag stays on screen.
-        pressAt = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.3f);
-        return true;
-    }
-
-    // A touch area is the joystick's when one of its press reactions points at the joystick.
-    static bool Drives(FeedbackHook hook, Joystick_Inputs stick)
-    {
-        foreach (var reaction in hook.Reactions)
-            foreach (var f in reaction.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
-            {
-                var v = f.GetValue(reaction);
-                if (ReferenceEquals(v, stick.GameObject) || ReferenceEquals(v, stick)) return true;
-            }
-        return false;
-    }
 
     void Fly(World world, InputState input, PlanePlayer player, float dt)
     {
@@ -205,26 +161,26 @@ public sealed partial class AutoPilot : IInputDriver
             releaseFrames--;
             return;
         }
-        if (holding && player.BoostReady && (boostForSafety || boostForSpeed))
+        if (hand.Holding && player.BoostReady && (boostForSafety || boostForSpeed))
         {
             // Letting go of the stick is what boosts.
             input.PointerUp(input.PointerPosition);
-            holding = false;
+            hand.Holding = false;
             releaseFrames = 2;
             boostClock = 0f;
             return;
         }
-        if (!holding)
+        if (!hand.Holding)
         {
-            input.PointerDown(pressAt);
-            holding = true;
+            input.PointerDown(hand.PressAt);
+            hand.Holding = true;
             return;
         }
         // Full stick to chase; a light touch once the target sits in the gun's cone, so the plane does not race
         // into it nose to nose.
         float push = 1.5f;
         if (!Novice && Target != null && want.Length() < CloseIn && Angle(forward, want) < 25f) push = 0.35f;
-        input.PointerMove(pressAt + StickFor(forward, want) * Math.Max(stick.Radius, 1f) * push);
+        input.PointerMove(hand.PressAt + StickFor(forward, want) * Math.Max(hand.Stick.Radius, 1f) * push);
     }
 
     static float Angle(Vector3 a, Vector3 b) => MathX.Angle(a, b);
@@ -250,7 +206,7 @@ public sealed partial class AutoPilot : IInputDriver
 
     void PressScreenButton(InputState input, GameObject screen, float dt)
     {
-        if (holding) { LetGo(input); return; }
+        if (hand.Holding) { LetGo(input); return; }
         screenClock += dt;
         if (screenClock < ButtonWait) return;
         switch (clickStage)

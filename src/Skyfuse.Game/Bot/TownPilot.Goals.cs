@@ -165,7 +165,7 @@ public sealed partial class TownPilot
     void UseShop(InputState input, PopUpBuyArea shop, float dt)
     {
         Doing = "shopping";
-        if (holding) { LetGo(input); buttonClock = 0f; return; }
+        if (hand.Holding) { LetGo(input); buttonClock = 0f; return; }
         buttonClock += dt;
         if (buttonClock < ButtonGap) return;
         buttonClock = 0f;
@@ -213,7 +213,7 @@ public sealed partial class TownPilot
             lastPos = at;
             return;
         }
-        if (holding && Flat(at - lastPos).Length() < 0.6f * dt * 2f) stuckClock += dt;
+        if (hand.Holding && Flat(at - lastPos).Length() < 0.6f * dt * 2f) stuckClock += dt;
         else stuckClock = 0f;
         lastPos = at;
         if (stuckClock > StuckTime)

@@ -26,20 +26,16 @@ public sealed partial class TownPilot : IInputDriver
 
     static readonly float[] Sidesteps = { 0f, 35f, -35f, 70f, -70f, 105f, -105f, 140f, -140f };
 
+    readonly StickHand hand = new();
     readonly List<Enemy_Basics> walkers = new();
     readonly List<Collectable> coins = new();
     readonly List<GroundBuyArea> pads = new();
     readonly List<PopUpBuyArea> shops = new();
-    readonly List<TouchArea> areas = new();
     readonly List<Button> buttons = new();
 
     World world;
     int sceneVersion;
     int seenVersion = -1;
-    TouchArea stickArea;
-    Joystick_Inputs stick;
-    Vector2 pressAt;
-    bool holding;
 
     GameObject character;
     Status_Player status;
@@ -78,7 +74,7 @@ public sealed partial class TownPilot : IInputDriver
             seenVersion = sceneVersion;
             ForgetScene(input);
         }
-        if (!FindCharacter(world) || !FindStick(world)) { LetGo(input); return; }
+        if (!FindCharacter(world) || !hand.Find(world, largestIfNoneDrives: false)) { LetGo(input); return; }
         shopClock += dt;
 
         if (ShopPanelOpen(world, out var shop)) { UseShop(input, shop, dt); return; }
@@ -95,12 +91,10 @@ public sealed partial class TownPilot : IInputDriver
 
     void ForgetScene(InputState input)
     {
-        stickArea = null;
-        stick = null;
+        hand.Forget();
         character = null;
         status = null;
         haveObstacleMask = false;
-        holding = false;
         stuckClock = breakOutClock = 0f;
         shopClock = ShopEvery;
         panelStage = 0;
@@ -118,42 +112,21 @@ public sealed partial class TownPilot : IInputDriver
         return true;
     }
 
-    void LetGo(InputState input)
-    {
-        if (holding) input.PointerUp(pressAt);
-        holding = false;
-    }
+    void LetGo(InputState input) => hand.LetGo(input);
 
     // ---- the stick ----------------------------------------------------------------------------------
 
-    bool FindStick(World world)
-    {
-        if (stickArea.Exists() && stick.Exists() && stickArea.IsActiveAndEnabled) return true;
-        stick = world.FindWithTag("Joystick")?.GetComponent<Joystick_Inputs>();
-        if (stick == null) return false;
-        areas.Clear();
-        world.FindComponents(areas);
-        stickArea = null;
-        foreach (var a in areas)
-            if (a.IsActiveAndEnabled && Calls(a.OnDown, stick.GameObject, null)) { stickArea = a; break; }
-        if (stickArea == null) return false;
-        var r = stickArea.Rect;
-        // Low on the area, where a thumb rests, and clear of the edges so a full drag stays on screen.
-        pressAt = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.3f);
-        return true;
-    }
-
     void Push(InputState input, Vector3 dir, float amount)
     {
-        if (!holding)
+        if (!hand.Holding)
         {
-            input.PointerDown(pressAt);
-            holding = true;
+            input.PointerDown(hand.PressAt);
+            hand.Holding = true;
             return;
         }
         var d = new Vector2(dir.X, dir.Z);
         if (d.LengthSquared() > 1e-6f) d = Vector2.Normalize(d);
-        input.PointerMove(pressAt + d * MathF.Max(stick.Radius, 1f) * amount);
+        input.PointerMove(hand.PressAt + d * MathF.Max(hand.Stick.Radius, 1f) * amount);
     }
 
     // Whether a hook calls an operation on an object (any operation when the name is null).
