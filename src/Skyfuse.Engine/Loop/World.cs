@@ -34,7 +34,19 @@ public sealed partial class World
 
     public float FixedDeltaTime { get; set; }
     public int MaxFixedStepsPerFrame { get; set; }
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>How fast game time runs against the clock: 0 stands it still. A negative or non-finite scale
+    /// would run timers and physics backwards or poison every position, so it is refused.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a time scale is 0 or more and finite");
+            timeScale = value;
+        }
+    }
+    float timeScale = 1f;
     public float UnscaledDeltaTime { get; private set; }
     public float ScaledDeltaTime { get; private set; }
     public float GameTime => (float)gameTime;

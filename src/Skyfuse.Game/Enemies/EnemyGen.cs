@@ -39,6 +39,8 @@ public sealed class EnemyGen : Behaviour
 
     public bool IsBoss => isBoss;
     public int EnemiesWanted => enemysNumber;
+    /// <summary>Whether the spawner lists any template to copy (an empty list spawns nothing, ever).</summary>
+    public bool HasTemplate => enemys != null && Array.Exists(enemys, t => t != null);
 
     protected override void FixedUpdate()
     {

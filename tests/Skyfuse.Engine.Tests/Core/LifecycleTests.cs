@@ -224,6 +224,19 @@ public class TimedSequenceTests
     }
 
     [Theory]
+    [InlineData(-0.5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_time_scale_that_would_run_time_backwards_or_poison_it_is_refused_and_the_old_one_kept(float scale)
+    {
+        var w = new World();
+        w.TimeScale = 0.5f;
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.TimeScale = scale);
+        Assert.Equal(0.5f, w.TimeScale);
+        w.TimeScale = 0f;   // standing still is allowed
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_sequence_ends_with_its_object(bool destroyInsteadOfSwitchOff)

@@ -15,7 +15,7 @@ public class PlaneLevelRequirementsTests : IDisposable
 
     const string Manager = "{ 'name': 'Manager', 'components': [{ 'type': 'GameManager', 'enemiesToBoss': 3, 'uiWin': { 'ref': 'UI/Win' }, 'uiLose': { 'ref': 'UI/Lose' } }] }";
     const string Player = "{ 'name': 'Player', 'tag': 'Player', 'components': [{ 'type': 'PlanePlayer' }] }";
-    const string BossGen = "{ 'name': 'BossGen', 'tag': 'BossGen', 'components': [{ 'type': 'EnemyGen' }] }";
+    const string BossGen = "{ 'name': 'BossGen', 'tag': 'BossGen', 'components': [{ 'type': 'EnemyGen', 'enemys': [{ 'ref': 'BossGen/Boss' }] }], 'children': [{ 'name': 'Boss' }] }";
     const string Ui = "{ 'name': 'UI', 'children': [{ 'name': 'Win' }, { 'name': 'Lose' }] }";
 
     IReadOnlyList<ContentError> Check(params string[] objects)
@@ -43,6 +43,7 @@ public class PlaneLevelRequirementsTests : IDisposable
     {
         { "no BossGen", new[] { Manager, Player, Ui }, "$", "expected a plane level (it holds a GameManager) to hold an object tagged \"BossGen\" with an EnemyGen, where the boss comes from, but there is none" },
         { "a BossGen without its spawner", new[] { Manager, Player, Ui, "{ 'name': 'Spot', 'tag': 'BossGen' }" }, "$", "expected the object tagged \"BossGen\" (\"Spot\") to have an EnemyGen that calls the boss, but it has none" },
+        { "a boss spawner with no boss", new[] { Manager, Player, Ui, "{ 'name': 'BossGen', 'tag': 'BossGen', 'components': [{ 'type': 'EnemyGen', 'enemys': [] }] }" }, "$.objects[3].components[0].enemys", "expected the boss spawner to list the boss it calls, found no template" },
         { "no player", new[] { Manager, BossGen, Ui }, "$", "expected a plane level (it holds a GameManager) to hold the player: an object with a PlanePlayer, but there is none" },
         { "no win screen", new[] { Manager.Replace("'uiWin': { 'ref': 'UI/Win' }, ", ""), Player, BossGen, Ui }, "$.objects[0].components[0].uiWin", "expected the level's win screen {\"ref\": ...}, found nothing" },
         { "no lose screen", new[] { Manager.Replace(", 'uiLose': { 'ref': 'UI/Lose' }", ""), Player, BossGen, Ui }, "$.objects[0].components[0].uiLose", "expected the level's lose screen {\"ref\": ...}, found nothing" },
