@@ -8,7 +8,14 @@ public static class Time
 {
     static World W => World.RequireCurrent();
 
-    public static float DeltaTime => W.InFixedStep ? W.FixedDeltaTime : W.ScaledDeltaTime;
+    public static float DeltaTime
+    {
+        get
+        {
+            var w = W;   // one thread-local read: steering code asks for this on every body, every step
+            return w.InFixedStep ? w.FixedDeltaTime : w.ScaledDeltaTime;
+        }
+    }
     public static float FixedDeltaTime { get => W.FixedDeltaTime; set => W.FixedDeltaTime = value; }
     public static float UnscaledDeltaTime => W.UnscaledDeltaTime;
     public static float TimeScale { get => W.TimeScale; set => W.TimeScale = value; }

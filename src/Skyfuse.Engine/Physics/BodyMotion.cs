@@ -172,10 +172,15 @@ public sealed partial class PhysicsWorld
     {
         float travel = Vector3.Distance(rb.stepEndPosition, rb.stepStartPosition);
         rb.sweptThisStep = travel > 0f && (rb.ContinuousDetection || travel > rb.smallestExtent);
-        for (int k = 0; k < rb.attached.Count; k++)
+        // A root body's transform holds just the pose written to it, so that pose is used without reading it back.
+        var bt = rb.Transform;
+        bool root = bt.Parent == null;
+        var attached = rb.attached;
+        for (int k = 0; k < attached.Count; k++)
         {
-            var c = rb.attached[k];
-            PoseOnBody(c);
+            var c = attached[k];
+            if (root) PoseOnBody(c, rb.stepEndPosition, rb.stepEndRotation);
+            else PoseOnBody(c);
             ShapeTests.Bounds(c, c.worldPosition, c.worldRotation, out c.boundsMin, out c.boundsMax);
             if (rb.sweptThisStep)
             {

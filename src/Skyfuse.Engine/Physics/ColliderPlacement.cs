@@ -177,8 +177,12 @@ public sealed partial class PhysicsWorld
     static void PoseOnBody(Collider c)
     {
         var bt = c.body.Transform;
-        var rot = bt.Rotation;
-        c.worldPosition = bt.Position + Vector3.Transform(c.relPosition, rot);
+        PoseOnBody(c, bt.Position, bt.Rotation);
+    }
+
+    static void PoseOnBody(Collider c, Vector3 position, Quaternion rot)
+    {
+        c.worldPosition = position + Vector3.Transform(c.relPosition, rot);
         c.worldRotation = Quaternion.Concatenate(c.relRotation, rot);
     }
 

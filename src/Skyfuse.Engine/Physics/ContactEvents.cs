@@ -25,10 +25,11 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, Normal;
     }
 
-    /// <summary>One step's events of one phase, kept sorted by pair key for a stable dispatch order.</summary>
+    /// <summary>One step's events of one phase, dispatched in pair-key order for a stable order of callbacks.</summary>
     sealed class EventList
     {
         public ulong[] Keys = new ulong[256];
+        public int[] Order = new int[256];   // sorted with the keys, so the sort moves numbers rather than events
         public PairEvent[] Items = new PairEvent[256];
         public int Count;
 
@@ -37,17 +38,24 @@ public sealed partial class PhysicsWorld
             if (Count == Keys.Length)
             {
                 Array.Resize(ref Keys, Count * 2);
+                Array.Resize(ref Order, Count * 2);
                 Array.Resize(ref Items, Count * 2);
             }
             Keys[Count] = key;
+            Order[Count] = Count;
             Items[Count] = new PairEvent { A = s.A, B = s.B, BodyA = s.BodyA, BodyB = s.BodyB, Trigger = s.Trigger, Point = s.Point, Normal = s.Normal };
             Count++;
         }
 
         public void Sort()
         {
-            if (Count > 1) Array.Sort(Keys, Items, 0, Count);
+            if (Count < 2) return;
+            // Pairs often come already in order (a crowd that keeps touching): one pass tells.
+            for (int i = 1; i < Count; i++)
+                if (Keys[i] < Keys[i - 1]) { Array.Sort(Keys, Order, 0, Count); return; }
         }
+
+        public ref PairEvent this[int i] => ref Items[Order[i]];
 
         public void Clear()
         {
@@ -159,7 +167,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < list.Count; i++)
         {
-            ref var e = ref list.Items[i];
+            ref var e = ref list[i];
             if (e.Trigger)
             {
                 DeliverTrigger(e.A, e.BodyA, e.B, phase);
@@ -180,14 +188,20 @@ public sealed partial class PhysicsWorld
         if (selfBody != null && selfBody.owner != go) CallTriggers(selfBody.owner, other, phase);
     }
 
+    /// <summary><see cref="GameObject.IsAlive"/>, with the current world read by the caller (it costs a thread-local read).</summary>
+    static bool AliveIn(GameObject go, World current) => !go.destroyRequested && !go.removed && go.world != null && go.world == current;
+
     static void CallTriggers(GameObject go, Collider other, Phase phase)
     {
-        if (go == null || !go.IsAlive) return;
+        if (go == null) return;
+        var current = World.Current;
+        if (!AliveIn(go, current)) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.kind.Triggers) continue;
-            if (!b.IsActiveAndEnabled || !go.IsAlive) continue;
+            if (phase == Phase.Stay && !b.kind.TriggerStay) continue;
+            if (!b.IsActiveAndEnabled || !AliveIn(go, current)) continue;
             try
             {
                 switch (phase)

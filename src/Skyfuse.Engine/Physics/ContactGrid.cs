@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Skyfuse.Engine;
 
@@ -16,13 +17,25 @@ internal sealed class ContactGrid
     const int Levels = 2;
     const float LargeScale = 4f;
 
-    // Bounds are kept beside each entry, so a query rejects most of a cube without touching the colliders.
+    // Bounds are kept beside each entry, so a query rejects most of a cube without touching the colliders. They
+    // are kept as four lanes (the last one zero) and tested all at once: most entries of a cube miss a query, and
+    // a test of one axis after another mispredicted a branch on nearly every entry.
     struct Entry
     {
-        public Vector3 Min, Max;
+        public Vector128<float> Min, Max;
         public Collider Collider;
         public int Layer;
+
+        public Entry(Vector3 min, Vector3 max, Collider c, int layer)
+        {
+            Min = Lanes(min);
+            Max = Lanes(max);
+            Collider = c;
+            Layer = layer;
+        }
     }
+
+    static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
 
     struct Cell
     {
@@ -46,6 +59,8 @@ internal sealed class ContactGrid
     public readonly int[] CountOnLayer = new int[32];
     public uint OccupiedLayers { get; private set; }
     Vector3 extentMin = new(float.MaxValue), extentMax = new(float.MinValue);
+    // Where the centres of everything ever put in a cube lay: a query looks up no cube beyond.
+    Vector3 centresMin = new(float.MaxValue), centresMax = new(float.MinValue);
 
     public ContactGrid(float cellSize)
     {
@@ -90,13 +105,15 @@ internal sealed class ContactGrid
         }
         if (widest > reach[level]) reach[level] = widest;
         var centre = (min + max) * 0.5f;
+        centresMin = Vector3.Min(centresMin, centre);
+        centresMax = Vector3.Max(centresMax, centre);
         int x = Coord(centre.X, level), y = Coord(centre.Y, level), z = Coord(centre.Z, level);
         if (c.gridCell >= 0 && x == c.gridX && y == c.gridY && z == c.gridZ && level == c.gridLevel)
         {
             ref var same = ref cells[c.gridCell];
             same.Layers |= bit;
             Relayer(c, layer);
-            same.Items[c.gridSlot] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
+            same.Items[c.gridSlot] = new Entry(min, max, c, layer);
             return;
         }
         Remove(c);
@@ -121,7 +138,7 @@ internal sealed class ContactGrid
         c.gridLayer = layer;
         c.gridLevel = level;
         c.gridX = x; c.gridY = y; c.gridZ = z;
-        cell.Items[cell.Count++] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
+        cell.Items[cell.Count++] = new Entry(min, max, c, layer);
         cell.Layers |= bit;
     }
 
@@ -208,49 +225,56 @@ internal sealed class ContactGrid
         Array.Clear(reach);
         extentMin = new Vector3(float.MaxValue);
         extentMax = new Vector3(float.MinValue);
+        centresMin = new Vector3(float.MaxValue);
+        centresMax = new Vector3(float.MinValue);
     }
 
     /// <summary>Adds every collider on a layer of the mask whose bounds meet the box (in no set order).</summary>
     public void Query(Vector3 min, Vector3 max, uint layers, Found into)
     {
+        var lo = Lanes(min);
+        var hi = Lanes(max);
         if ((oversizeLayers & layers) != 0)
             for (int i = 0; i < oversize.Count; i++)
                 if ((layers & (1u << oversize[i].gridLayer)) != 0 && BoundsMeet(oversize[i], min, max)) into.Add(oversize[i]);
         for (int level = 0; level < Levels; level++)
         {
             if (cellsAt[level] == 0) continue;
+            // A cube holds what is centred in it, so a box reaches the cubes within the widest half-extent of it;
+            // no centre lies outside what the grid ever held, so cubes past that are not looked up.
             float r = reach[level];
-            int x0 = Coord(min.X - r, level), x1 = Coord(max.X + r, level);
-            int y0 = Coord(min.Y - r, level), y1 = Coord(max.Y + r, level);
-            int z0 = Coord(min.Z - r, level), z1 = Coord(max.Z + r, level);
+            var from = Vector3.Max(min - new Vector3(r), centresMin);
+            var to = Vector3.Min(max + new Vector3(r), centresMax);
+            if (!(from.X <= to.X && from.Y <= to.Y && from.Z <= to.Z)) continue;
+            int x0 = Coord(from.X, level), x1 = Coord(to.X, level);
+            int y0 = Coord(from.Y, level), y1 = Coord(to.Y, level);
+            int z0 = Coord(from.Z, level), z1 = Coord(to.Z, level);
             // A box spanning more cubes than this level holds is cheaper to answer by looking at every cube.
             long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
             if (span > cellsAt[level] + 8)
             {
                 for (int i = 0; i < cellCount; i++)
-                    if (cells[i].Count > 0 && (int)((ulong)cells[i].Key >> 63) == level) Collect(ref cells[i], min, max, layers, into);
+                    if (cells[i].Count > 0 && (int)((ulong)cells[i].Key >> 63) == level) Collect(ref cells[i], lo, hi, layers, into);
                 continue;
             }
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
                         if (cellOf.TryGetValue(Key(x, y, z, level), out int index))
-                            Collect(ref cells[index], min, max, layers, into);
+                            Collect(ref cells[index], lo, hi, layers, into);
         }
     }
 
-    static void Collect(ref Cell cell, Vector3 min, Vector3 max, uint layers, Found into)
+    static void Collect(ref Cell cell, Vector128<float> min, Vector128<float> max, uint layers, Found into)
     {
         if ((cell.Layers & layers) == 0) return;
         var items = cell.Items;
-        for (int i = 0; i < cell.Count; i++)
+        int n = Math.Min(cell.Count, items.Length);
+        for (int i = 0; i < n; i++)
         {
             ref var e = ref items[i];
-            if ((layers & (1u << e.Layer)) != 0
-                && e.Min.X <= max.X && e.Max.X >= min.X
-                && e.Min.Y <= max.Y && e.Max.Y >= min.Y
-                && e.Min.Z <= max.Z && e.Max.Z >= min.Z)
-                into.Add(e.Collider);
+            var meet = Vector128.LessThanOrEqual(e.Min, max) & Vector128.GreaterThanOrEqual(e.Max, min);
+            if (meet.ExtractMostSignificantBits() == 0xF && (layers & (1u << e.Layer)) != 0) into.Add(e.Collider);
         }
     }
 

@@ -6,17 +6,29 @@ namespace Skyfuse.Engine;
 public sealed partial class PhysicsWorld
 {
     int queryStamp;
-    int[] sortKeys = new int[64];
+    ulong[] sortKeys = new ulong[64];
     Found.Slot[] sortItems = new Found.Slot[64];
 
-    /// <summary>By creation id, sorting plain number keys (no comparer called per step of the sort).</summary>
+    /// <summary>
+    /// By creation id. The ids go into one number each with the place they came from and those are sorted: a plain
+    /// number sort, no comparer, and nothing stored into an array of references until the colliders go back in order.
+    /// </summary>
     void SortByCreation(Span<Collider> span)
     {
         int n = span.Length;
-        if (sortKeys.Length < n) { sortKeys = new int[n * 2]; sortItems = new Found.Slot[n * 2]; }
-        for (int i = 0; i < n; i++) { sortKeys[i] = span[i].id; sortItems[i].Collider = span[i]; }
-        Array.Sort(sortKeys, sortItems, 0, n);
-        for (int i = 0; i < n; i++) { span[i] = sortItems[i].Collider; sortItems[i].Collider = null; }
+        if (sortKeys.Length < n) { sortKeys = new ulong[n * 2]; sortItems = new Found.Slot[n * 2]; }
+        var keys = sortKeys.AsSpan(0, n);
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = ((ulong)(uint)span[i].id << 32) | (uint)i;
+            if (i > 0 && keys[i] < keys[i - 1]) sorted = false;
+        }
+        if (sorted) return;
+        keys.Sort();
+        for (int i = 0; i < n; i++) sortItems[i].Collider = span[i];
+        for (int i = 0; i < n; i++) { int from = (int)(uint)keys[i]; span[i] = sortItems[from].Collider; }
+        Array.Clear(sortItems, 0, n);
     }
 
     /// <summary>A collider that queries see: in the world and switched on (objects asked to be destroyed still count).</summary>
