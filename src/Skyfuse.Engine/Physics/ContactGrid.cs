@@ -19,21 +19,33 @@ internal sealed class ContactGrid
 
     // Bounds are kept beside each entry, so a query rejects most of a cube without touching the colliders. They
     // are kept as four lanes (the last one zero) and tested all at once: most entries of a cube miss a query, and
-    // a test of one axis after another mispredicted a branch on nearly every entry.
+    // a test of one axis after another mispredicted a branch on nearly every entry. A sphere keeps its centre and
+    // radius too, so a query about a sphere drops the ones whose corners alone met it (most, for round triggers).
     struct Entry
     {
         public Vector128<float> Min, Max;
+        public Vector128<float> Sphere;   // centre and radius; the radius is below zero for other shapes
         public Collider Collider;
         public int Layer;
+        public bool Swept;                // its bounds cover a path: only the bounds may be trusted
 
         public Entry(Vector3 min, Vector3 max, Collider c, int layer)
         {
             Min = Lanes(min);
             Max = Lanes(max);
+            var p = c.worldPosition;
+            Sphere = Vector128.Create(p.X, p.Y, p.Z, c.sphereRadius > 0f ? c.sphereRadius : -1f);
             Collider = c;
             Layer = layer;
+            Swept = c.swept;
         }
     }
+
+    /// <summary>A probe that drops nothing beyond the bounds test.</summary>
+    public static readonly Vector128<float> NoSphere = Vector128.Create(0f, 0f, 0f, -1f);
+
+    /// <summary>A probe of a sphere: entries that are spheres farther than touching it are dropped.</summary>
+    public static Vector128<float> SphereProbe(Vector3 centre, float radius) => Vector128.Create(centre.X, centre.Y, centre.Z, radius);
 
     static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
 
@@ -230,7 +242,14 @@ internal sealed class ContactGrid
     }
 
     /// <summary>Adds every collider on a layer of the mask whose bounds meet the box (in no set order).</summary>
-    public void Query(Vector3 min, Vector3 max, uint layers, Found into)
+    public void Query(Vector3 min, Vector3 max, uint layers, Found into) => Query(min, max, layers, NoSphere, false, into);
+
+    /// <summary>
+    /// As <see cref="Query(Vector3, Vector3, uint, Found)"/>, dropping as well the spheres that lie clearly apart
+    /// from the probe sphere (radius below zero: none); with <paramref name="sweptToo"/> false, only spheres that
+    /// were not swept are dropped. What is left still needs the exact test: this one leaves room for rounding.
+    /// </summary>
+    public void Query(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
     {
         var lo = Lanes(min);
         var hi = Lanes(max);
@@ -254,28 +273,61 @@ internal sealed class ContactGrid
             if (span > cellsAt[level] + 8)
             {
                 for (int i = 0; i < cellCount; i++)
-                    if (cells[i].Count > 0 && (int)((ulong)cells[i].Key >> 63) == level) Collect(ref cells[i], lo, hi, layers, into);
+                    if (cells[i].Count > 0 && (int)((ulong)cells[i].Key >> 63) == level && (cells[i].Layers & layers) != 0) Reach(i);
                 continue;
             }
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                        if (cellOf.TryGetValue(Key(x, y, z, level), out int index))
-                            Collect(ref cells[index], lo, hi, layers, into);
+                        if (cellOf.TryGetValue(Key(x, y, z, level), out int index) && (cells[index].Layers & layers) != 0)
+                            Reach(index);
         }
+        if (reachedCount > 0) Collect(lo, hi, layers, probe, sweptToo, into);
     }
 
-    static void Collect(ref Cell cell, Vector128<float> min, Vector128<float> max, uint layers, Found into)
+    // The cubes a query reaches, found first and then read in one pass.
+    int[] reached = new int[64];
+    int reachedCount;
+
+    void Reach(int cell)
     {
-        if ((cell.Layers & layers) == 0) return;
-        var items = cell.Items;
-        int n = Math.Min(cell.Count, items.Length);
-        for (int i = 0; i < n; i++)
+        if (reachedCount == reached.Length) Array.Resize(ref reached, reachedCount * 2);
+        reached[reachedCount++] = cell;
+    }
+
+    void Collect(Vector128<float> min, Vector128<float> max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
+    {
+        float probeRadius = probe.GetElement(3);
+        var xyz = Vector128.Create(1f, 1f, 1f, 0f);
+        var slots = into.Items;
+        int count = into.Count;
+        for (int k = 0; k < reachedCount; k++)
         {
-            ref var e = ref items[i];
-            var meet = Vector128.LessThanOrEqual(e.Min, max) & Vector128.GreaterThanOrEqual(e.Max, min);
-            if (meet.ExtractMostSignificantBits() == 0xF && (layers & (1u << e.Layer)) != 0) into.Add(e.Collider);
+            ref var cell = ref cells[reached[k]];
+            var items = cell.Items;
+            int n = Math.Min(cell.Count, items.Length);
+            for (int i = 0; i < n; i++)
+            {
+                ref var e = ref items[i];
+                var meet = Vector128.LessThanOrEqual(e.Min, max) & Vector128.GreaterThanOrEqual(e.Max, min);
+                if (meet.ExtractMostSignificantBits() != 0xF || (layers & (1u << e.Layer)) == 0) continue;
+                float r = e.Sphere.GetElement(3);
+                if (probeRadius >= 0f && r > 0f && (sweptToo || !e.Swept))
+                {
+                    var d = (e.Sphere - probe) * xyz;
+                    float sum = r + probeRadius;
+                    if (Vector128.Dot(d, d) > sum * sum * 1.0001f + 1e-6f) continue;
+                }
+                if (count == slots.Length)
+                {
+                    Array.Resize(ref into.Items, count * 2);
+                    slots = into.Items;
+                }
+                slots[count++].Collider = e.Collider;
+            }
         }
+        into.Count = count;
+        reachedCount = 0;
     }
 
     public static bool BoundsMeet(Collider c, Vector3 min, Vector3 max) =>

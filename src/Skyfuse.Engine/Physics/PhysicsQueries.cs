@@ -46,11 +46,11 @@ public sealed partial class PhysicsWorld
         var min = center - r;
         var max = center + r;
         candidates.Clear();
-        grid.Query(min, max, (uint)mask.Value, candidates);
+        grid.Query(min, max, (uint)mask.Value, ContactGrid.SphereProbe(center, radius), true, candidates);
         for (int i = 0; i < candidates.Count; i++)
         {
             var col = candidates.Items[i].Collider;
-            if (Queryable(col) && ShapeTests.SphereTouches(col, center, radius)) results.Add(col);
+            if (ShapeTests.SphereTouches(col, center, radius) && Queryable(col)) results.Add(col);
         }
         candidates.Clear();
         // The grid hands colliders out by cube; callers get them in creation order.

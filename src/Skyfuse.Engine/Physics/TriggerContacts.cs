@@ -73,7 +73,9 @@ public sealed partial class PhysicsWorld
             }
             if (look == 0) continue;
             candidates.Clear();
-            grid.Query(x.boundsMin, x.boundsMax, look, candidates);
+            // Two spheres that were not swept touch only when their centres are close; the grid drops the rest.
+            var probe = x.sphereRadius > 0f && !x.swept ? ContactGrid.SphereProbe(x.worldPosition, x.sphereRadius) : ContactGrid.NoSphere;
+            grid.Query(x.boundsMin, x.boundsMax, look, probe, false, candidates);
             for (int n = 0; n < candidates.Count; n++)
             {
                 var y = candidates.Items[n].Collider;
