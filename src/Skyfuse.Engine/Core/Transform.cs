@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Skyfuse.Engine;
@@ -203,6 +204,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Sets the pose a body reached in a physics step; not a move by code, so the version stays.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
     {
         ForgetWorld();

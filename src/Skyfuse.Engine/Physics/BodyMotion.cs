@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Skyfuse.Engine;
@@ -24,6 +25,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Settings, forces and where each body starts the step; which bodies Jitter should hold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PrepareBodies(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -61,6 +63,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Moves the bodies Jitter does not hold, reads back the ones it does, writes the poses out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MoveBodies(float dt)
     {
         movedBodies.Clear();
@@ -86,6 +89,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>One step of a free body: false when it is at rest and stays so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Integrate(Rigidbody rb, float dt)
     {
         var v = rb.velocity;
@@ -127,6 +131,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Poses back to the scene; parents before their children.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WritePoses()
     {
         int n = 0;
@@ -168,6 +173,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A moved body's colliders follow it; a fast one's bounds cover its whole path through the step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FollowBody(Rigidbody rb)
     {
         float travel = Vector3.Distance(rb.stepEndPosition, rb.stepStartPosition);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -208,6 +209,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider's transform moved, its object changed layer or it was switched on or off.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ColliderMoved(Collider c)
     {
         if (!c.Enabled || c.destroyRequested) { Detach(c); return; }
@@ -226,6 +228,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Follows a collider's changed values or transform: resize, re-offset or move it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RefreshGeometry(Collider c)
     {
         var t = c.Transform;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -128,6 +129,7 @@ public sealed partial class PhysicsWorld
 
     // ---- finding this step's pairs ---------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Touch(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal)
     {
         if (a.id > b.id) { (a, b) = (b, a); normal = -normal; }
@@ -145,6 +147,7 @@ public sealed partial class PhysicsWorld
 
     // ---- callbacks -------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DispatchContacts()
     {
         if (enters.Count == 0 && stays.Count == 0 && exits.Count == 0) return;
@@ -163,6 +166,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Dispatch(EventList list, Phase phase)
     {
         for (int i = 0; i < list.Count; i++)
@@ -191,6 +195,7 @@ public sealed partial class PhysicsWorld
     /// <summary><see cref="GameObject.IsAlive"/>, with the current world read by the caller (it costs a thread-local read).</summary>
     static bool AliveIn(GameObject go, World current) => !go.destroyRequested && !go.removed && go.world != null && go.world == current;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CallTriggers(GameObject go, Collider other, Phase phase)
     {
         if (go == null) return;

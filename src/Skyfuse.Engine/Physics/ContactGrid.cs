@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Skyfuse.Engine;
@@ -92,6 +94,7 @@ internal sealed class ContactGrid
         ((long)level << 63) | ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
     /// <summary>Puts a collider in, or moves it, after its bounds or layer changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(Collider c)
     {
         var min = c.boundsMin;
@@ -249,6 +252,7 @@ internal sealed class ContactGrid
     /// from the probe sphere (radius below zero: none); with <paramref name="sweptToo"/> false, only spheres that
     /// were not swept are dropped. What is left still needs the exact test: this one leaves room for rounding.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Query(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
     {
         var lo = Lanes(min);
@@ -295,39 +299,52 @@ internal sealed class ContactGrid
         reached[reachedCount++] = cell;
     }
 
+    // Entries a query's scan kept, as cube (high half) and place (low half): the scan stores numbers only, so it makes no call that would
+    // cost its vectors their registers; the colliders are looked up after it.
+    long[] kept = new long[256];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Collect(Vector128<float> min, Vector128<float> max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
     {
         float probeRadius = probe.GetElement(3);
+        bool useProbe = probeRadius >= 0f;
         var xyz = Vector128.Create(1f, 1f, 1f, 0f);
-        var slots = into.Items;
-        int count = into.Count;
+        int count = 0;
         for (int k = 0; k < reachedCount; k++)
         {
-            ref var cell = ref cells[reached[k]];
+            int cellIndex = reached[k];
+            ref var cell = ref cells[cellIndex];
             var items = cell.Items;
             int n = Math.Min(cell.Count, items.Length);
+            if (count + n > kept.Length) Array.Resize(ref kept, Math.Max(kept.Length * 2, count + n));
+            var keep = kept;
+            ref var e0 = ref MemoryMarshal.GetArrayDataReference(items);
             for (int i = 0; i < n; i++)
             {
-                ref var e = ref items[i];
+                ref var e = ref Unsafe.Add(ref e0, i);
                 var meet = Vector128.LessThanOrEqual(e.Min, max) & Vector128.GreaterThanOrEqual(e.Max, min);
                 if (meet.ExtractMostSignificantBits() != 0xF || (layers & (1u << e.Layer)) == 0) continue;
-                float r = e.Sphere.GetElement(3);
-                if (probeRadius >= 0f && r > 0f && (sweptToo || !e.Swept))
+                var sphere = e.Sphere;
+                float r = sphere.GetElement(3);
+                if (useProbe && r > 0f && (sweptToo || !e.Swept))
                 {
-                    var d = (e.Sphere - probe) * xyz;
+                    var d = (sphere - probe) * xyz;
                     float sum = r + probeRadius;
                     if (Vector128.Dot(d, d) > sum * sum * 1.0001f + 1e-6f) continue;
                 }
-                if (count == slots.Length)
-                {
-                    Array.Resize(ref into.Items, count * 2);
-                    slots = into.Items;
-                }
-                slots[count++].Collider = e.Collider;
+                keep[count++] = ((long)cellIndex << 32) | (uint)i;
             }
         }
-        into.Count = count;
         reachedCount = 0;
+        if (into.Count + count > into.Items.Length) Array.Resize(ref into.Items, Math.Max(into.Items.Length * 2, into.Count + count));
+        var slots = into.Items;
+        int at = into.Count;
+        for (int k = 0; k < count; k++)
+        {
+            long h = kept[k];
+            slots[at++].Collider = cells[(int)(h >> 32)].Items[(int)(uint)h].Collider;
+        }
+        into.Count = at;
     }
 
     public static bool BoundsMeet(Collider c, Vector3 min, Vector3 max) =>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -13,6 +14,7 @@ public sealed partial class PhysicsWorld
     /// By creation id. The ids go into one number each with the place they came from and those are sorted: a plain
     /// number sort, no comparer, and nothing stored into an array of references until the colliders go back in order.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SortByCreation(Span<Collider> span)
     {
         int n = span.Length;
@@ -38,6 +40,7 @@ public sealed partial class PhysicsWorld
     /// Adds every collider (triggers included) that touches the sphere and lies on a layer of the mask, in the
     /// order the colliders were created; returns how many were added.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results)
     {
         SyncForQuery();
@@ -63,6 +66,7 @@ public sealed partial class PhysicsWorld
     /// The nearest collider (triggers included) on a layer of the mask that the ray meets within
     /// <paramref name="maxDistance"/>. A collider the ray starts inside is not hit.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask)
     {
         hit = default;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Numerics;
 using JWorld = Jitter2.World;
@@ -182,6 +183,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Takes in every move and change noted since the last time: bodies first, then their colliders.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FlushMoved()
     {
         for (int i = 0; i < movedTransforms.Count; i++)

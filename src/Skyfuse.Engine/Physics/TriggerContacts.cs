@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -13,6 +14,7 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> changed = new();
     readonly int[] changedOnLayer = new int[32];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FindContacts()
     {
         for (int i = 0; i < solidHitCount; i++)
@@ -51,6 +53,7 @@ public sealed partial class PhysicsWorld
     /// looks: of two layers, the one with fewer changed colliders (so a swarm that all moved need not look
     /// for the few that meet it); within one layer, the collider that changed first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FindTriggerContacts()
     {
         Array.Clear(changedOnLayer);
@@ -101,6 +104,7 @@ public sealed partial class PhysicsWorld
         return a < b || (a == b && la <= lb);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void TestPair(Collider x, Collider y)
     {
         if (ShapeTests.Overlap(x, y))
