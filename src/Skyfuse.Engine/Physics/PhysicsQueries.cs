@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Skyfuse.Engine;
 
@@ -9,27 +10,49 @@ public sealed partial class PhysicsWorld
     int queryStamp;
     ulong[] sortKeys = new ulong[64];
     Found.Slot[] sortItems = new Found.Slot[64];
+    int[] sortIds = new int[64];
 
     /// <summary>
-    /// By creation id. The ids go into one number each with the place they came from and those are sorted: a plain
-    /// number sort, no comparer, and nothing stored into an array of references until the colliders go back in order.
+    /// By creation id. A query's few dozen results each count the ids below their own, several at a time, and go
+    /// straight to that place: a comparison sort of ids in no order mispredicts about every other comparison, and
+    /// that cost more than the query itself. Larger sets sort the ids, each packed with the place it came from.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SortByCreation(Span<Collider> span)
     {
         int n = span.Length;
-        if (sortKeys.Length < n) { sortKeys = new ulong[n * 2]; sortItems = new Found.Slot[n * 2]; }
-        var keys = sortKeys.AsSpan(0, n);
+        if (sortKeys.Length < n) { sortKeys = new ulong[n * 2]; sortItems = new Found.Slot[n * 2]; sortIds = new int[n * 2]; }
+        var ids = sortIds.AsSpan(0, n);
         bool sorted = true;
         for (int i = 0; i < n; i++)
         {
-            keys[i] = ((ulong)(uint)span[i].id << 32) | (uint)i;
-            if (i > 0 && keys[i] < keys[i - 1]) sorted = false;
+            ids[i] = span[i].id;
+            if (i > 0 && ids[i] < ids[i - 1]) sorted = false;
         }
         if (sorted) return;
-        keys.Sort();
-        for (int i = 0; i < n; i++) sortItems[i].Collider = span[i];
-        for (int i = 0; i < n; i++) { int from = (int)(uint)keys[i]; span[i] = sortItems[from].Collider; }
+        if (n <= 96)
+        {
+            ref int first = ref MemoryMarshal.GetReference(ids);
+            for (int i = 0; i < n; i++)
+            {
+                int id = ids[i];
+                var mine = Vector128.Create(id);
+                var below = Vector128<int>.Zero;
+                int j = 0;
+                for (; j + 4 <= n; j += 4) below -= Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine);
+                int rank = Vector128.Sum(below);
+                for (; j < n; j++) rank += ids[j] < id ? 1 : 0;
+                sortItems[rank].Collider = span[i];
+            }
+        }
+        else
+        {
+            var keys = sortKeys.AsSpan(0, n);
+            for (int i = 0; i < n; i++) keys[i] = ((ulong)(uint)ids[i] << 32) | (uint)i;
+            keys.Sort();
+            for (int i = 0; i < n; i++) sortItems[i].Collider = span[(int)(uint)keys[i]];
+        }
+        for (int i = 0; i < n; i++) span[i] = sortItems[i].Collider;
         Array.Clear(sortItems, 0, n);
     }
 
