@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Skyfuse.Engine;
 
@@ -48,13 +49,35 @@ public sealed partial class PhysicsWorld
             Count++;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Sort()
         {
             if (Count < 2) return;
             // Pairs often come already in order (a crowd that keeps touching): one pass tells.
-            for (int i = 1; i < Count; i++)
-                if (Keys[i] < Keys[i - 1]) { Array.Sort(Keys, Order, 0, Count); return; }
+            bool sorted = true;
+            for (int i = 1; i < Count && sorted; i++) sorted = Keys[i] >= Keys[i - 1];
+            if (sorted) return;
+            if (Count > 128) { Array.Sort(Keys, Order, 0, Count); return; }
+            // A step's few dozen: each event counts the keys below its own (several at a time) and takes that place,
+            // as query results do; keys are unique, one per pair.
+            if (Ranked.Length != Keys.Length) Ranked = new int[Keys.Length];
+            Array.Fill(Ranked, -1, 0, Count);
+            ref ulong first = ref Keys[0];
+            for (int i = 0; i < Count; i++)
+            {
+                var mine = Vector128.Create(Keys[i]);
+                var below = Vector128<ulong>.Zero;
+                int j = 0;
+                for (; j + 2 <= Count; j += 2) below -= Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine);
+                int rank = (int)Vector128.Sum(below);
+                for (; j < Count; j++) rank += Keys[j] < Keys[i] ? 1 : 0;
+                if (Ranked[rank] >= 0) { Array.Sort(Keys, Order, 0, Count); return; }   // two alike: cannot happen, but stay right
+                Ranked[rank] = i;
+            }
+            (Order, Ranked) = (Ranked, Order);   // the keys themselves are not read again
         }
+
+        int[] Ranked = new int[256];
 
         public ref PairEvent this[int i] => ref Items[Order[i]];
 
