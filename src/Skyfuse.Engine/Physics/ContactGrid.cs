@@ -20,27 +20,32 @@ internal sealed class ContactGrid
     const float LargeScale = 4f;
 
     // Bounds are kept beside each entry, so a query rejects most of a cube without touching the colliders. They
-    // are kept as four lanes (the last one zero) and tested all at once: most entries of a cube miss a query, and
-    // a test of one axis after another mispredicted a branch on nearly every entry. A sphere keeps its centre and
-    // radius too, so a query about a sphere drops the ones whose corners alone met it (most, for round triggers).
+    // are four lanes each, tested all at once (a test of one axis after another mispredicted a branch on nearly
+    // every entry); the fourth lanes carry the layer and whether the bounds were swept. A crowded cube is read
+    // entry after entry by every query that reaches it, so an entry stays at 40 bytes: a sphere's centre and
+    // radius, which let a query about a sphere drop the ones whose corners alone met it, sit in a second array.
     struct Entry
     {
-        public Vector128<float> Min, Max;
-        public Vector128<float> Sphere;   // centre and radius; the radius is below zero for other shapes
+        public Vector128<float> Min;   // fourth lane: the layer, as an int
+        public Vector128<float> Max;   // fourth lane: 1 (as an int) when the bounds cover a swept path
         public Collider Collider;
-        public int Layer;
-        public bool Swept;                // its bounds cover a path: only the bounds may be trusted
 
         public Entry(Vector3 min, Vector3 max, Collider c, int layer)
         {
-            Min = Lanes(min);
-            Max = Lanes(max);
-            var p = c.worldPosition;
-            Sphere = Vector128.Create(p.X, p.Y, p.Z, c.sphereRadius > 0f ? c.sphereRadius : -1f);
+            Min = Vector128.Create(min.X, min.Y, min.Z, BitConverter.Int32BitsToSingle(layer));
+            Max = Vector128.Create(max.X, max.Y, max.Z, BitConverter.Int32BitsToSingle(c.swept ? 1 : 0));
             Collider = c;
-            Layer = layer;
-            Swept = c.swept;
         }
+
+        public int Layer => Min.AsInt32().GetElement(3);
+        public bool Swept => Max.AsInt32().GetElement(3) != 0;
+    }
+
+    /// <summary>A sphere's centre and radius (below zero for other shapes), beside its entry.</summary>
+    static Vector128<float> SphereOf(Collider c)
+    {
+        var p = c.worldPosition;
+        return Vector128.Create(p.X, p.Y, p.Z, c.sphereRadius > 0f ? c.sphereRadius : -1f);
     }
 
     /// <summary>A probe that drops nothing beyond the bounds test.</summary>
@@ -54,6 +59,7 @@ internal sealed class ContactGrid
     struct Cell
     {
         public Entry[] Items;
+        public Vector128<float>[] Spheres;   // SphereOf each entry, in the same places
         public int Count;
         public long Key;
         public uint Layers;   // may hold layers that left; never misses one that is there
@@ -129,6 +135,7 @@ internal sealed class ContactGrid
             same.Layers |= bit;
             Relayer(c, layer);
             same.Items[c.gridSlot] = new Entry(min, max, c, layer);
+            same.Spheres[c.gridSlot] = SphereOf(c);
             return;
         }
         Remove(c);
@@ -140,6 +147,7 @@ internal sealed class ContactGrid
                 if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
                 index = cellCount++;
                 cells[index].Items = new Entry[32];
+                cells[index].Spheres = new Vector128<float>[32];
             }
             cells[index].Key = key;
             cellOf.Add(key, index);
@@ -153,6 +161,7 @@ internal sealed class ContactGrid
         c.gridLayer = layer;
         c.gridLevel = level;
         c.gridX = x; c.gridY = y; c.gridZ = z;
+        cell.Spheres[cell.Count] = SphereOf(c);
         cell.Items[cell.Count++] = new Entry(min, max, c, layer);
         cell.Layers |= bit;
     }
@@ -169,11 +178,14 @@ internal sealed class ContactGrid
             if (spare.Items.Length <= cell.Items.Length) continue;
             // An empty cube's array holds nothing, so the full one's entries move over and its array goes back clean.
             Array.Copy(cell.Items, spare.Items, cell.Count);
+            Array.Copy(cell.Spheres, spare.Spheres, cell.Count);
             Array.Clear(cell.Items);
             (cell.Items, spare.Items) = (spare.Items, cell.Items);
+            (cell.Spheres, spare.Spheres) = (spare.Spheres, cell.Spheres);
             return;
         }
         Array.Resize(ref cell.Items, cell.Count * 2);
+        Array.Resize(ref cell.Spheres, cell.Count * 2);
     }
 
     void Relayer(Collider c, int layer)
@@ -213,6 +225,7 @@ internal sealed class ContactGrid
             int last = --cell.Count;
             var moved = cell.Items[last];
             cell.Items[c.gridSlot] = moved;
+            cell.Spheres[c.gridSlot] = cell.Spheres[last];
             moved.Collider.gridSlot = c.gridSlot;
             cell.Items[last] = default;
             if (cell.Count == 0)
@@ -315,18 +328,22 @@ internal sealed class ContactGrid
             int cellIndex = reached[k];
             ref var cell = ref cells[cellIndex];
             var items = cell.Items;
-            int n = Math.Min(cell.Count, items.Length);
+            var spheres = cell.Spheres;
+            int n = Math.Min(cell.Count, Math.Min(items.Length, spheres.Length));
             if (count + n > kept.Length) Array.Resize(ref kept, Math.Max(kept.Length * 2, count + n));
             var keep = kept;
             ref var e0 = ref MemoryMarshal.GetArrayDataReference(items);
             for (int i = 0; i < n; i++)
             {
                 ref var e = ref Unsafe.Add(ref e0, i);
-                var meet = Vector128.LessThanOrEqual(e.Min, max) & Vector128.GreaterThanOrEqual(e.Max, min);
-                if (meet.ExtractMostSignificantBits() != 0xF || (layers & (1u << e.Layer)) == 0) continue;
-                var sphere = e.Sphere;
+                var eMin = e.Min;
+                if ((layers & (1u << eMin.AsInt32().GetElement(3))) == 0) continue;
+                var meet = Vector128.LessThanOrEqual(eMin, max) & Vector128.GreaterThanOrEqual(e.Max, min);
+                if ((meet.ExtractMostSignificantBits() & 7) != 7) continue;
+                if (!useProbe) { keep[count++] = ((long)cellIndex << 32) | (uint)i; continue; }
+                var sphere = spheres[i];
                 float r = sphere.GetElement(3);
-                if (useProbe && r > 0f && (sweptToo || !e.Swept))
+                if (r > 0f && (sweptToo || !e.Swept))
                 {
                     var d = (sphere - probe) * xyz;
                     float sum = r + probeRadius;
