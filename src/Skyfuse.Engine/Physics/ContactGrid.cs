@@ -19,26 +19,56 @@ internal sealed class ContactGrid
     const int Levels = 2;
     const float LargeScale = 4f;
 
-    // Bounds are kept beside each entry, so a query rejects most of a cube without touching the colliders. They
-    // are four lanes each, tested all at once (a test of one axis after another mispredicted a branch on nearly
-    // every entry); the fourth lanes carry the layer and whether the bounds were swept. A crowded cube is read
-    // entry after entry by every query that reaches it, so an entry stays at 40 bytes: a sphere's centre and
-    // radius, which let a query about a sphere drop the ones whose corners alone met it, sit in a second array.
+    // Each cube keeps its entries' bounds apart from the colliders, axis by axis (all the lower x, then all the
+    // lower y, ...), with each entry's layer as a bit beside them: a query tests four entries at once and reads a
+    // collider only where its bounds met. One entry after another mispredicted a branch on nearly every entry, and
+    // a crowded cube is read by every query that reaches it. A place past the last entry has no layer bit, so it
+    // never meets anything. A sphere's centre and radius, which let a query about a sphere drop the ones whose
+    // corners alone met it, sit in a third array.
     struct Entry
     {
-        public Vector128<float> Min;   // fourth lane: the layer, as an int
-        public Vector128<float> Max;   // fourth lane: 1 (as an int) when the bounds cover a swept path
         public Collider Collider;
+        public bool Swept;   // its bounds cover a path: only they may be trusted
 
-        public Entry(Vector3 min, Vector3 max, Collider c, int layer)
-        {
-            Min = Vector128.Create(min.X, min.Y, min.Z, BitConverter.Int32BitsToSingle(layer));
-            Max = Vector128.Create(max.X, max.Y, max.Z, BitConverter.Int32BitsToSingle(c.swept ? 1 : 0));
-            Collider = c;
-        }
+        public Entry(Collider c) { Collider = c; Swept = c.swept; }
+    }
 
-        public int Layer => Min.AsInt32().GetElement(3);
-        public bool Swept => Max.AsInt32().GetElement(3) != 0;
+    const int Rows = 6;   // lower x, y, z, upper x, y, z
+
+    static void PutBounds(ref Cell cell, int slot, Vector3 min, Vector3 max, uint bit)
+    {
+        int cap = cell.Items.Length;
+        var b = cell.Bounds;
+        b[slot] = min.X; b[cap + slot] = min.Y; b[2 * cap + slot] = min.Z;
+        b[3 * cap + slot] = max.X; b[4 * cap + slot] = max.Y; b[5 * cap + slot] = max.Z;
+        cell.Bits[slot] = bit;
+    }
+
+    static void MoveBounds(ref Cell cell, int from, int to)
+    {
+        int cap = cell.Items.Length;
+        var b = cell.Bounds;
+        for (int r = 0; r < Rows; r++) b[r * cap + to] = b[r * cap + from];
+        cell.Bits[to] = cell.Bits[from];
+    }
+
+    /// <summary>Arrays for a cube of this room; the room is a multiple of four, so a query reads whole groups.</summary>
+    static void Allot(ref Cell cell, int room)
+    {
+        cell.Items = new Entry[room];
+        cell.Spheres = new Vector128<float>[room];
+        cell.Bounds = new float[Rows * room];
+        cell.Bits = new uint[room];
+    }
+
+    /// <summary>Moves a cube's first <paramref name="count"/> entries into another cube's arrays (at least as roomy).</summary>
+    static void CopyEntries(ref Cell from, ref Cell to, int count)
+    {
+        Array.Copy(from.Items, to.Items, count);
+        Array.Copy(from.Spheres, to.Spheres, count);
+        Array.Copy(from.Bits, to.Bits, count);
+        int a = from.Items.Length, b = to.Items.Length;
+        for (int r = 0; r < Rows; r++) Array.Copy(from.Bounds, r * a, to.Bounds, r * b, count);
     }
 
     /// <summary>A sphere's centre and radius (below zero for other shapes), beside its entry.</summary>
@@ -54,12 +84,13 @@ internal sealed class ContactGrid
     /// <summary>A probe of a sphere: entries that are spheres farther than touching it are dropped.</summary>
     public static Vector128<float> SphereProbe(Vector3 centre, float radius) => Vector128.Create(centre.X, centre.Y, centre.Z, radius);
 
-    static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
 
     struct Cell
     {
         public Entry[] Items;
         public Vector128<float>[] Spheres;   // SphereOf each entry, in the same places
+        public float[] Bounds;               // Rows rows of Items.Length
+        public uint[] Bits;                  // 1 << layer of each entry; 0 past the last
         public int Count;
         public long Key;
         public uint Layers;   // may hold layers that left; never misses one that is there
@@ -134,8 +165,9 @@ internal sealed class ContactGrid
             ref var same = ref cells[c.gridCell];
             same.Layers |= bit;
             Relayer(c, layer);
-            same.Items[c.gridSlot] = new Entry(min, max, c, layer);
+            same.Items[c.gridSlot] = new Entry(c);
             same.Spheres[c.gridSlot] = SphereOf(c);
+            PutBounds(ref same, c.gridSlot, min, max, bit);
             return;
         }
         Remove(c);
@@ -146,8 +178,7 @@ internal sealed class ContactGrid
             {
                 if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
                 index = cellCount++;
-                cells[index].Items = new Entry[32];
-                cells[index].Spheres = new Vector128<float>[32];
+                Allot(ref cells[index], 32);
             }
             cells[index].Key = key;
             cellOf.Add(key, index);
@@ -162,7 +193,8 @@ internal sealed class ContactGrid
         c.gridLevel = level;
         c.gridX = x; c.gridY = y; c.gridZ = z;
         cell.Spheres[cell.Count] = SphereOf(c);
-        cell.Items[cell.Count++] = new Entry(min, max, c, layer);
+        PutBounds(ref cell, cell.Count, min, max, bit);
+        cell.Items[cell.Count++] = new Entry(c);
         cell.Layers |= bit;
     }
 
@@ -177,15 +209,22 @@ internal sealed class ContactGrid
             ref var spare = ref cells[free];
             if (spare.Items.Length <= cell.Items.Length) continue;
             // An empty cube's array holds nothing, so the full one's entries move over and its array goes back clean.
-            Array.Copy(cell.Items, spare.Items, cell.Count);
-            Array.Copy(cell.Spheres, spare.Spheres, cell.Count);
+            CopyEntries(ref cell, ref spare, cell.Count);
             Array.Clear(cell.Items);
+            Array.Clear(cell.Bits);
             (cell.Items, spare.Items) = (spare.Items, cell.Items);
             (cell.Spheres, spare.Spheres) = (spare.Spheres, cell.Spheres);
+            (cell.Bounds, spare.Bounds) = (spare.Bounds, cell.Bounds);
+            (cell.Bits, spare.Bits) = (spare.Bits, cell.Bits);
             return;
         }
-        Array.Resize(ref cell.Items, cell.Count * 2);
-        Array.Resize(ref cell.Spheres, cell.Count * 2);
+        var wider = new Cell();
+        Allot(ref wider, cell.Count * 2);
+        CopyEntries(ref cell, ref wider, cell.Count);
+        cell.Items = wider.Items;
+        cell.Spheres = wider.Spheres;
+        cell.Bounds = wider.Bounds;
+        cell.Bits = wider.Bits;
     }
 
     void Relayer(Collider c, int layer)
@@ -226,8 +265,10 @@ internal sealed class ContactGrid
             var moved = cell.Items[last];
             cell.Items[c.gridSlot] = moved;
             cell.Spheres[c.gridSlot] = cell.Spheres[last];
+            MoveBounds(ref cell, last, c.gridSlot);
             moved.Collider.gridSlot = c.gridSlot;
             cell.Items[last] = default;
+            cell.Bits[last] = 0;
             if (cell.Count == 0)
             {
                 cell.Layers = 0;
@@ -268,8 +309,6 @@ internal sealed class ContactGrid
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Query(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
     {
-        var lo = Lanes(min);
-        var hi = Lanes(max);
         if ((oversizeLayers & layers) != 0)
             for (int i = 0; i < oversize.Count; i++)
                 if ((layers & (1u << oversize[i].gridLayer)) != 0 && BoundsMeet(oversize[i], min, max)) into.Add(oversize[i]);
@@ -299,7 +338,7 @@ internal sealed class ContactGrid
                         if (cellOf.TryGetValue(Key(x, y, z, level), out int index) && (cells[index].Layers & layers) != 0)
                             Reach(index);
         }
-        if (reachedCount > 0) Collect(lo, hi, layers, probe, sweptToo, into);
+        if (reachedCount > 0) Collect(min, max, layers, probe, sweptToo, into);
     }
 
     // The cubes a query reaches, found first and then read in one pass.
@@ -317,51 +356,67 @@ internal sealed class ContactGrid
     long[] kept = new long[256];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Collect(Vector128<float> min, Vector128<float> max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
+    void Collect(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
     {
         float probeRadius = probe.GetElement(3);
         bool useProbe = probeRadius >= 0f;
         var xyz = Vector128.Create(1f, 1f, 1f, 0f);
+        var loX = Vector128.Create(min.X); var loY = Vector128.Create(min.Y); var loZ = Vector128.Create(min.Z);
+        var hiX = Vector128.Create(max.X); var hiY = Vector128.Create(max.Y); var hiZ = Vector128.Create(max.Z);
+        var mask = Vector128.Create(layers);
         int count = 0;
         for (int k = 0; k < reachedCount; k++)
         {
             int cellIndex = reached[k];
             ref var cell = ref cells[cellIndex];
-            var items = cell.Items;
-            var spheres = cell.Spheres;
-            int n = Math.Min(cell.Count, Math.Min(items.Length, spheres.Length));
+            int cap = cell.Items.Length;
+            int n = cell.Count;
+            if (n > cap || cell.Bits.Length < cap || cell.Bounds.Length < Rows * cap) continue;   // never: keeps the reads below in range
             if (count + n > kept.Length) Array.Resize(ref kept, Math.Max(kept.Length * 2, count + n));
             var keep = kept;
-            ref var e0 = ref MemoryMarshal.GetArrayDataReference(items);
-            for (int i = 0; i < n; i++)
+            ref float b = ref MemoryMarshal.GetArrayDataReference(cell.Bounds);
+            ref uint bits = ref MemoryMarshal.GetArrayDataReference(cell.Bits);
+            nuint c1 = (nuint)cap, c2 = c1 * 2, c3 = c1 * 3, c4 = c1 * 4, c5 = c1 * 5;
+            for (int i = 0; i < n; i += 4)
             {
-                ref var e = ref Unsafe.Add(ref e0, i);
-                var eMin = e.Min;
-                if ((layers & (1u << eMin.AsInt32().GetElement(3))) == 0) continue;
-                var meet = Vector128.LessThanOrEqual(eMin, max) & Vector128.GreaterThanOrEqual(e.Max, min);
-                if ((meet.ExtractMostSignificantBits() & 7) != 7) continue;
-                if (!useProbe) { keep[count++] = ((long)cellIndex << 32) | (uint)i; continue; }
-                var sphere = spheres[i];
-                float r = sphere.GetElement(3);
-                if (r > 0f && (sweptToo || !e.Swept))
+                nuint at = (nuint)i;
+                var meet = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b, at), hiX)
+                    & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b, c1 + at), hiY)
+                    & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b, c2 + at), hiZ)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, c3 + at), loX)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, c4 + at), loY)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, c5 + at), loZ);
+                var onLayer = ~Vector128.Equals(Vector128.LoadUnsafe(ref bits, at) & mask, Vector128<uint>.Zero);
+                uint found = (meet & onLayer.AsSingle()).ExtractMostSignificantBits();
+                while (found != 0)
                 {
-                    var d = (sphere - probe) * xyz;
-                    float sum = r + probeRadius;
-                    if (Vector128.Dot(d, d) > sum * sum * 1.0001f + 1e-6f) continue;
+                    int slot = i + BitOperations.TrailingZeroCount(found);
+                    found &= found - 1;
+                    if (useProbe)
+                    {
+                        var sphere = cell.Spheres[slot];
+                        float r = sphere.GetElement(3);
+                        if (r > 0f && (sweptToo || !cell.Items[slot].Swept))
+                        {
+                            var d = (sphere - probe) * xyz;
+                            float sum = r + probeRadius;
+                            if (Vector128.Dot(d, d) > sum * sum * 1.0001f + 1e-6f) continue;
+                        }
+                    }
+                    keep[count++] = ((long)cellIndex << 32) | (uint)slot;
                 }
-                keep[count++] = ((long)cellIndex << 32) | (uint)i;
             }
         }
         reachedCount = 0;
         if (into.Count + count > into.Items.Length) Array.Resize(ref into.Items, Math.Max(into.Items.Length * 2, into.Count + count));
         var slots = into.Items;
-        int at = into.Count;
+        int put = into.Count;
         for (int k = 0; k < count; k++)
         {
             long h = kept[k];
-            slots[at++].Collider = cells[(int)(h >> 32)].Items[(int)(uint)h].Collider;
+            slots[put++].Collider = cells[(int)(h >> 32)].Items[(int)(uint)h].Collider;
         }
-        into.Count = at;
+        into.Count = put;
     }
 
     public static bool BoundsMeet(Collider c, Vector3 min, Vector3 max) =>
