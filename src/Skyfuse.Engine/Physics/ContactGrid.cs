@@ -19,63 +19,49 @@ internal sealed class ContactGrid
     const int Levels = 2;
     const float LargeScale = 4f;
 
-    // Each cube keeps its entries' bounds apart from the colliders, axis by axis (all the lower x, then all the
-    // lower y, ...), with each entry's layer as a bit beside them: a query tests four entries at once and reads a
-    // collider only where its bounds met. One entry after another mispredicted a branch on nearly every entry, and
-    // a crowded cube is read by every query that reaches it. A place past the last entry has no layer bit, so it
-    // never meets anything. A sphere's centre and radius, which let a query about a sphere drop the ones whose
-    // corners alone met it, sit in a third array.
-    struct Entry
-    {
-        public Collider Collider;
-        public bool Swept;   // its bounds cover a path: only they may be trusted
+    // Each cube keeps what a query tests apart from the colliders, in groups of four entries: each field of a group
+    // (lower x, y, z, upper x, y, z, a sphere's centre and radius, the layer bit, the swept mark) is four lanes side
+    // by side, so a query tests four entries at once with no branch per entry and reads a collider only where all
+    // of it passed. One entry after another mispredicted a branch on nearly every entry, and a crowded cube is read
+    // by every query that reaches it. A place past the last entry has no layer bit, so it never passes.
+    const int Fields = 12, GroupFloats = Fields * 4;
+    const int MinX = 0, MinY = 1, MinZ = 2, MaxX = 3, MaxY = 4, MaxZ = 5, CentreX = 6, CentreY = 7, CentreZ = 8, Radius = 9, Bit = 10, Swept = 11;
 
-        public Entry(Collider c) { Collider = c; Swept = c.swept; }
+    struct Entry { public Collider Collider; }
+
+    static void Put(ref Cell cell, int slot, Vector3 min, Vector3 max, uint bit, Collider c)
+    {
+        ref float g = ref cell.Packed[(slot >> 2) * GroupFloats + (slot & 3)];
+        Unsafe.Add(ref g, MinX * 4) = min.X; Unsafe.Add(ref g, MinY * 4) = min.Y; Unsafe.Add(ref g, MinZ * 4) = min.Z;
+        Unsafe.Add(ref g, MaxX * 4) = max.X; Unsafe.Add(ref g, MaxY * 4) = max.Y; Unsafe.Add(ref g, MaxZ * 4) = max.Z;
+        var p = c.worldPosition;
+        Unsafe.Add(ref g, CentreX * 4) = p.X; Unsafe.Add(ref g, CentreY * 4) = p.Y; Unsafe.Add(ref g, CentreZ * 4) = p.Z;
+        Unsafe.Add(ref g, Radius * 4) = c.sphereRadius > 0f ? c.sphereRadius : -1f;   // below zero: not a sphere
+        Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Bit * 4)) = bit;
+        Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Swept * 4)) = c.swept ? uint.MaxValue : 0u;
     }
 
-    const int Rows = 6;   // lower x, y, z, upper x, y, z
-
-    static void PutBounds(ref Cell cell, int slot, Vector3 min, Vector3 max, uint bit)
+    static void Move(ref Cell cell, int from, int to)
     {
-        int cap = cell.Items.Length;
-        var b = cell.Bounds;
-        b[slot] = min.X; b[cap + slot] = min.Y; b[2 * cap + slot] = min.Z;
-        b[3 * cap + slot] = max.X; b[4 * cap + slot] = max.Y; b[5 * cap + slot] = max.Z;
-        cell.Bits[slot] = bit;
+        var packed = cell.Packed;
+        int a = (from >> 2) * GroupFloats + (from & 3), b = (to >> 2) * GroupFloats + (to & 3);
+        for (int f = 0; f < Fields; f++) packed[b + f * 4] = packed[a + f * 4];
     }
 
-    static void MoveBounds(ref Cell cell, int from, int to)
-    {
-        int cap = cell.Items.Length;
-        var b = cell.Bounds;
-        for (int r = 0; r < Rows; r++) b[r * cap + to] = b[r * cap + from];
-        cell.Bits[to] = cell.Bits[from];
-    }
+    static void ClearBit(ref Cell cell, int slot) => cell.Packed[(slot >> 2) * GroupFloats + (slot & 3) + Bit * 4] = 0f;
 
-    /// <summary>Arrays for a cube of this room; the room is a multiple of four, so a query reads whole groups.</summary>
+    /// <summary>Arrays for a cube of this room (a multiple of four, so a query reads whole groups).</summary>
     static void Allot(ref Cell cell, int room)
     {
         cell.Items = new Entry[room];
-        cell.Spheres = new Vector128<float>[room];
-        cell.Bounds = new float[Rows * room];
-        cell.Bits = new uint[room];
+        cell.Packed = new float[room / 4 * GroupFloats];
     }
 
     /// <summary>Moves a cube's first <paramref name="count"/> entries into another cube's arrays (at least as roomy).</summary>
     static void CopyEntries(ref Cell from, ref Cell to, int count)
     {
         Array.Copy(from.Items, to.Items, count);
-        Array.Copy(from.Spheres, to.Spheres, count);
-        Array.Copy(from.Bits, to.Bits, count);
-        int a = from.Items.Length, b = to.Items.Length;
-        for (int r = 0; r < Rows; r++) Array.Copy(from.Bounds, r * a, to.Bounds, r * b, count);
-    }
-
-    /// <summary>A sphere's centre and radius (below zero for other shapes), beside its entry.</summary>
-    static Vector128<float> SphereOf(Collider c)
-    {
-        var p = c.worldPosition;
-        return Vector128.Create(p.X, p.Y, p.Z, c.sphereRadius > 0f ? c.sphereRadius : -1f);
+        Array.Copy(from.Packed, to.Packed, (count + 3) / 4 * GroupFloats);
     }
 
     /// <summary>A probe that drops nothing beyond the bounds test.</summary>
@@ -88,9 +74,7 @@ internal sealed class ContactGrid
     struct Cell
     {
         public Entry[] Items;
-        public Vector128<float>[] Spheres;   // SphereOf each entry, in the same places
-        public float[] Bounds;               // Rows rows of Items.Length
-        public uint[] Bits;                  // 1 << layer of each entry; 0 past the last
+        public float[] Packed;   // the groups of four, in the same places as Items
         public int Count;
         public long Key;
         public uint Layers;   // may hold layers that left; never misses one that is there
@@ -165,9 +149,8 @@ internal sealed class ContactGrid
             ref var same = ref cells[c.gridCell];
             same.Layers |= bit;
             Relayer(c, layer);
-            same.Items[c.gridSlot] = new Entry(c);
-            same.Spheres[c.gridSlot] = SphereOf(c);
-            PutBounds(ref same, c.gridSlot, min, max, bit);
+            same.Items[c.gridSlot].Collider = c;
+            Put(ref same, c.gridSlot, min, max, bit, c);
             return;
         }
         Remove(c);
@@ -192,9 +175,8 @@ internal sealed class ContactGrid
         c.gridLayer = layer;
         c.gridLevel = level;
         c.gridX = x; c.gridY = y; c.gridZ = z;
-        cell.Spheres[cell.Count] = SphereOf(c);
-        PutBounds(ref cell, cell.Count, min, max, bit);
-        cell.Items[cell.Count++] = new Entry(c);
+        Put(ref cell, cell.Count, min, max, bit, c);
+        cell.Items[cell.Count++].Collider = c;
         cell.Layers |= bit;
     }
 
@@ -211,20 +193,16 @@ internal sealed class ContactGrid
             // An empty cube's array holds nothing, so the full one's entries move over and its array goes back clean.
             CopyEntries(ref cell, ref spare, cell.Count);
             Array.Clear(cell.Items);
-            Array.Clear(cell.Bits);
+            Array.Clear(cell.Packed);
             (cell.Items, spare.Items) = (spare.Items, cell.Items);
-            (cell.Spheres, spare.Spheres) = (spare.Spheres, cell.Spheres);
-            (cell.Bounds, spare.Bounds) = (spare.Bounds, cell.Bounds);
-            (cell.Bits, spare.Bits) = (spare.Bits, cell.Bits);
+            (cell.Packed, spare.Packed) = (spare.Packed, cell.Packed);
             return;
         }
         var wider = new Cell();
         Allot(ref wider, cell.Count * 2);
         CopyEntries(ref cell, ref wider, cell.Count);
         cell.Items = wider.Items;
-        cell.Spheres = wider.Spheres;
-        cell.Bounds = wider.Bounds;
-        cell.Bits = wider.Bits;
+        cell.Packed = wider.Packed;
     }
 
     void Relayer(Collider c, int layer)
@@ -264,11 +242,10 @@ internal sealed class ContactGrid
             int last = --cell.Count;
             var moved = cell.Items[last];
             cell.Items[c.gridSlot] = moved;
-            cell.Spheres[c.gridSlot] = cell.Spheres[last];
-            MoveBounds(ref cell, last, c.gridSlot);
+            Move(ref cell, last, c.gridSlot);
             moved.Collider.gridSlot = c.gridSlot;
             cell.Items[last] = default;
-            cell.Bits[last] = 0;
+            ClearBit(ref cell, last);
             if (cell.Count == 0)
             {
                 cell.Layers = 0;
@@ -358,52 +335,55 @@ internal sealed class ContactGrid
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Collect(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
     {
-        float probeRadius = probe.GetElement(3);
-        bool useProbe = probeRadius >= 0f;
-        var xyz = Vector128.Create(1f, 1f, 1f, 0f);
         var loX = Vector128.Create(min.X); var loY = Vector128.Create(min.Y); var loZ = Vector128.Create(min.Z);
         var hiX = Vector128.Create(max.X); var hiY = Vector128.Create(max.Y); var hiZ = Vector128.Create(max.Z);
         var mask = Vector128.Create(layers);
+        float probeRadius = probe.GetElement(3);
+        bool useProbe = probeRadius >= 0f;
+        var px = Vector128.Create(probe.GetElement(0)); var py = Vector128.Create(probe.GetElement(1)); var pz = Vector128.Create(probe.GetElement(2));
+        var pr = Vector128.Create(probeRadius);
+        // Spheres apart by clearly more than touching are dropped (room is left for rounding: the exact test follows).
+        var slack = Vector128.Create(1.0001f);
+        var tiny = Vector128.Create(1e-6f);
+        var sweptCounts = sweptToo ? Vector128<uint>.Zero : Vector128<uint>.AllBitsSet;
         int count = 0;
         for (int k = 0; k < reachedCount; k++)
         {
             int cellIndex = reached[k];
             ref var cell = ref cells[cellIndex];
-            int cap = cell.Items.Length;
             int n = cell.Count;
-            if (n > cap || cell.Bits.Length < cap || cell.Bounds.Length < Rows * cap) continue;   // never: keeps the reads below in range
+            if ((n + 3) / 4 * GroupFloats > cell.Packed.Length) continue;   // never: keeps the reads below in range
             if (count + n > kept.Length) Array.Resize(ref kept, Math.Max(kept.Length * 2, count + n));
             var keep = kept;
-            ref float b = ref MemoryMarshal.GetArrayDataReference(cell.Bounds);
-            ref uint bits = ref MemoryMarshal.GetArrayDataReference(cell.Bits);
-            nuint c1 = (nuint)cap, c2 = c1 * 2, c3 = c1 * 3, c4 = c1 * 4, c5 = c1 * 5;
-            for (int i = 0; i < n; i += 4)
+            ref float g = ref MemoryMarshal.GetArrayDataReference(cell.Packed);
+            for (int i = 0; i < n; i += 4, g = ref Unsafe.Add(ref g, GroupFloats))
             {
-                nuint at = (nuint)i;
-                var meet = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b, at), hiX)
-                    & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b, c1 + at), hiY)
-                    & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b, c2 + at), hiZ)
-                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, c3 + at), loX)
-                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, c4 + at), loY)
-                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, c5 + at), loZ);
-                var onLayer = ~Vector128.Equals(Vector128.LoadUnsafe(ref bits, at) & mask, Vector128<uint>.Zero);
-                uint found = (meet & onLayer.AsSingle()).ExtractMostSignificantBits();
+                var meet = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref g, MinX * 4), hiX)
+                    & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref g, MinY * 4), hiY)
+                    & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref g, MinZ * 4), hiZ)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref g, MaxX * 4), loX)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref g, MaxY * 4), loY)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref g, MaxZ * 4), loZ);
+                ref uint gu = ref Unsafe.As<float, uint>(ref g);
+                var onLayer = ~Vector128.Equals(Vector128.LoadUnsafe(ref gu, Bit * 4) & mask, Vector128<uint>.Zero);
+                var pass = meet.AsUInt32() & onLayer;
+                if (useProbe)
+                {
+                    var r = Vector128.LoadUnsafe(ref g, Radius * 4);
+                    var dx = Vector128.LoadUnsafe(ref g, CentreX * 4) - px;
+                    var dy = Vector128.LoadUnsafe(ref g, CentreY * 4) - py;
+                    var dz = Vector128.LoadUnsafe(ref g, CentreZ * 4) - pz;
+                    var sum = r + pr;
+                    var apart = Vector128.GreaterThan(dx * dx + dy * dy + dz * dz, sum * sum * slack + tiny);
+                    var trusted = Vector128.GreaterThan(r, Vector128<float>.Zero).AsUInt32()
+                        & ~(Vector128.LoadUnsafe(ref gu, Swept * 4) & sweptCounts);
+                    pass &= ~(apart.AsUInt32() & trusted);
+                }
+                uint found = pass.ExtractMostSignificantBits();
                 while (found != 0)
                 {
-                    int slot = i + BitOperations.TrailingZeroCount(found);
+                    keep[count++] = ((long)cellIndex << 32) | (uint)(i + BitOperations.TrailingZeroCount(found));
                     found &= found - 1;
-                    if (useProbe)
-                    {
-                        var sphere = cell.Spheres[slot];
-                        float r = sphere.GetElement(3);
-                        if (r > 0f && (sweptToo || !cell.Items[slot].Swept))
-                        {
-                            var d = (sphere - probe) * xyz;
-                            float sum = r + probeRadius;
-                            if (Vector128.Dot(d, d) > sum * sum * 1.0001f + 1e-6f) continue;
-                        }
-                    }
-                    keep[count++] = ((long)cellIndex << 32) | (uint)slot;
                 }
             }
         }
