@@ -38,6 +38,7 @@ public abstract class Behaviour : Component
 
     protected Behaviour()
     {
+        roles |= IsBehaviour;
         kind = BehaviourKind.Of(GetType());
     }
 

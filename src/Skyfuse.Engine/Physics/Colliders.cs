@@ -13,6 +13,8 @@ public abstract class Collider : Behaviour
 {
     static int lastId;
 
+    protected Collider() { roles |= IsCollider; }
+
     // Designer values are properties so that physics hears of a change at once, instead of looking for one.
     [Designer] bool isTrigger;
     [Range(-100000, 100000)]

@@ -227,7 +227,10 @@ public sealed partial class PhysicsWorld
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.kind.Triggers) continue;
+            var comp = comps[i];
+            if ((comp.roles & Component.IsBehaviour) == 0) continue;
+            var b = Unsafe.As<Behaviour>(comp);
+            if (!b.kind.Triggers) continue;
             if (phase == Phase.Stay && !b.kind.TriggerStay) continue;
             if (!b.IsActiveAndEnabled || !AliveIn(go, current)) continue;
             try
@@ -275,7 +278,10 @@ public sealed partial class PhysicsWorld
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.kind.Collisions) continue;
+            var comp = comps[i];
+            if ((comp.roles & Component.IsBehaviour) == 0) continue;
+            var b = Unsafe.As<Behaviour>(comp);
+            if (!b.kind.Collisions) continue;
             if (!b.IsActiveAndEnabled || !go.IsAlive) continue;
             try
             {

@@ -194,7 +194,10 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < comps.Count; k++)
                 if (comps[k] is Rigidbody rb && rb.physics == this) BodyMoved(rb);
             for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is Collider c && c.physics == this) ColliderMoved(c);
+            {
+                var comp = comps[k];
+                if ((comp.roles & Component.IsCollider) != 0 && Unsafe.As<Collider>(comp).physics == this) ColliderMoved(Unsafe.As<Collider>(comp));
+            }
         }
         movedTransforms.Clear();
     }

@@ -157,9 +157,9 @@ internal static class ShapeTests
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bounds(Collider c, Vector3 position, Quaternion rotation, out Vector3 min, out Vector3 max)
     {
-        if (c.primitive is SphereShape s)
+        if (c.sphereRadius > 0f)   // the radius of a sphere primitive, kept beside it
         {
-            var r = new Vector3(s.Radius);
+            var r = new Vector3(c.sphereRadius);
             min = position - r;
             max = position + r;
             return;
