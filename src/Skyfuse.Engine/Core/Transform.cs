@@ -187,6 +187,7 @@ public sealed class Transform : Component
         get { var t = this; while (t._parent != null) t = t._parent; return t; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Touch()
     {
         ForgetWorld();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Skyfuse.Engine;
 
 /// <summary>
@@ -12,7 +13,9 @@ public static class Time
     {
         get
         {
-            var w = W;   // one thread-local read: steering code asks for this on every body, every step
+            // One thread-local read, and small enough to be compiled into the caller: steering code asks for this
+            // on every body, every step.
+            var w = World.Current ?? World.RequireCurrent();
             return w.InFixedStep ? w.FixedDeltaTime : w.ScaledDeltaTime;
         }
     }

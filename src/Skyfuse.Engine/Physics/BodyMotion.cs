@@ -58,7 +58,8 @@ public sealed partial class PhysicsWorld
             if (rb.jbody != null) SyncJitterBody(rb, dt);
             var t = rb.Transform;
             rb.stepStartPosition = t.Position;
-            rb.stepStartRotation = t.Rotation;
+            // A root's rotation straight from its field: the Rotation getter is not compiled into callers.
+            rb.stepStartRotation = t.Parent == null ? t.LocalRotation : t.Rotation;
         }
     }
 

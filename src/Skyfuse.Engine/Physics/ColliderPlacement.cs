@@ -175,12 +175,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A body-mounted collider's primitive in the world, from where its body is now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void PoseOnBody(Collider c)
     {
         var bt = c.body.Transform;
-        PoseOnBody(c, bt.Position, bt.Rotation);
+        PoseOnBody(c, bt.Position, bt.Parent == null ? bt.LocalRotation : bt.Rotation);   // a root's without a call
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void PoseOnBody(Collider c, Vector3 position, Quaternion rot)
     {
         c.worldPosition = position + Vector3.Transform(c.relPosition, rot);
