@@ -112,7 +112,7 @@ public sealed class Bullet : Behaviour
         if (rb != null) rb.IsKinematic = true;
         if (onHitParticle != null)
         {
-            var fx = Instantiate(onHitParticle, Transform.Position, Transform.Rotation);
+            var fx = Pool.Copy(onHitParticle, Transform.Position, Transform.Rotation);
             fx.GetComponentInChildren<ParticleEffect>()?.Play();
         }
     }
