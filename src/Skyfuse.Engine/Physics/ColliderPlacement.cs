@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        c.primitive = c.CreateShape(scale);
+        c.primitive = c.ShapeFor(scale);
         c.sphereRadius = c.primitive is SphereShape sphere ? sphere.Radius : 0f;
         c.appliedScale = scale;
         c.appliedCenter = c.Center;
@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld
         if (!c.appliedTrigger) solidColliders--;
         grid.Remove(c);
         MarkChanged(c);
+        c.spareShape = c.primitive;
         c.primitive = null;
         c.jitterShape = null;
         c.body = null;
