@@ -9,8 +9,9 @@ namespace Skyfuse.Game;
 /// <para>The same way, the level's short-lived copies (hit sparks, explosions, money pop-ups, the boss's shots)
 /// are kept per template once made: <see cref="Copy"/> serves the lowest one that switched itself off, or makes
 /// one more. Such a copy ends with <see cref="Release"/> (its <see cref="DestroyObj"/> and its own ending call it),
-/// which switches it off instead of removing it. A copy served again stands where it is asked, with its
-/// template's scale, tag and layer, no parent, its bodies at rest; its behaviours start afresh in OnEnable.</para>
+/// which switches it off instead of removing it, or with <see cref="ReleaseLater"/>, which waits for the end of
+/// the frame's updates as a removal does. A copy served again stands where it is asked, with its template's
+/// scale, tag and layer, no parent, its bodies at rest; its behaviours start afresh in OnEnable.</para>
 /// </summary>
 public sealed class Pool : Behaviour
 {
@@ -33,6 +34,7 @@ public sealed class Pool : Behaviour
     readonly List<GameObject> kinds = new();
     readonly List<List<GameObject>> copiesOfKind = new();
     readonly HashSet<GameObject> members = new();
+    readonly List<GameObject> releasing = new();
 
     public IReadOnlyList<GameObject> AllyBullets => allyBullet;
     public IReadOnlyList<GameObject> Lv1Bullets => lv1Bullet;
@@ -83,6 +85,22 @@ public sealed class Pool : Behaviour
         if (!copy.Exists()) return;
         if (Owns(copy)) copy.SetActive(false);
         else Destroy(copy);
+    }
+
+    /// <summary>Ends a copy once this frame's updates are over: till then it stands and answers queries, as an
+    /// object whose removal was asked for does (a prop field's old props, while the new field is laid).</summary>
+    public static void ReleaseLater(GameObject copy)
+    {
+        if (!copy.Exists()) return;
+        if (Owns(copy)) Instance.releasing.Add(copy);
+        else Destroy(copy);
+    }
+
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < releasing.Count; i++)
+            if (releasing[i].Exists()) releasing[i].SetActive(false);
+        releasing.Clear();
     }
 
     /// <summary>Whether <paramref name="o"/> is one of the copies the level's pool keeps for reuse.</summary>

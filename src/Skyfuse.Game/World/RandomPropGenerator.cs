@@ -100,7 +100,7 @@ public sealed class RandomPropGenerator : Behaviour
         {
             var prop = spares[i];
             if (prop.Exists() && spareTemplates[i] != null && OutOfReach(prop)) continue;
-            if (prop.Exists()) Destroy(prop);
+            if (prop.Exists()) Pool.ReleaseLater(prop);
             spares[i] = null;
         }
         propNumber = 0;
@@ -109,7 +109,7 @@ public sealed class RandomPropGenerator : Behaviour
     void dropSpares()
     {
         foreach (var prop in spares)
-            if (prop.Exists()) Destroy(prop);
+            if (prop.Exists()) Pool.ReleaseLater(prop);
         spares.Clear();
         spareTemplates.Clear();
     }
@@ -123,7 +123,7 @@ public sealed class RandomPropGenerator : Behaviour
             var clearance = template.GetComponent<SphereCollider>();
             float size = clearance != null ? clearance.Radius : 0f;
             var at = randompos(size);
-            myChilds.Add(Replace(template, at) ?? Instantiate(template, at, Transform.Rotation));
+            myChilds.Add(Replace(template, at) ?? Pool.Copy(template, at, Transform.Rotation));
             childTemplates.Add(template);
         }
         propNumber++;
