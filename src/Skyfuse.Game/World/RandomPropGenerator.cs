@@ -6,8 +6,9 @@ namespace Skyfuse.Game;
 /// <summary>
 /// Scatters copies of its prop templates over a field centred on itself, keeping each prop's clearance where it
 /// can. A fixed field (<c>isCenter</c>) is scattered once and the generator removes itself, leaving the props for
-/// good. A travelling field is scattered afresh round the generator's new position, and the old props removed,
-/// whenever something has carried the generator farther than twice its starting distance from the player's plane.
+/// good. A travelling field is scattered afresh round the generator's new position, and the old props removed
+/// (handed back to the level's pool, which serves them to later fields), whenever something has carried the
+/// generator farther than twice its starting distance from the player's plane.
 /// </summary>
 /// <remarks>
 /// Each template's sphere collider is its clearance: a spot is taken when no collider of <c>propsLayer</c>
