@@ -87,7 +87,7 @@ internal static class TemplateCopier
             map.Pairs.Add((c, nc));
         }
         var kids = src.Transform.children;
-        if (kids.Count > 0) o.Transform.children.Capacity = kids.Count;
+        o.Transform.ReserveChildren(kids.Count);
         for (int i = 0; i < kids.Count; i++)
         {
             if (kids[i].GameObject.destroyRequested) continue;
