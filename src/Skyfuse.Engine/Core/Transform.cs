@@ -14,7 +14,10 @@ public sealed class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     Transform _parent;
-    internal readonly List<Transform> children = new();
+    // Most objects never have a child (props, shots, leaves of a tree): they share one empty list, which is
+    // never changed, and get their own with their first child.
+    static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> children = NoChildren;
 
     /// <summary>Bumped whenever this transform or an ancestor is moved by code.</summary>
     internal int version;
@@ -156,7 +159,7 @@ public sealed class Transform : Component
         _parent?.children.Remove(this);
         _parent = parent;
         ForgetWorld();
-        parent?.children.Add(this);
+        parent?.AddChild(this);
         if (worldPositionStays)
         {
             var ps = parent?.LossyScale ?? Vector3.One;
@@ -166,6 +169,20 @@ public sealed class Transform : Component
         }
         GameObject.OnParentChanged();
         Touch();
+    }
+
+    void AddChild(Transform child)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>();
+        children.Add(child);
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> children at once (a copy knows how many it will add).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count <= children.Capacity) return;
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(count);
+        else children.Capacity = count;
     }
 
     public Transform Find(string name)

@@ -24,5 +24,8 @@ public static class Time
     public static float TimeScale { get => W.TimeScale; set => W.TimeScale = value; }
     /// <summary>Scaled seconds since the world began.</summary>
     public static float GameTime => W.GameTime;
+    /// <summary>The same, unrounded: a timer kept in a field and compared against this runs out in the very frame
+    /// a timed sequence's <see cref="WaitForSeconds"/> of the same length would.</summary>
+    public static double GameTimeExact => W.GameTimeExact;
     public static int FrameCount => W.FrameCount;
 }

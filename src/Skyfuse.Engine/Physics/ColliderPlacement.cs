@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        c.primitive = c.CreateShape(scale);
+        c.primitive = c.ShapeFor(scale);
         c.sphereRadius = c.primitive is SphereShape sphere ? sphere.Radius : 0f;
         c.appliedScale = scale;
         c.appliedCenter = c.Center;
@@ -114,6 +114,7 @@ public sealed partial class PhysicsWorld
         if (!c.appliedTrigger) solidColliders--;
         grid.Remove(c);
         MarkChanged(c);
+        c.spareShape = c.primitive;
         c.primitive = null;
         c.jitterShape = null;
         c.body = null;

@@ -261,8 +261,16 @@ internal sealed class ContactGrid
     {
         cellOf.Clear();
         freeCells.Clear();
-        for (int i = 0; i < cellCount; i++) cells[i] = default;
-        cellCount = 0;
+        // Every cube goes back empty with its array, lowest on top, so the next scene (a level played again)
+        // takes the room the last one needed, cube for cube in the order a new grid would hand them out.
+        for (int i = cellCount - 1; i >= 0; i--)
+        {
+            ref var cell = ref cells[i];
+            Array.Clear(cell.Items, 0, cell.Count);
+            cell.Count = 0;
+            cell.Layers = 0;
+            freeCells.Push(i);
+        }
         Array.Clear(cellsAt);
         oversize.Clear();
         oversizeLayers = 0;
