@@ -267,6 +267,7 @@ internal sealed class ContactGrid
         {
             ref var cell = ref cells[i];
             Array.Clear(cell.Items, 0, cell.Count);
+            Array.Clear(cell.Packed, 0, (cell.Count + 3) / 4 * GroupFloats);   // no layer bits left behind
             cell.Count = 0;
             cell.Layers = 0;
             freeCells.Push(i);
