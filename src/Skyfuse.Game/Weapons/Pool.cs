@@ -35,6 +35,7 @@ public sealed class Pool : Behaviour
     readonly List<List<GameObject>> copiesOfKind = new();
     readonly HashSet<GameObject> members = new();
     readonly List<GameObject> releasing = new();
+    GameObject serving;   // the copy being switched on to be served again, while its OnEnable runs
 
     public IReadOnlyList<GameObject> AllyBullets => allyBullet;
     public IReadOnlyList<GameObject> Lv1Bullets => lv1Bullet;
@@ -103,6 +104,14 @@ public sealed class Pool : Behaviour
         releasing.Clear();
     }
 
+    /// <summary>Whether <paramref name="o"/> is being switched on right now to be served again (its behaviours'
+    /// OnEnable asks, to start afresh the way a new copy's Awake would).</summary>
+    public static bool Serving(GameObject o)
+    {
+        var pool = Instance;
+        return o != null && pool.Exists() && ReferenceEquals(pool.serving, o);
+    }
+
     /// <summary>Whether <paramref name="o"/> is one of the copies the level's pool keeps for reuse.</summary>
     public static bool Owns(GameObject o)
     {
@@ -121,7 +130,12 @@ public sealed class Pool : Behaviour
         }
         var copies = copiesOfKind[k];
         // Something else removed a copy: it is no longer served.
-        copies.RemoveAll(static c => !c.Exists());
+        for (int i = copies.Count - 1; i >= 0; i--)
+            if (!copies[i].Exists())
+            {
+                members.Remove(copies[i]);
+                copies.RemoveAt(i);
+            }
         var free = FirstFree(copies, copies.Count);
         if (free == null)
         {
@@ -137,7 +151,9 @@ public sealed class Pool : Behaviour
         t.LocalScale = from.LocalScale;
         free.Tag = template.Tag;
         free.Layer = template.Layer;
-        free.SetActive(true);
+        serving = free;
+        try { free.SetActive(true); }
+        finally { serving = null; }
         return free;
     }
 

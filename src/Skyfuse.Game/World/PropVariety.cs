@@ -15,7 +15,15 @@ public sealed class PropVariety : Behaviour
     [Range(0, 100)]
     [Designer] float maxScale = 1f;
 
-    protected override void OnEnable() => Vary();
+    bool varied;
+
+    // Made, or served again by the level's pool (which gave it its template's pose and size): a look of its own.
+    // Switched back on by anything else, it keeps the look it has rather than turning and growing again.
+    protected override void OnEnable()
+    {
+        if (!varied || Pool.Serving(GameObject)) Vary();
+        varied = true;
+    }
 
     /// <summary>Draws this copy's turn and size afresh, from the pose and scale it was just given: a field that
     /// re-places its props draws exactly what fresh copies would.</summary>

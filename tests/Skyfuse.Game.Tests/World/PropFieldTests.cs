@@ -239,6 +239,24 @@ public class PropFieldTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_prop_switched_off_and_on_again_by_anything_but_the_pool_keeps_its_look(bool pool)
+    {
+        var w = new PropWorld(pool: pool);
+        w.Prop.AddComponent<PropVariety>().Set("minScale", 0.6f).Set("maxScale", 1.7f);
+        var g = w.Generator(new Vector3(0, 0, 30), props: new[] { w.Prop });
+        w.Step();
+        foreach (var p in g.Props)
+        {
+            var (rotation, scale) = (p.Transform.Rotation, p.Transform.LocalScale);
+            p.SetActive(false);
+            p.SetActive(true);
+            Assert.Equal((rotation, scale), (p.Transform.Rotation, p.Transform.LocalScale));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void Repeated_renewals_never_let_the_props_pile_up(bool pool)
     {
         var w = new PropWorld(pool: pool);
