@@ -70,6 +70,9 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
+        // Read by steering code on every body, every step, and not compiled into its callers: optimized from the
+        // first call rather than after the runtime's warm-up.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (_parent == null) return _localRotation;
@@ -98,6 +101,7 @@ public sealed class Transform : Component
 
     public Vector3 Forward
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Vector3.Transform(MathX.Forward, Rotation);
         set => Rotation = MathX.LookRotation(value, MathX.Up);
     }

@@ -11,6 +11,7 @@ public static class Time
 
     public static float DeltaTime
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             // One thread-local read, and small enough to be compiled into the caller: steering code asks for this
