@@ -8,7 +8,7 @@ namespace Skyfuse.Engine;
 /// <summary>Pairs in touch, the step's enter, stay and exit events, and handing them to behaviours.</summary>
 public sealed partial class PhysicsWorld
 {
-    struct PairState
+    internal struct PairState
     {
         public Collider A, B;           // A has the lower creation id
         public Rigidbody BodyA, BodyB;
@@ -94,8 +94,7 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, Normal;   // normal points from A toward B
     }
 
-    readonly Dictionary<ulong, PairState> pairs = new(512);   // sized for a busy level, so play does not grow it
-    readonly List<ulong> endedKeys = new();
+    readonly PairTable pairs = new();   // sized for a busy level, so play does not grow it
     readonly EventList enters = new(), stays = new(), exits = new();
     SolidHit[] solidHits = new SolidHit[256];
     int solidHitCount;
@@ -157,7 +156,7 @@ public sealed partial class PhysicsWorld
     {
         if (a.id > b.id) { (a, b) = (b, a); normal = -normal; }
         ulong key = ((ulong)(uint)a.id << 32) | (uint)b.id;
-        ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool existed);
+        ref var s = ref pairs.GetOrAdd(key, out bool existed);
         if (existed && s.LastSeen == stepIndex) return;
         s.A = a; s.B = b;
         s.BodyA = a.body; s.BodyB = b.body;

@@ -24,23 +24,23 @@ public sealed partial class PhysicsWorld
         }
         if (changed.Count > 0) FindTriggerContacts();
 
-        foreach (var kv in pairs)
+        // From the last place down, so a pair that ends can go at once: the one moved into its place was seen already.
+        for (int i = pairs.Count - 1; i >= 0; i--)
         {
-            ref var s = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, kv.Key);
+            ref var s = ref pairs.At(i);
             if (s.LastSeen == stepIndex) continue;
+            ulong key = pairs.KeyAt(i);
             if (s.Trigger && Unchanged(s.A) && Unchanged(s.B) && Live(s.A) && Live(s.B) && LayersCollide(s.A, s.B))
             {
                 // Nothing about either side changed, so they still touch: no test needed.
                 s.LastSeen = stepIndex;
-                stays.Add(kv.Key, s);
+                stays.Add(key, s);
                 continue;
             }
             // Whatever was not seen in this step has ended.
-            exits.Add(kv.Key, s);
-            endedKeys.Add(kv.Key);
+            exits.Add(key, s);
+            pairs.RemoveAt(i);
         }
-        for (int i = 0; i < endedKeys.Count; i++) pairs.Remove(endedKeys[i]);
-        endedKeys.Clear();
 
         for (int i = 0; i < changed.Count; i++) { changed[i].changeOrder = -1; changed[i].swept = false; }
         changed.Clear();
