@@ -76,13 +76,17 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < candidates.Count; i++)
         {
             var col = candidates.Items[i].Collider;
-            if (ShapeTests.SphereTouches(col, center, radius) && Queryable(col)) results.Add(col);
+            float sum = col.sphereRadius + radius;   // a sphere is tested here as ShapeTests.SphereTouches would
+            bool touches = col.sphereRadius > 0f
+                ? Vector3.DistanceSquared(col.worldPosition, center) <= sum * sum
+                : ShapeTests.SphereTouches(col, center, radius);
+            if (touches && Queryable(col)) results.Add(col);
         }
         candidates.Clear();
         // The grid hands colliders out by cube; callers get them in creation order.
         int added = results.Count - start;
         if (added > 1) SortByCreation(CollectionsMarshal.AsSpan(results).Slice(start, added));
-        return results.Count - start;
+        return added;
     }
 
     /// <summary>
