@@ -161,7 +161,9 @@ internal sealed class ContactGrid
             {
                 if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
                 index = cellCount++;
-                Allot(ref cells[index], 32);
+                // Twenty places: an entry now takes 56 bytes over its two arrays, and a new cube's room stays
+                // below the 32 entries of 40 bytes it had before, so a level's new cubes cost no more memory.
+                Allot(ref cells[index], 20);
             }
             cells[index].Key = key;
             cellOf.Add(key, index);
