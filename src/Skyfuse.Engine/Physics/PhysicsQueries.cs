@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
         var min = center - r;
         var max = center + r;
         candidates.Clear();
-        grid.Query(min, max, (uint)mask.Value, ContactGrid.SphereProbe(center, radius), true, candidates);
+        grid.Query(min, max, (uint)mask.Value, ContactGrid.SphereProbe(center, radius), true, default, candidates);
         for (int i = 0; i < candidates.Count; i++)
         {
             var col = candidates.Items[i].Collider;
