@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider that may take part in contacts this step: in Jitter, on, and not being destroyed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]   // asked for every candidate and pair of a step
     static bool Live(Collider c)
     {
         // Everything registered here is of this world, so the world check of IsAlive is not needed.

@@ -367,6 +367,7 @@ internal sealed class ContactGrid
     int[] reached = new int[64];
     int reachedCount;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Reach(int cell)
     {
         if (reachedCount == reached.Length) Array.Resize(ref reached, reachedCount * 2);
