@@ -381,6 +381,11 @@ internal sealed class ContactGrid
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Collect(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Looker looker, Found into)
     {
+        // Room for everything the cubes hold is made first, so the scan makes no call: a call anywhere in it made
+        // the compiler keep the dozen broadcast bounds on the stack and load them again for every group.
+        int most = 0;
+        for (int k = 0; k < reachedCount; k++) most += cells[reached[k]].Count;
+        if (most > kept.Length) kept = new long[Math.Max(kept.Length * 2, most)];
         var loX = Vector128.Create(min.X); var loY = Vector128.Create(min.Y); var loZ = Vector128.Create(min.Z);
         var hiX = Vector128.Create(max.X); var hiY = Vector128.Create(max.Y); var hiZ = Vector128.Create(max.Z);
         var mask = Vector128.Create(layers);
@@ -397,14 +402,15 @@ internal sealed class ContactGrid
         var first = Vector128.Create(looker.First);
         var lookerDistance = Vector128.Create(looker.Mark - looker.First);
         int count = 0;
+        var keep = kept;
+        var cellsNow = cells;
         for (int k = 0; k < reachedCount; k++)
         {
             int cellIndex = reached[k];
-            ref var cell = ref cells[cellIndex];
+            ref var cell = ref cellsNow[cellIndex];
             int n = cell.Count;
             if ((n + 3) / 4 * GroupFloats > cell.Packed.Length) continue;   // never: keeps the reads below in range
-            if (count + n > kept.Length) Array.Resize(ref kept, Math.Max(kept.Length * 2, count + n));
-            var keep = kept;
+            if (count + n > keep.Length) break;   // never: room was made above
             ref float g = ref MemoryMarshal.GetArrayDataReference(cell.Packed);
             for (int i = 0; i < n; i += 4, g = ref Unsafe.Add(ref g, GroupFloats))
             {
