@@ -136,6 +136,9 @@ public sealed partial class PhysicsWorld
 
     uint nextChangeMark = 1, firstChangeMark = 1;
 
+    /// <summary>For tests: the next change mark, to bring a run of marks up to where it starts again.</summary>
+    internal uint NextChangeMark { get => nextChangeMark; set => nextChangeMark = value; }
+
     /// <summary>Starts the run of marks again long before it could wrap round onto an old one (between steps).</summary>
     void RestartChangeMarks()
     {
