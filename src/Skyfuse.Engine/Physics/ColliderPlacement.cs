@@ -135,11 +135,13 @@ public sealed partial class PhysicsWorld
     }
 
     uint nextChangeMark = 1, firstChangeMark = 1;
+    // The grid keeps 31 bits of a mark; the run starts again between steps once past this, so no step can reach them.
+    internal const uint MaxChangeMark = 1u << 30;
 
     /// <summary>For tests: the next change mark, to bring a run of marks up to where it starts again.</summary>
     internal uint NextChangeMark { get => nextChangeMark; set => nextChangeMark = value; }
 
-    /// <summary>Starts the run of marks again long before it could wrap round onto an old one (between steps).</summary>
+    /// <summary>Starts the run of marks again long before it could run out of bits (between steps).</summary>
     void RestartChangeMarks()
     {
         foreach (var c in colliders) c.changeMark = 0;

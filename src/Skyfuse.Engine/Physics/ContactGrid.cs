@@ -24,12 +24,14 @@ internal sealed class ContactGrid
     // by side, so a query tests four entries at once with no branch per entry and reads a collider only where all
     // of it passed. One entry after another mispredicted a branch on nearly every entry, and a crowded cube is read
     // by every query that reaches it. A place past the last entry has no layer bit, so it never passes.
-    // The change mark is the collider's number in the run of changes (see PhysicsWorld.MarkChanged): the pair search
-    // drops in the scan the colliders of its own layer that changed before the one looking, itself included, since
-    // of two that both changed only the earlier one looks. In a crowd that all moved, most of what the scan kept
-    // was those.
-    const int Fields = 13, GroupFloats = Fields * 4;
-    const int MinX = 0, MinY = 1, MinZ = 2, MaxX = 3, MaxY = 4, MaxZ = 5, CentreX = 6, CentreY = 7, CentreZ = 8, Radius = 9, Bit = 10, Swept = 11, Change = 12;
+    // The last field holds the swept mark (top bit) and the change mark (the rest): the collider's number in the run
+    // of changes (see PhysicsWorld.MarkChanged). The pair search drops in the scan the colliders of its own layer
+    // that changed before the one looking, itself included, since of two that both changed only the earlier one
+    // looks; in a crowd that all moved, most of what the scan kept was those. The two share a field because a
+    // thirteenth made every entry larger, and a crowd of thousands (chase E=2000) was a tenth slower for it.
+    const int Fields = 12, GroupFloats = Fields * 4;
+    const int MinX = 0, MinY = 1, MinZ = 2, MaxX = 3, MaxY = 4, MaxZ = 5, CentreX = 6, CentreY = 7, CentreZ = 8, Radius = 9, Bit = 10, Marks = 11;
+    const uint SweptBit = 0x80000000u, ChangeBits = ~SweptBit;
 
     struct Entry { public Collider Collider; }
 
@@ -42,8 +44,7 @@ internal sealed class ContactGrid
         Unsafe.Add(ref g, CentreX * 4) = p.X; Unsafe.Add(ref g, CentreY * 4) = p.Y; Unsafe.Add(ref g, CentreZ * 4) = p.Z;
         Unsafe.Add(ref g, Radius * 4) = c.sphereRadius > 0f ? c.sphereRadius : -1f;   // below zero: not a sphere
         Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Bit * 4)) = bit;
-        Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Swept * 4)) = c.swept ? uint.MaxValue : 0u;
-        Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Change * 4)) = c.changeMark;
+        Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Marks * 4)) = (c.swept ? SweptBit : 0u) | (c.changeMark & ChangeBits);
     }
 
     /// <summary>Copies a collider's change mark into its entry, after it was marked changed.</summary>
@@ -51,7 +52,8 @@ internal sealed class ContactGrid
     {
         if (c.gridCell < 0) return;
         ref var cell = ref cells[c.gridCell];
-        Unsafe.As<float, uint>(ref cell.Packed[(c.gridSlot >> 2) * GroupFloats + (c.gridSlot & 3) + Change * 4]) = c.changeMark;
+        ref uint marks = ref Unsafe.As<float, uint>(ref cell.Packed[(c.gridSlot >> 2) * GroupFloats + (c.gridSlot & 3) + Marks * 4]);
+        marks = (marks & SweptBit) | (c.changeMark & ChangeBits);
     }
 
     /// <summary>Every entry's change mark back to zero, when the run of marks starts again.</summary>
@@ -61,7 +63,7 @@ internal sealed class ContactGrid
         {
             ref var cell = ref cells[i];
             for (int slot = 0; slot < cell.Count; slot++)
-                cell.Packed[(slot >> 2) * GroupFloats + (slot & 3) + Change * 4] = 0f;
+                Unsafe.As<float, uint>(ref cell.Packed[(slot >> 2) * GroupFloats + (slot & 3) + Marks * 4]) &= SweptBit;
         }
     }
 
@@ -185,7 +187,7 @@ internal sealed class ContactGrid
             {
                 if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
                 index = cellCount++;
-                // Twenty places: an entry now takes 60 bytes over its two arrays, and a new cube's room stays
+                // Twenty places: an entry now takes 56 bytes over its two arrays, and a new cube's room stays
                 // below the 32 entries of 40 bytes it had before, so a level's new cubes cost no more memory.
                 Allot(ref cells[index], 20);
             }
@@ -203,6 +205,8 @@ internal sealed class ContactGrid
         c.gridX = x; c.gridY = y; c.gridZ = z;
         Put(ref cell, cell.Count, min, max, bit, c);
         cell.Items[cell.Count++].Collider = c;
+        // The scan's room grows with what the grid holds, so a query never needs more (see Collect).
+        if (++held > kept.Length) kept = new long[kept.Length * 2];
         cell.Layers |= bit;
     }
 
@@ -266,6 +270,7 @@ internal sealed class ContactGrid
         {
             ref var cell = ref cells[c.gridCell];
             int last = --cell.Count;
+            held--;
             var moved = cell.Items[last];
             cell.Items[c.gridSlot] = moved;
             Move(ref cell, last, c.gridSlot);
@@ -295,6 +300,7 @@ internal sealed class ContactGrid
             Array.Clear(cell.Items, 0, cell.Count);
             Array.Clear(cell.Packed, 0, (cell.Count + 3) / 4 * GroupFloats);   // no layer bits left behind
             cell.Count = 0;
+            held = 0;
             cell.Layers = 0;
             freeCells.Push(i);
         }
@@ -377,15 +383,14 @@ internal sealed class ContactGrid
     // Entries a query's scan kept, as cube (high half) and place (low half): the scan stores numbers only, so it makes no call that would
     // cost its vectors their registers; the colliders are looked up after it.
     long[] kept = new long[256];
+    int held;   // entries in the cubes (the oversize list apart)
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Collect(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Looker looker, Found into)
     {
-        // Room for everything the cubes hold is made first, so the scan makes no call: a call anywhere in it made
-        // the compiler keep the dozen broadcast bounds on the stack and load them again for every group.
-        int most = 0;
-        for (int k = 0; k < reachedCount; k++) most += cells[reached[k]].Count;
-        if (most > kept.Length) kept = new long[Math.Max(kept.Length * 2, most)];
+        // The scan makes no call: a call anywhere in it made the compiler keep the dozen broadcast bounds on the stack
+        // and load them again for every group. Its room is never short (it has a place for every entry the cubes
+        // hold, grown as they fill), so it needs none.
         var loX = Vector128.Create(min.X); var loY = Vector128.Create(min.Y); var loZ = Vector128.Create(min.Z);
         var hiX = Vector128.Create(max.X); var hiY = Vector128.Create(max.Y); var hiZ = Vector128.Create(max.Z);
         var mask = Vector128.Create(layers);
@@ -401,6 +406,7 @@ internal sealed class ContactGrid
         var lookerBit = Vector128.Create(looker.Bit);
         var first = Vector128.Create(looker.First);
         var lookerDistance = Vector128.Create(looker.Mark - looker.First);
+        var changeBits = Vector128.Create(ChangeBits);
         int count = 0;
         var keep = kept;
         var cellsNow = cells;
@@ -410,7 +416,7 @@ internal sealed class ContactGrid
             ref var cell = ref cellsNow[cellIndex];
             int n = cell.Count;
             if ((n + 3) / 4 * GroupFloats > cell.Packed.Length) continue;   // never: keeps the reads below in range
-            if (count + n > keep.Length) break;   // never: room was made above
+            if (count + n > keep.Length) break;   // never: there is a place for every entry the cubes hold
             ref float g = ref MemoryMarshal.GetArrayDataReference(cell.Packed);
             for (int i = 0; i < n; i += 4, g = ref Unsafe.Add(ref g, GroupFloats))
             {
@@ -432,13 +438,13 @@ internal sealed class ContactGrid
                     var sum = r + pr;
                     var apart = Vector128.GreaterThan(dx * dx + dy * dy + dz * dz, sum * sum * slack + tiny);
                     var trusted = Vector128.GreaterThan(r, Vector128<float>.Zero).AsUInt32()
-                        & ~(Vector128.LoadUnsafe(ref gu, Swept * 4) & sweptCounts);
+                        & ~(Vector128.ShiftRightArithmetic(Vector128.LoadUnsafe(ref gu, Marks * 4).AsInt32(), 31).AsUInt32() & sweptCounts);
                     pass &= ~(apart.AsUInt32() & trusted);
                 }
                 if (useLooker)
                 {
                     var sameLayer = ~Vector128.Equals(Vector128.LoadUnsafe(ref gu, Bit * 4) & lookerBit, Vector128<uint>.Zero);
-                    var before = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref gu, Change * 4) - first, lookerDistance);
+                    var before = Vector128.LessThanOrEqual((Vector128.LoadUnsafe(ref gu, Marks * 4) & changeBits) - first, lookerDistance);
                     pass &= ~(sameLayer & before);
                 }
                 uint found = pass.ExtractMostSignificantBits();

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
 
         for (int i = 0; i < changed.Count; i++) { changed[i].changeOrder = -1; changed[i].swept = false; }
         changed.Clear();
-        if (nextChangeMark > int.MaxValue) RestartChangeMarks();
+        if (nextChangeMark > MaxChangeMark) RestartChangeMarks();
     }
 
     static bool Unchanged(Collider c) => c.changeOrder < 0;

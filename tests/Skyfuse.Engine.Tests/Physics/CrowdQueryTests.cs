@@ -206,7 +206,7 @@ public class CrowdQueryTests
         {
             if (frame == 150)
             {
-                w.Physics.NextChangeMark = int.MaxValue - 40;
+                w.Physics.NextChangeMark = PhysicsWorld.MaxChangeMark - 40;
                 marksRestarted = 1;
             }
             foreach (var t in all)
