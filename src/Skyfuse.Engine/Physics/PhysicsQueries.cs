@@ -82,6 +82,10 @@ public sealed partial class PhysicsWorld
         var max = center + r;
         candidates.Clear();
         grid.Query(min, max, (uint)mask.Value, ContactGrid.SphereProbe(center, radius), true, default, candidates);
+        // Written in place, room for every candidate first: List.Add checked each store's type and grew by steps.
+        CollectionsMarshal.SetCount(results, start + candidates.Count);
+        var into = CollectionsMarshal.AsSpan(results);
+        int put = start;
         for (int i = 0; i < candidates.Count; i++)
         {
             var col = candidates.Items[i].Collider;
@@ -89,8 +93,9 @@ public sealed partial class PhysicsWorld
             bool touches = col.sphereRadius > 0f
                 ? Vector3.DistanceSquared(col.worldPosition, center) <= sum * sum
                 : ShapeTests.SphereTouches(col, center, radius);
-            if (touches && Queryable(col)) results.Add(col);
+            if (touches && Queryable(col)) into[put++] = col;
         }
+        CollectionsMarshal.SetCount(results, put);   // the places not used are cleared
         candidates.Clear();
         // The grid hands colliders out by cube; callers get them in creation order.
         int added = results.Count - start;
