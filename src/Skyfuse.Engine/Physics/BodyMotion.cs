@@ -197,8 +197,8 @@ public sealed partial class PhysicsWorld
                 c.boundsMin = Vector3.Min(c.boundsMin, min0);
                 c.boundsMax = Vector3.Max(c.boundsMax, max0);
             }
+            MarkChanged(c);   // first, so the grid's entry takes the mark
             grid.Update(c);
-            MarkChanged(c);
         }
     }
 

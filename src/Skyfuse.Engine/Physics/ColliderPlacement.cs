@@ -91,8 +91,8 @@ public sealed partial class PhysicsWorld
             if (!c.IsTrigger) AddStaticToJitter(c);
         }
         ShapeTests.Bounds(c, c.worldPosition, c.worldRotation, out c.boundsMin, out c.boundsMax);
+        MarkChanged(c);   // first, so the grid's entry takes the mark
         grid.Update(c);
-        MarkChanged(c);
     }
 
     void Detach(Collider c)
@@ -131,7 +131,7 @@ public sealed partial class PhysicsWorld
         c.changeOrder = changed.Count;
         c.changeMark = nextChangeMark++;
         changed.Add(c);
-        grid.Remark(c);
+        // No word to the grid: every caller marks before it puts the collider in (or after it took it out).
     }
 
     uint nextChangeMark = 1, firstChangeMark = 1;
@@ -301,7 +301,7 @@ public sealed partial class PhysicsWorld
             if (c.primitive is SphereShape && c.worldPosition == before && c.gridCell != -1 && c.gridLayer == c.owner.Layer) return;
         }
         ShapeTests.Bounds(c, c.worldPosition, c.worldRotation, out c.boundsMin, out c.boundsMax);
+        MarkChanged(c);   // first, so the grid's entry takes the mark
         grid.Update(c);
-        MarkChanged(c);
     }
 }

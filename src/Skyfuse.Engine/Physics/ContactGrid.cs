@@ -47,15 +47,6 @@ internal sealed class ContactGrid
         Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Marks * 4)) = (c.swept ? SweptBit : 0u) | (c.changeMark & ChangeBits);
     }
 
-    /// <summary>Copies a collider's change mark into its entry, after it was marked changed.</summary>
-    public void Remark(Collider c)
-    {
-        if (c.gridCell < 0) return;
-        ref var cell = ref cells[c.gridCell];
-        ref uint marks = ref Unsafe.As<float, uint>(ref cell.Packed[(c.gridSlot >> 2) * GroupFloats + (c.gridSlot & 3) + Marks * 4]);
-        marks = (marks & SweptBit) | (c.changeMark & ChangeBits);
-    }
-
     /// <summary>Every entry's change mark back to zero, when the run of marks starts again.</summary>
     public void ClearMarks()
     {

@@ -80,7 +80,8 @@ public sealed partial class PhysicsWorld
             // Two spheres that were not swept touch only when their centres are close; the grid drops the rest.
             var probe = x.sphereRadius > 0f && !x.swept ? ContactGrid.SphereProbe(x.worldPosition, x.sphereRadius) : ContactGrid.NoSphere;
             // Of its own layer, what changed before it (and itself) does not look for it: the grid drops those.
-            var looker = new ContactGrid.Looker { Bit = 1u << la, First = firstChangeMark, Mark = x.changeMark };
+            // (Only where its own layer is looked at: otherwise the scan has nothing of that layer to drop.)
+            var looker = new ContactGrid.Looker { Bit = look & (1u << la), First = firstChangeMark, Mark = x.changeMark };
             grid.Query(x.boundsMin, x.boundsMax, look, probe, false, looker, candidates);
             for (int n = 0; n < candidates.Count; n++)
             {
