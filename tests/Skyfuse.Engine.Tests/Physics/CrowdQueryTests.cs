@@ -127,11 +127,15 @@ public class CrowdQueryTests
                 var centre = Spot(rng);
                 float radius = rng.Next(4) == 0 ? 20f : 0.5f + rng.NextSingle() * 4f;
                 uint mask = (uint)rng.Next(1, 16);
+                // Every other query adds to what the list already holds, which must stay as it was, in front.
+                var kept = q % 2 == 1 ? results.Take(3).ToList() : new List<Collider>();
                 results.Clear();
-                Q.OverlapSphere(centre, radius, new LayerMask((int)mask), results);
+                results.AddRange(kept);
+                int added = Q.OverlapSphere(centre, radius, new LayerMask((int)mask), results);
                 var expected = things.Where(t => Found(t) && (mask & (1u << t.Object.Layer)) != 0 && Touches(t, centre, radius))
                     .Select(t => t.Collider).OrderBy(c => c.CreationId).ToList();
-                Assert.Equal(expected, results);
+                Assert.Equal(expected.Count, added);
+                Assert.Equal(kept.Concat(expected), results);
                 hitsSeen += expected.Count;
 
                 var dir = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
