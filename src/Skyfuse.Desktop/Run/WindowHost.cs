@@ -39,6 +39,7 @@ public sealed class WindowHost
     bool screenshotTaken;
     bool screenshotRequested;
     float lastFrameMs;
+    readonly SlowFrames slow = new();
     int lastWidth, lastHeight;
 
     public WindowHost(GameHost host, ContentException startError)
@@ -96,7 +97,7 @@ public sealed class WindowHost
             float real = Raylib.GetFrameTime();
             if (host.Frames == 0 || real <= 0f) real = 1f / 60f;
             lastFrameMs = real * 1000f;
-            if (host.Frames > 0) frameTimes.Add(lastFrameMs);
+            if (host.Frames > 0) { frameTimes.Add(lastFrameMs); slow.Frame(lastFrameMs); }
             float dt = MathF.Min(real, MaxFrameTime);
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -139,12 +140,17 @@ public sealed class WindowHost
                 screenshotRequested = false;
             }
             Raylib.EndDrawing();
+            slow.Ended(world3d.DrawCalls, world3d.Merged, ui.LabelRedraws);
 
             if (host.TimeIsUp) break;
         }
         host.Shutdown();
         host.PrintSummary();
-        if (host.Options.Seconds.HasValue) host.WriteOut(RunSummary.FramesLine(frameTimes));
+        if (host.Options.Seconds.HasValue)
+        {
+            host.WriteOut(RunSummary.FramesLine(frameTimes));
+            host.WriteOut(slow.Line(world3d.Merged));
+        }
         return GameHost.ExitOk;
     }
 

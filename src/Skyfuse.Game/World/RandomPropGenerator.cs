@@ -44,6 +44,14 @@ public sealed class RandomPropGenerator : Behaviour
     List<GameObject> spares = new(), spareTemplates = new();
     readonly List<Collider> propColliders = new();
     float widestClearance = -1f;
+    // Its props stand still until the field renews: the host may draw them merged, a few meshes per field.
+    StaticGroup statics;
+    // A field this wide is one chunk (the levels' fields are 70 units a side, and the view takes in a few of them);
+    // a wider one is cut into squares no wider, so the view still leaves out those behind it.
+    const float WidestChunk = 80f;
+    // A field of a handful of props (clouds) gains nothing from merging: they share their models' instanced draws
+    // with every other field's, and a merged field would be a draw of its own.
+    const int FewestToMerge = 2;
 
 
     /// <summary>The props of the current field.</summary>
@@ -52,6 +60,9 @@ public sealed class RandomPropGenerator : Behaviour
     public float RenewDistance => distanceMax;
     /// <summary>Where the generator stood when it scattered the current field.</summary>
     public Vector3 FieldCentre => genPos;
+    /// <summary>The current field's props as renderers that stand still (one leaves when it moves or changes);
+    /// null for a field scattering too few props to be worth merging.</summary>
+    public StaticGroup Statics => statics ??= propNumberMax >= FewestToMerge ? new StaticGroup(ChunkSide()) : null;
     /// <summary>Fields scattered so far (the first one included).</summary>
     public int FieldsScattered { get; private set; }
 
@@ -80,6 +91,11 @@ public sealed class RandomPropGenerator : Behaviour
         propNumberMaxRandom = Rand.Range(propNumberMax, propNumberMax + 6);
         genPos = Transform.Position;
         clearProps();
+        if (Statics != null)
+        {
+            Statics.Clear();
+            Statics.Origin = genPos - new Vector3(fieldsizeX / 2f, 0f, fieldsizeZ / 2f);
+        }
         // A list without templates is a limit of the data; it scatters nothing rather than looping for ever.
         if (PropsList != null && PropsList.Length > 0)
             while (propNumber < propNumberMaxRandom) generateProp();
@@ -123,8 +139,10 @@ public sealed class RandomPropGenerator : Behaviour
             var clearance = template.GetComponent<SphereCollider>();
             float size = clearance != null ? clearance.Radius : 0f;
             var at = randompos(size);
-            myChilds.Add(Replace(template, at) ?? Instantiate(template, at, Transform.Rotation));
+            var prop = Replace(template, at) ?? Instantiate(template, at, Transform.Rotation);
+            myChilds.Add(prop);
             childTemplates.Add(template);
+            Statics?.Add(prop);
         }
         propNumber++;
     }
@@ -172,6 +190,13 @@ public sealed class RandomPropGenerator : Behaviour
             if (clearance != null) widestClearance = MathF.Max(widestClearance, clearance.Radius);
         }
         return widestClearance;
+    }
+
+    // The field split evenly into squares no wider than WidestChunk.
+    float ChunkSide()
+    {
+        float side = MathF.Max(MathF.Max(fieldsizeX, fieldsizeZ), 1f);
+        return side / MathF.Max(1f, MathF.Ceiling(side / WidestChunk));
     }
 
     Vector3 randompos(float size) => FieldSpot.Clear(Transform, fieldsizeX, fieldsizeZ, size, propsLayer, spotHits);
