@@ -50,7 +50,7 @@ public sealed class MergedChunks
 
     /// <summary>Corners rebuilt per frame at most, beyond the first chunk: a renewed field is merged over a few
     /// frames rather than in one long one.</summary>
-    public int CornerBudget = 8000;
+    public int CornerBudget = 4000;
 
     public int ChunksDrawn { get; private set; }
     /// <summary>Rebuilds after a scene's first frame (renewed fields), with their corners and times.</summary>

@@ -374,10 +374,10 @@ public sealed class WindowHost
     void DrawStats(World w)
     {
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"frame {lastFrameMs:0.0} ms  fixed {w.FixedStepsThisFrame}\nobjects {w.ObjectCount}  draws {world3d.DrawCalls}  inst {world3d.InstancesDrawn}");
+            $"frame {lastFrameMs:0.0} ms  fixed {w.FixedStepsThisFrame}\nobjects {w.ObjectCount}  draws {world3d.DrawCalls}  inst {world3d.InstancesDrawn}  merged {world3d.Merged.ChunksDrawn}");
         // Low on the left, between the play field and the shop: clear of the top bar's labels and of the buttons.
         int y = Math.Max(6, Raylib.GetScreenHeight() - (int)(260 * Raylib.GetScreenHeight() / 960f) - 58);
-        Raylib.DrawRectangle(6, y, 330, 58, new RColor(0, 0, 0, 150));
+        Raylib.DrawRectangle(6, y, 420, 58, new RColor(0, 0, 0, 150));
         font.Draw(text, new Vector2(12, y + 4), 20f, RColor.RayWhite);
     }
 
