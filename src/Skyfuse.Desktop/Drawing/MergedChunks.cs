@@ -157,7 +157,7 @@ public sealed class MergedChunks
     }
 
     /// <summary>Draws the merged meshes of the chunks in view whose looks are (or are not) see-through.</summary>
-    public void Draw(FlatShader shader, bool transparent, ref int drawCalls, ref int instances)
+    public void Draw(FlatShader shader, bool transparent, ref int drawCalls, ref int instances, ref int corners)
     {
         for (int i = 0; i < drawn.Count; i++)
         {
@@ -167,9 +167,10 @@ public sealed class MergedChunks
                 var part = b.Parts[p];
                 if (part.Count == 0 || part.Look.Transparent != transparent) continue;
                 shader.SetLook(part.Look);
-                shader.DrawOne(part.Gpu, Matrix4x4.Identity);
+                shader.DrawWorld(part.Gpu);
                 drawCalls++;
                 instances++;
+                corners += part.Count;
             }
         }
     }

@@ -66,8 +66,10 @@ public sealed class WorldRenderer
     readonly ParticleSprite sprite = new();
     int frame;
 
-    int drawCalls, instancesDrawn;
+    int drawCalls, instancesDrawn, cornersDrawn;
     public int DrawCalls => drawCalls;
+    /// <summary>Corners of the world's meshes sent this frame (each copy's count).</summary>
+    public int CornersDrawn => cornersDrawn;
     public int InstancesDrawn => instancesDrawn;
     /// <summary>The prop fields' chunks drawn as merged meshes.</summary>
     public MergedChunks Merged => merged;
@@ -183,6 +185,7 @@ public sealed class WorldRenderer
             shader.DrawOne(list[i].Mesh, list[i].M);
             drawCalls++;
             instancesDrawn++;
+            cornersDrawn += list[i].Mesh.VertexCount;
         }
     }
 
@@ -313,6 +316,7 @@ public sealed class WorldRenderer
     {
         drawCalls = 0;
         instancesDrawn = 0;
+        cornersDrawn = 0;
         var l = lighting != null && lighting.Exists() && lighting.IsActiveAndEnabled ? lighting : null;
         var fog = Rgb(l != null ? l.FogOver(sky) : sky);
         var fogRange = l != null ? l.FogRange : new Vector2(FogStart, FogEnd);
@@ -365,7 +369,7 @@ public sealed class WorldRenderer
 
     unsafe void DrawBatches(bool transparent)
     {
-        merged.Draw(shader, transparent, ref drawCalls, ref instancesDrawn);
+        merged.Draw(shader, transparent, ref drawCalls, ref instancesDrawn, ref cornersDrawn);
         foreach (var s in slots)
         {
             var looks = s.Looks;
@@ -378,6 +382,7 @@ public sealed class WorldRenderer
                 else fixed (Matrix4x4* p = b.Transforms) shader.DrawMany(s.Mesh, p, b.Count);
                 drawCalls++;
                 instancesDrawn += b.Count;
+                cornersDrawn += s.Mesh.VertexCount * b.Count;
             }
         }
     }

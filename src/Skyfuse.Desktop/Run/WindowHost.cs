@@ -140,7 +140,7 @@ public sealed class WindowHost
                 screenshotRequested = false;
             }
             Raylib.EndDrawing();
-            slow.Ended(world3d.DrawCalls, world3d.Merged, ui.LabelRedraws);
+            slow.Ended(world3d.DrawCalls, world3d.CornersDrawn, world3d.Merged, ui.LabelRedraws);
 
             if (host.TimeIsUp) break;
         }

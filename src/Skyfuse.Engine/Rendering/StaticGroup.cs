@@ -145,14 +145,14 @@ public sealed class StaticGroup
     }
 }
 
-/// <summary>One square of a <see cref="StaticGroup"/>: the members standing in it and a sphere round them all.</summary>
+/// <summary>One square of a <see cref="StaticGroup"/>: the members standing in it, and a sphere and a box round them all.</summary>
 public sealed class StaticChunk
 {
     internal readonly List<MeshRenderer> members = new();
     internal int cellX, cellZ;
     bool boundsStale = true;
     int boundsRadii = -1;
-    Vector3 center;
+    Vector3 center, halfSize;
     float radius;
 
     internal StaticChunk(StaticGroup group) { Group = group; }
@@ -169,6 +169,8 @@ public sealed class StaticChunk
     /// <summary>A sphere holding every member's bounding sphere (as of the last frame's end).</summary>
     public Vector3 Center { get { RefreshBounds(); return center; } }
     public float Radius { get { RefreshBounds(); return radius; } }
+    /// <summary>Half the sizes of the box round every member's sphere, about <see cref="Center"/>.</summary>
+    public Vector3 HalfSize { get { RefreshBounds(); return halfSize; } }
 
     /// <summary>Whatever the host keeps for this chunk (its merged meshes); the engine never reads it.</summary>
     public object HostState { get; set; }
@@ -213,14 +215,15 @@ public sealed class StaticChunk
         if (members.Count == 0) { IsVisible = false; return; }
         if (boundsRadii != radiiVersion) { boundsRadii = radiiVersion; boundsStale = true; }
         RefreshBounds();
-        IsVisible = view.Exists && view.Contains(center, radius);
+        // The box is the tighter of the two at the view's sides (a field is flat), the sphere where the box's corners stick out.
+        IsVisible = view.Exists && view.Contains(center, radius) && view.ContainsBox(center, halfSize);
     }
 
     void RefreshBounds()
     {
         if (!boundsStale) return;
         boundsStale = false;
-        if (members.Count == 0) { center = default; radius = 0f; return; }
+        if (members.Count == 0) { center = default; halfSize = default; radius = 0f; return; }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < members.Count; i++)
@@ -231,6 +234,7 @@ public sealed class StaticChunk
             max = Vector3.Max(max, p + new Vector3(r));
         }
         center = (min + max) * 0.5f;
+        halfSize = (max - min) * 0.5f;
         float reach = 0f;
         for (int i = 0; i < members.Count; i++)
             reach = MathF.Max(reach, Vector3.Distance(members[i].Transform.Position, center) + members[i].WorldBoundsRadius);

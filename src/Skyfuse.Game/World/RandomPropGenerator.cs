@@ -46,9 +46,10 @@ public sealed class RandomPropGenerator : Behaviour
     float widestClearance = -1f;
     // Its props stand still until the field renews: the host may draw them merged, a few meshes per field.
     StaticGroup statics;
-    // A field this wide is one chunk (the levels' fields are 70 units a side, and the view takes in a few of them);
-    // a wider one is cut into squares no wider, so the view still leaves out those behind it.
-    const float WidestChunk = 80f;
+    // Chunks no wider than this: a field of the levels (70 units a side) is four. Whole fields would be fewer draws,
+    // but the view takes in a corner of each of several, and a software rasteriser pays for every corner it is sent
+    // more than for the draws (measured: three times the corners of drawing the props one by one, and slower).
+    const float WidestChunk = 36f;
     // A field of a handful of props (clouds) gains nothing from merging: they share their models' instanced draws
     // with every other field's, and a merged field would be a draw of its own.
     const int FewestToMerge = 2;

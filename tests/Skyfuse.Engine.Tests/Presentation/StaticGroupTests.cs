@@ -170,6 +170,23 @@ public class StaticGroupTests
         Assert.False(behind.StaticChunk.IsVisible);
         Assert.False(far.StaticChunk.IsVisible);
 
+        // A long, low chunk beside the view: its sphere reaches in, its box does not, and neither does any member.
+        var aside = new StaticGroup(100f);
+        var near = f.Prop(17.3f, 15f); var farther = f.Prop(17.3f, 25f);
+        aside.Add(near); aside.Add(farther);
+        f.Frame();
+        var chunk = near.StaticChunk;
+        Assert.Same(chunk, farther.StaticChunk);
+        Assert.True(f.World.Render.View.Contains(chunk.Center, chunk.Radius));
+        Assert.False(chunk.IsVisible);
+        Assert.False(near.IsVisible || farther.IsVisible);
+        // Moved a little toward the middle of the view, it is seen.
+        near.Transform.Position = new Vector3(8f, 0f, 15f);
+        aside.Add(near);
+        f.Frame();
+        Assert.True(near.IsVisible);
+        Assert.True(near.StaticChunk.IsVisible);
+
         // Turned round, the camera sees the other one.
         f.World.Render.MainCamera.Transform.Rotation = MathX.Euler(new Vector3(0f, 180f, 0f));
         f.Frame();

@@ -322,8 +322,9 @@ public class PropFieldMergeTests
     }
 
     [Theory]
-    [InlineData(60f, 40f, 1)]      // one chunk for a field as wide as the levels' ones
-    [InlineData(240f, 240f, 9)]    // a wide field cut into squares, so the view still leaves some out
+    [InlineData(60f, 40f, 4)]      // a field as wide as the levels' ones: a few chunks, none wider than the view's leaving out needs
+    [InlineData(240f, 240f, 49)]   // a wide field cut into as many squares
+    [InlineData(30f, 30f, 1)]      // a small field is one
     public void A_field_is_cut_into_chunks_no_wider_than_the_view_can_leave_out(float sizeX, float sizeZ, int mostChunks)
     {
         var w = new PropWorld();
@@ -333,6 +334,7 @@ public class PropFieldMergeTests
         var used = g.Statics.Chunks.Where(c => c.Members.Count > 0).ToList();
         Assert.InRange(used.Count, 1, mostChunks);
         if (mostChunks > 1) Assert.True(used.Count > 1);
+        Assert.InRange(g.Statics.ChunkSize, 1f, 40f);
         Assert.All(g.Statics.Chunks, c => Assert.All(c.Members, r =>
             Assert.True(Vector3.Distance(r.Transform.Position, c.Center) + r.WorldBoundsRadius <= c.Radius + 1e-3f)));
     }
