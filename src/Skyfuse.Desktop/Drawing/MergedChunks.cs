@@ -13,7 +13,8 @@ namespace Skyfuse.Desktop;
 /// <remarks>
 /// A chunk is drawn merged only while its mesh was built from its members as they are now; until then (a field
 /// just renewed, a member just left) its members are drawn on their own as any renderer is, so nothing is ever
-/// missing or out of place. Rebuilds are spread: a frame rebuilds chunks up to a budget of corners, those in view
+/// missing or out of place. On a software rasteriser, so is a chunk of which less than three quarters (in corners)
+/// is in view. Rebuilds are spread: a frame rebuilds chunks up to a budget of corners, those in view
 /// first. The merged corners carry what the shader would have made of them: world positions, normals turned the
 /// way the shader turns them, and a material's colour in place of the model's when it is an exact 8-bit colour
 /// (as every colour of the content is), so chunks of differently painted props still share one draw per look.
@@ -37,7 +38,10 @@ public sealed class MergedChunks
         public readonly List<MeshRenderer> Members = new();
         public readonly List<SurfaceLook> Looks = new();
         public readonly List<int> FirstLook = new();
+        public readonly List<int> Corners = new();
+        public int TotalCorners;
         public int SeenFrame;
+        public int DrawnFrame = -1;
         public bool Listed;
     }
 
@@ -47,6 +51,10 @@ public sealed class MergedChunks
     readonly List<(SurfaceLook look, int count)> counts = new();
     readonly List<StaticChunk> stale = new();
     int currentFrame;
+
+    /// <summary>The share of a chunk's corners that must be in view for the chunk to be drawn merged; below it, its
+    /// members in view are drawn on their own (see <see cref="RenderQuality.MergedSeenShare"/>).</summary>
+    public float SeenShareToMerge;
 
     /// <summary>Corners rebuilt per frame at most, beyond the first chunk: a renewed field is merged over a few
     /// frames rather than in one long one.</summary>
@@ -66,11 +74,14 @@ public sealed class MergedChunks
     public MergedChunks(Func<string, GpuModels.GpuModel> modelFor) { this.modelFor = modelFor; }
 
     /// <summary>Whether this renderer is drawn as part of its chunk this frame (and so not on its own).</summary>
-    public static bool Merged(MeshRenderer r)
+    public bool Merged(MeshRenderer r)
     {
         var c = r.StaticChunk;
-        return c != null && c.HostState is Built b && b.Version == c.Version;
+        return c != null && c.HostState is Built b && b.Version == c.Version && b.DrawnFrame == currentFrame;
     }
+
+    /// <summary>Chunks in view drawn by their members in view instead, this frame (mostly out of view).</summary>
+    public int ChunksLoose { get; private set; }
 
     /// <summary>Checks the chunks in view, rebuilds what the budget allows, and lists the chunks to draw.</summary>
     public void Prepare(RenderWorld render, int frame)
@@ -80,6 +91,7 @@ public sealed class MergedChunks
         drawn.Clear();
         stale.Clear();
         ChunksDrawn = 0;
+        ChunksLoose = 0;
         var groups = render.StaticGroups;
         for (int g = 0; g < groups.Count; g++)
         {
@@ -130,6 +142,15 @@ public sealed class MergedChunks
             {
                 var c = chunks[i];
                 if (!c.IsVisible || c.HostState is not Built b || b.Version != c.Version) continue;
+                // A chunk mostly out of view can be cheaper as its members in view, which share their models' draws.
+                if (SeenShareToMerge > 0f)
+                {
+                    int seen = 0;
+                    for (int m = 0; m < b.Members.Count; m++)
+                        if (b.Members[m].IsVisible) seen += b.Corners[m];
+                    if (seen < SeenShareToMerge * b.TotalCorners) { ChunksLoose++; continue; }
+                }
+                b.DrawnFrame = frame;
                 drawn.Add((b, c));
                 ChunksDrawn++;
             }
@@ -184,6 +205,7 @@ public sealed class MergedChunks
         b.Members.Clear();
         b.Looks.Clear();
         b.FirstLook.Clear();
+        b.Corners.Clear();
         counts.Clear();
         var members = c.Members;
         for (int m = 0; m < members.Count; m++)
@@ -193,6 +215,9 @@ public sealed class MergedChunks
             var mats = r.Materials;
             b.Members.Add(r);
             b.FirstLook.Add(b.Looks.Count);
+            int own = 0;
+            for (int i = 0; i < g.Slots.Length; i++) own += g.Cpu.Slots[i].Positions.Count;
+            b.Corners.Add(own);
             for (int i = 0; i < g.Slots.Length; i++)
             {
                 var look = SurfaceLook.Of(mats != null && i < mats.Length ? mats[i] : null, g.Glow[i]);
@@ -229,6 +254,7 @@ public sealed class MergedChunks
             }
         }
         foreach (var part in b.Parts) Upload(part);
+        b.TotalCorners = total;
         b.Version = c.Version;
         return total;
     }

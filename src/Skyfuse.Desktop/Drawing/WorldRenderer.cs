@@ -150,7 +150,7 @@ public sealed class WorldRenderer
         if (r.CastShadow && !g.Flat && pos.Y > -0.5f && view.SphereVisible(new Vector3(pos.X, 0.04f, pos.Z), MathF.Min(radius * 0.75f, 12f)))
             AddShadow(pos, radius);
         // The engine's visibility, found once at the end of the frame; a merged prop is drawn with its chunk.
-        if (!r.IsVisible || MergedChunks.Merged(r)) return;
+        if (!r.IsVisible || merged.Merged(r)) return;
         // raylib's layout is the transpose of System.Numerics' row-vector matrices.
         var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
         var mats = r.Materials;

@@ -66,7 +66,7 @@ public sealed class SlowFrames
     int gcBefore = GC.CollectionCount(0), rebuildsBefore, labelsBefore;
     bool hadGc, hadRebuild, hadLabel;
     int slow, slowGc, slowRebuild, slowLabel, slowOther, frames;
-    readonly List<int> draws = new(), chunks = new(), cornersDrawn = new();
+    readonly List<int> draws = new(), chunks = new(), loose = new(), cornersDrawn = new();
     readonly long allocStart = GC.GetTotalAllocatedBytes(false);
     readonly TimeSpan pauseStart = GC.GetTotalPauseDuration();
     readonly int[] gcStart = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
@@ -96,6 +96,7 @@ public sealed class SlowFrames
         draws.Add(drawCalls);
         cornersDrawn.Add(corners);
         chunks.Add(merged.ChunksDrawn);
+        loose.Add(merged.ChunksLoose);
     }
 
     static int Median(List<int> v)
@@ -111,7 +112,7 @@ public sealed class SlowFrames
         double perFrame = frames > 0 ? (GC.GetTotalAllocatedBytes(false) - allocStart) / (double)frames : 0;
         return string.Create(CultureInfo.InvariantCulture,
             $"window: slow_frames={slow} slow_with_gc={slowGc} slow_with_rebuild={slowRebuild} slow_with_label={slowLabel} slow_other={slowOther} " +
-            $"draws_median={Median(draws)} corners_median={Median(cornersDrawn)} label_redraws={labelsBefore} merged_chunks_median={Median(chunks)} rebuilds={merged.Rebuilds} " +
+            $"draws_median={Median(draws)} corners_median={Median(cornersDrawn)} label_redraws={labelsBefore} merged_chunks_median={Median(chunks)} loose_chunks_median={Median(loose)} rebuilds={merged.Rebuilds} " +
             $"rebuild_ms_mean={(merged.Rebuilds > 0 ? merged.RebuildMsTotal / merged.Rebuilds : 0):0.000} rebuild_ms_max={merged.RebuildMsMax:0.000} " +
             $"frame_rebuild_ms_max={merged.FrameRebuildMsMax:0.000} first_build_ms={merged.FirstFrameMsMax:0.000} corners_per_rebuild={(merged.Rebuilds > 0 ? merged.CornersRebuilt / merged.Rebuilds : 0)} " +
             $"gc0={GC.CollectionCount(0) - gcStart[0]} gc1={GC.CollectionCount(1) - gcStart[1]} gc2={GC.CollectionCount(2) - gcStart[2]} " +

@@ -39,6 +39,7 @@ public sealed class WindowHost
     bool screenshotTaken;
     bool screenshotRequested;
     float lastFrameMs;
+    bool softwareRenderer;
     readonly SlowFrames slow = new();
     int lastWidth, lastHeight;
 
@@ -70,6 +71,7 @@ public sealed class WindowHost
             shader = new FlatShader();
             gpu = new GpuModels(host.Catalogue);
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
+            world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
             ApplySettings(SettingsFile.Load(host.DataDir, out var settingsWarning), firstTime: true);
             if (settingsWarning != null) Log.Warn(settingsWarning);
@@ -157,7 +159,7 @@ public sealed class WindowHost
     /// <summary>Opens the window with the edge smoothing its renderer can afford. Multisampling is chosen when the window
     /// is made, and the renderer is known only once it is: left to choose, the window opens plain, and reopens with
     /// multisampling if the renderer turns out to be a GPU.</summary>
-    static bool OpenWindow(HostOptions o)
+    bool OpenWindow(HostOptions o)
     {
         const ConfigFlags plain = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         bool msaa = o.Msaa == Multisampling.On;
@@ -165,6 +167,7 @@ public sealed class WindowHost
         Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
         if (!Raylib.IsWindowReady()) return false;
         var renderer = RenderQuality.CurrentRenderer();
+        softwareRenderer = RenderQuality.IsSoftware(renderer);
         if (o.Msaa == Multisampling.Auto && RenderQuality.WantsMultisampling(o.Msaa, renderer))
         {
             Raylib.CloseWindow();
