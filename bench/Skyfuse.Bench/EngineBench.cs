@@ -70,6 +70,8 @@ internal static class EngineBench
         public int Seen;
         /// <summary>Ticks spent inside the queries, by every aimer: physics work that runs within the behaviours.</summary>
         public static long QueryTicks;
+        /// <summary>The rays' share of those ticks.</summary>
+        public static long RayTicks;
 
         protected internal override void FixedUpdate()
         {
@@ -77,8 +79,11 @@ internal static class EngineBench
             var p = Transform.Position;
             long t0 = Stopwatch.GetTimestamp();
             Seen += Skyfuse.Engine.Physics.OverlapSphere(p, 8f, LayerMask.Everything, hits);
+            long t1 = Stopwatch.GetTimestamp();
             if (Skyfuse.Engine.Physics.Raycast(p, Transform.Forward, out var hit, 30f, LayerMask.Everything)) Seen++;
-            QueryTicks += Stopwatch.GetTimestamp() - t0;
+            long t2 = Stopwatch.GetTimestamp();
+            QueryTicks += t2 - t0;
+            RayTicks += t2 - t1;
         }
     }
 
@@ -179,6 +184,7 @@ internal static class EngineBench
         var physics = world.Physics;
         physics.ResetTimings();
         Aimer.QueryTicks = 0;
+        Aimer.RayTicks = 0;
         long frameTicks = 0, fixedTicks = 0, behaviourTicks = 0, bareTicks = 0, ownTicks = 0, alloc = 0;
         long pairs = 0;
         long gcBefore = GC.CollectionCount(0);
@@ -224,6 +230,13 @@ internal static class EngineBench
         // steering) against a step that is not there. Like for like: our physics (its step, and the queries that
         // run within the behaviours) against Jitter's step over the same bodies.
         Console.WriteLine($"queries_us: {us(Aimer.QueryTicks):F1}");
+        Console.WriteLine($"raycasts_us: {us(Aimer.RayTicks):F1}");
+        // Where our side's time goes: moves taken in (before the first query or in the step), bodies moved and
+        // written back (Jitter's step included when it has bodies), trigger pairs found, callbacks.
+        Console.WriteLine($"flush_moves_us: {us(physics.FlushTicks):F1}");
+        Console.WriteLine($"move_bodies_us: {us(physics.MoveTicks):F1}");
+        Console.WriteLine($"find_contacts_us: {us(physics.ContactTicks):F1}");
+        Console.WriteLine($"dispatch_us: {us(physics.DispatchTicks):F1}");
         Console.WriteLine($"physics_vs_jitter_step: {(physics.StepTicks + Aimer.QueryTicks) / (double)ownTicks:F2}");
         Console.WriteLine($"touching_pairs_per_step: {pairs / (double)frames:F1}");
         Console.WriteLine($"contact_events_per_step: {physics.EventsDispatched / (double)frames:F1}");

@@ -12,6 +12,8 @@ namespace Skyfuse.Bench;
 /// after the first <c>warmup=</c> seconds (10), so the figures are steady play with every copy it makes
 /// (enemies, bullets, pop-ups, explosions). Then the cost of one copy of an enemy and of the player's plane.
 /// <c>content=DIR</c> picks the content folder (default: the one found above the working directory).
+/// <c>--alloc-sources</c> also samples the counted frames' allocations by type and counts their copies by
+/// template (see <see cref="AllocSources"/>); a long run (<c>seconds=1200</c>) gives enough samples.
 /// </summary>
 internal static class LevelBench
 {
@@ -24,9 +26,10 @@ internal static class LevelBench
         float warmup = opts.TryGetValue("warmup", out var w) ? float.Parse(w, CultureInfo.InvariantCulture) : 10f;
         var content = opts.TryGetValue("content", out var c) ? c : FindContent();
         if (content == null) { Console.Error.WriteLine("no content folder found (give content=DIR)"); return 2; }
+        using var sources = args.Contains("--alloc-sources") ? new AllocSources() : null;
 
-        Play(content, "Level1", "level1", seconds, warmup);
-        Play(content, "Level5", "level5", seconds, warmup);
+        Play(content, "Level1", "level1", seconds, warmup, sources);
+        Play(content, "Level5", "level5", seconds, warmup, sources);
         Copies(content, "enemy", "enemy_scout");
         Copies(content, "player", "player_plane");
         return 0;
@@ -47,10 +50,11 @@ internal static class LevelBench
         return world;
     }
 
-    static void Play(string content, string scene, string prefix, float seconds, float warmup)
+    static void Play(string content, string scene, string prefix, float seconds, float warmup, AllocSources sources)
     {
         var world = Open(content, scene, out _);
         var bot = new AutoPilot();
+        sources?.Watch(world);
         int frames = (int)MathF.Round(seconds / Dt), warm = (int)MathF.Round(warmup / Dt);
         var sw = new Stopwatch();
         long bytes = 0;
@@ -58,18 +62,21 @@ internal static class LevelBench
         for (int i = 0; i < frames; i++)
         {
             bool counted = i >= warm;
+            if (sources != null) sources.Counting = counted;
             long b0 = 0;
             int g0 = 0;
             if (counted) { b0 = GC.GetAllocatedBytesForCurrentThread(); g0 = GC.CollectionCount(0); sw.Start(); }
             bot.Drive(world, world.Input, Dt);
             world.Frame(Dt);
             if (counted) { sw.Stop(); bytes += GC.GetAllocatedBytesForCurrentThread() - b0; gen0 += GC.CollectionCount(0) - g0; }
+            if (counted) sources?.Frame(i * Dt, GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         int n = Math.Max(1, frames - warm);
         Print($"{prefix}.ms_per_frame", sw.Elapsed.TotalMilliseconds / n);
         Print($"{prefix}.alloc_bytes_per_frame", (double)bytes / n);
         Print($"{prefix}.gen0_per_minute", gen0 / (n * Dt / 60.0));
         Print($"{prefix}.kills", world.Stats.Kills);
+        if (sources != null) { sources.Counting = false; sources.Report(world, prefix, n); }
         world.Shutdown();
     }
 

@@ -38,6 +38,7 @@ public abstract class Behaviour : Component
 
     protected Behaviour()
     {
+        roles |= IsBehaviour;
         kind = BehaviourKind.Of(GetType());
     }
 
@@ -104,7 +105,7 @@ public abstract class Behaviour : Component
 /// <summary>Which callbacks a behaviour type overrides, found once per type so the loop skips the rest.</summary>
 internal sealed class BehaviourKind
 {
-    public bool FixedUpdate, Update, LateUpdate, Triggers, Collisions, Pause;
+    public bool FixedUpdate, Update, LateUpdate, Triggers, TriggerStay, Collisions, Pause;
     static readonly Dictionary<Type, BehaviourKind> cache = new();
 
     public static BehaviourKind Of(Type t)
@@ -118,6 +119,7 @@ internal sealed class BehaviourKind
                 Update = Overrides(t, nameof(Behaviour.Update)),
                 LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
                 Triggers = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay)) || Overrides(t, nameof(Behaviour.OnTriggerExit)),
+                TriggerStay = Overrides(t, nameof(Behaviour.OnTriggerStay)),
                 Collisions = Overrides(t, nameof(Behaviour.OnCollisionEnter)) || Overrides(t, nameof(Behaviour.OnCollisionStay)) || Overrides(t, nameof(Behaviour.OnCollisionExit)),
                 Pause = Overrides(t, nameof(Behaviour.OnApplicationPause)),
             };

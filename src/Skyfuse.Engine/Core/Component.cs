@@ -15,6 +15,12 @@ public abstract class Component
 
     internal bool destroyRequested;
     internal bool engineActive;   // registered with its subsystem
+    /// <summary>
+    /// What this is, for loops over an object's components that run for every moved body and every contact: a
+    /// type test against a class others derive from (Behaviour, Collider) is a call, this is a read.
+    /// </summary>
+    internal byte roles;
+    internal const byte IsBehaviour = 1, IsCollider = 2;
 
     public T GetComponent<T>() where T : class => owner.GetComponent<T>();
     public bool TryGetComponent<T>(out T c) where T : class => (c = owner.GetComponent<T>()) != null;

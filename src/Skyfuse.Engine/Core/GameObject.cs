@@ -59,11 +59,14 @@ public sealed class GameObject
     /// <summary>Makes an object in the current world's scene (or nowhere, if there is no world).</summary>
     public GameObject(string name = "GameObject") : this(name, World.Current, false) { }
 
-    internal GameObject(string name, World world, bool template)
+    /// <param name="componentCount">How many components it will hold, Transform included, when that is known
+    /// (a copy): its list is made that size at once instead of growing.</param>
+    internal GameObject(string name, World world, bool template, int componentCount = 0)
     {
         Name = name;
         IsTemplate = template;
         Transform = new Transform { owner = this };
+        if (componentCount > 0) components.Capacity = componentCount;
         components.Add(Transform);
         this.world = world;
         if (world != null && !template) world.RegisterObject(this);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Skyfuse.Engine;
@@ -68,6 +69,7 @@ public static class MathX
     }
 
     /// <summary>Rotation whose forward axis is <paramref name="forward"/> and whose up axis leans toward <paramref name="up"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
@@ -92,6 +94,7 @@ public static class MathX
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
 
     /// <summary>Component-wise interpolation, normalised (not spherical). t is clamped to [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

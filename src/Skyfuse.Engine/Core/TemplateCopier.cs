@@ -61,9 +61,10 @@ internal static class TemplateCopier
         for (int i = 0; i < kids.Count; i++) Prepare(kids[i].GameObject);
     }
 
+    // Lists are made at their final size: a copy allocates its parts and nothing it throws away.
     static GameObject CopyObjects(GameObject src, World world, GameObject parent, CopyMap map)
     {
-        var o = new GameObject(src.Name, world, world == null)
+        var o = new GameObject(src.Name, world, world == null, src.components.Count)
         {
             Layer = src.Layer,
             SourcePath = src.SourcePath,
@@ -86,6 +87,7 @@ internal static class TemplateCopier
             map.Pairs.Add((c, nc));
         }
         var kids = src.Transform.children;
+        o.Transform.ReserveChildren(kids.Count);
         for (int i = 0; i < kids.Count; i++)
         {
             if (kids[i].GameObject.destroyRequested) continue;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Skyfuse.Engine;
@@ -13,7 +14,10 @@ public sealed class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     Transform _parent;
-    internal readonly List<Transform> children = new();
+    // Most objects never have a child (props, shots, leaves of a tree): they share one empty list, which is
+    // never changed, and get their own with their first child.
+    static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> children = NoChildren;
 
     /// <summary>Bumped whenever this transform or an ancestor is moved by code.</summary>
     internal int version;
@@ -66,6 +70,9 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
+        // Read by steering code on every body, every step, and not compiled into its callers: optimized from the
+        // first call rather than after the runtime's warm-up.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (_parent == null) return _localRotation;
@@ -94,6 +101,7 @@ public sealed class Transform : Component
 
     public Vector3 Forward
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Vector3.Transform(MathX.Forward, Rotation);
         set => Rotation = MathX.LookRotation(value, MathX.Up);
     }
@@ -155,7 +163,7 @@ public sealed class Transform : Component
         _parent?.children.Remove(this);
         _parent = parent;
         ForgetWorld();
-        parent?.children.Add(this);
+        parent?.AddChild(this);
         if (worldPositionStays)
         {
             var ps = parent?.LossyScale ?? Vector3.One;
@@ -165,6 +173,20 @@ public sealed class Transform : Component
         }
         GameObject.OnParentChanged();
         Touch();
+    }
+
+    void AddChild(Transform child)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>();
+        children.Add(child);
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> children at once (a copy knows how many it will add).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count <= children.Capacity) return;
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(count);
+        else children.Capacity = count;
     }
 
     public Transform Find(string name)
@@ -186,6 +208,7 @@ public sealed class Transform : Component
         get { var t = this; while (t._parent != null) t = t._parent; return t; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Touch()
     {
         ForgetWorld();
@@ -203,6 +226,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Sets the pose a body reached in a physics step; not a move by code, so the version stays.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
     {
         ForgetWorld();

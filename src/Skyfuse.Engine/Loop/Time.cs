@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Skyfuse.Engine;
 
 /// <summary>
@@ -8,11 +9,24 @@ public static class Time
 {
     static World W => World.RequireCurrent();
 
-    public static float DeltaTime => W.InFixedStep ? W.FixedDeltaTime : W.ScaledDeltaTime;
+    public static float DeltaTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get
+        {
+            // One thread-local read, and small enough to be compiled into the caller: steering code asks for this
+            // on every body, every step.
+            var w = World.Current ?? World.RequireCurrent();
+            return w.InFixedStep ? w.FixedDeltaTime : w.ScaledDeltaTime;
+        }
+    }
     public static float FixedDeltaTime { get => W.FixedDeltaTime; set => W.FixedDeltaTime = value; }
     public static float UnscaledDeltaTime => W.UnscaledDeltaTime;
     public static float TimeScale { get => W.TimeScale; set => W.TimeScale = value; }
     /// <summary>Scaled seconds since the world began.</summary>
     public static float GameTime => W.GameTime;
+    /// <summary>The same, unrounded: a timer kept in a field and compared against this runs out in the very frame
+    /// a timed sequence's <see cref="WaitForSeconds"/> of the same length would.</summary>
+    public static double GameTimeExact => W.GameTimeExact;
     public static int FrameCount => W.FrameCount;
 }

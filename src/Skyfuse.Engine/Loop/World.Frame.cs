@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Skyfuse.Engine;
 
 public sealed partial class World
@@ -71,6 +72,7 @@ public sealed partial class World
         FixedStepCount++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Run(List<Behaviour> list, Phase phase)
     {
         int n = list.Count;

@@ -8,7 +8,9 @@ public sealed partial class World
 {
     List<Behaviour> pendingStart = new();
     List<Behaviour> startBuffer = new();
-    readonly List<GameObject> buildBatch = new();
+    List<GameObject> buildBatch = new();
+    // Batches whose callbacks are running: a callback that copies something builds a batch of its own meanwhile.
+    readonly Stack<List<GameObject>> spareBatches = new();
     int buildDepth;
 
     internal void OnComponentAdded(GameObject o, Component c)
@@ -125,8 +127,18 @@ public sealed partial class World
     internal void EndBuild()
     {
         if (--buildDepth > 0) return;
-        var batch = buildBatch.ToArray();
-        buildBatch.Clear();
+        var batch = buildBatch;
+        buildBatch = spareBatches.Count > 0 ? spareBatches.Pop() : new List<GameObject>();
+        try { RunBatch(batch); }
+        finally
+        {
+            batch.Clear();
+            spareBatches.Push(batch);
+        }
+    }
+
+    void RunBatch(List<GameObject> batch)
+    {
         // Register everything first, so every behaviour of the batch is known before any Awake runs.
         foreach (var o in batch)
         {

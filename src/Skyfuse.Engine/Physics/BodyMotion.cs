@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Skyfuse.Engine;
@@ -24,6 +25,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Settings, forces and where each body starts the step; which bodies Jitter should hold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PrepareBodies(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -56,11 +58,13 @@ public sealed partial class PhysicsWorld
             if (rb.jbody != null) SyncJitterBody(rb, dt);
             var t = rb.Transform;
             rb.stepStartPosition = t.Position;
-            rb.stepStartRotation = t.Rotation;
+            // A root's rotation straight from its field: the Rotation getter is not compiled into callers.
+            rb.stepStartRotation = t.Parent == null ? t.LocalRotation : t.Rotation;
         }
     }
 
     /// <summary>Moves the bodies Jitter does not hold, reads back the ones it does, writes the poses out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MoveBodies(float dt)
     {
         movedBodies.Clear();
@@ -86,6 +90,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>One step of a free body: false when it is at rest and stays so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Integrate(Rigidbody rb, float dt)
     {
         var v = rb.velocity;
@@ -127,6 +132,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Poses back to the scene; parents before their children.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WritePoses()
     {
         int n = 0;
@@ -168,14 +174,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A moved body's colliders follow it; a fast one's bounds cover its whole path through the step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FollowBody(Rigidbody rb)
     {
         float travel = Vector3.Distance(rb.stepEndPosition, rb.stepStartPosition);
         rb.sweptThisStep = travel > 0f && (rb.ContinuousDetection || travel > rb.smallestExtent);
-        for (int k = 0; k < rb.attached.Count; k++)
+        // A root body's transform holds just the pose written to it, so that pose is used without reading it back.
+        var bt = rb.Transform;
+        bool root = bt.Parent == null;
+        var attached = rb.attached;
+        for (int k = 0; k < attached.Count; k++)
         {
-            var c = rb.attached[k];
-            PoseOnBody(c);
+            var c = attached[k];
+            if (root) PoseOnBody(c, rb.stepEndPosition, rb.stepEndRotation);
+            else PoseOnBody(c);
             ShapeTests.Bounds(c, c.worldPosition, c.worldRotation, out c.boundsMin, out c.boundsMax);
             if (rb.sweptThisStep)
             {

@@ -9,10 +9,13 @@ internal sealed class CellTable
     long[] keys = new long[256];
     int[] values = new int[256];   // index + 1; 0 marks a free slot
     int mask = 255;
+    int shift = 64 - 8;
 
     public int Count { get; private set; }
 
-    static int Hash(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32);
+    // The top bits of the product: every bit of the key reaches them. (The low half's upper bits never saw a
+    // cube's x, so a row of cubes along x all probed one run.)
+    int Hash(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> shift);
 
     public bool TryGetValue(long key, out int value)
     {
@@ -48,6 +51,7 @@ internal sealed class CellTable
         keys = new long[oldKeys.Length * 2];
         values = new int[oldKeys.Length * 2];
         mask = keys.Length - 1;
+        shift--;
         for (int i = 0; i < oldKeys.Length; i++)
             if (oldValues[i] != 0) Insert(oldKeys[i], oldValues[i] - 1);
     }

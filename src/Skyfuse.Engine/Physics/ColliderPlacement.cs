@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -64,7 +65,7 @@ public sealed partial class PhysicsWorld
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        c.primitive = c.CreateShape(scale);
+        c.primitive = c.ShapeFor(scale);
         c.sphereRadius = c.primitive is SphereShape sphere ? sphere.Radius : 0f;
         c.appliedScale = scale;
         c.appliedCenter = c.Center;
@@ -113,6 +114,7 @@ public sealed partial class PhysicsWorld
         if (!c.appliedTrigger) solidColliders--;
         grid.Remove(c);
         MarkChanged(c);
+        c.spareShape = c.primitive;
         c.primitive = null;
         c.jitterShape = null;
         c.body = null;
@@ -174,11 +176,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A body-mounted collider's primitive in the world, from where its body is now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void PoseOnBody(Collider c)
     {
         var bt = c.body.Transform;
-        var rot = bt.Rotation;
-        c.worldPosition = bt.Position + Vector3.Transform(c.relPosition, rot);
+        PoseOnBody(c, bt.Position, bt.Parent == null ? bt.LocalRotation : bt.Rotation);   // a root's without a call
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PoseOnBody(Collider c, Vector3 position, Quaternion rot)
+    {
+        c.worldPosition = position + Vector3.Transform(c.relPosition, rot);
         c.worldRotation = Quaternion.Concatenate(c.relRotation, rot);
     }
 
@@ -204,6 +212,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider's transform moved, its object changed layer or it was switched on or off.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ColliderMoved(Collider c)
     {
         if (!c.Enabled || c.destroyRequested) { Detach(c); return; }
@@ -222,6 +231,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Follows a collider's changed values or transform: resize, re-offset or move it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RefreshGeometry(Collider c)
     {
         var t = c.Transform;

@@ -13,6 +13,8 @@ public abstract class Collider : Behaviour
 {
     static int lastId;
 
+    protected Collider() { roles |= IsCollider; }
+
     // Designer values are properties so that physics hears of a change at once, instead of looking for one.
     [Designer] bool isTrigger;
     [Range(-100000, 100000)]
@@ -31,6 +33,7 @@ public abstract class Collider : Behaviour
     internal RigidBodyShape primitive;       // the geometry, at the collider's primitive pose; null while out
     internal float sphereRadius;            // the primitive's radius when it is a sphere, else 0
     internal RigidBodyShape jitterShape;     // what Jitter holds of a solid collider, else null
+    internal RigidBodyShape spareShape;      // the last primitive, kept while out to serve the next placement
     internal Rigidbody body;
     internal Jitter2.Dynamics.RigidBody staticBody;
     internal bool appliedTrigger;
@@ -62,6 +65,19 @@ public abstract class Collider : Behaviour
     /// <summary>Makes the shape at the collider's own origin and orientation, scaled.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
+    /// <summary>Gives <paramref name="shape"/> the collider's values at <paramref name="scale"/>, as
+    /// <see cref="CreateShape"/> would make it; false when it is not this collider's kind of shape.</summary>
+    internal abstract bool Reshape(RigidBodyShape shape, Vector3 scale);
+
+    /// <summary>The shape for a placement: the last one again, resized, when Jitter no longer holds it (a
+    /// collider switched on again or rescaled, as pooled and re-placed objects are, makes no new one).</summary>
+    internal RigidBodyShape ShapeFor(Vector3 scale)
+    {
+        var spare = spareShape;
+        spareShape = null;
+        return spare != null && spare.RigidBody == null && Reshape(spare, scale) ? spare : CreateShape(scale);
+    }
+
     /// <summary>True when the designer values differ from the ones the current shape was built from.</summary>
     internal abstract bool ShapeParametersChanged();
 
@@ -90,6 +106,15 @@ public sealed class SphereCollider : Collider
         return new SphereProxy(this, Positive(Radius * Largest(scale)));
     }
 
+    internal override bool Reshape(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not SphereProxy sphere) return false;
+        appliedRadius = Radius;
+        float r = Positive(Radius * Largest(scale));
+        if (sphere.Radius != r) sphere.Radius = r;
+        return true;
+    }
+
     internal override bool ShapeParametersChanged() => appliedRadius != Radius;
 
     internal override float SmallestExtent(Vector3 scale) => 2f * Positive(Radius * Largest(scale));
@@ -109,6 +134,16 @@ public sealed class BoxCollider : Collider
         appliedSize = Size;
         var s = Vector3.Abs(Size * scale);
         return new BoxProxy(this, new Vector3(Positive(s.X), Positive(s.Y), Positive(s.Z)));
+    }
+
+    internal override bool Reshape(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not BoxProxy box) return false;
+        appliedSize = Size;
+        var s = Vector3.Abs(Size * scale);
+        var size = new Jitter2.LinearMath.JVector(Positive(s.X), Positive(s.Y), Positive(s.Z));
+        if (box.Size != size) box.Size = size;
+        return true;
     }
 
     internal override bool ShapeParametersChanged() => appliedSize != Size;
@@ -164,6 +199,16 @@ public sealed class CapsuleCollider : Collider
         appliedRadius = Radius; appliedHeight = Height; appliedDirection = Direction;
         var (r, length) = Scaled(scale);
         return new CapsuleProxy(this, r, length);
+    }
+
+    internal override bool Reshape(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not CapsuleProxy capsule) return false;
+        appliedRadius = Radius; appliedHeight = Height; appliedDirection = Direction;
+        var (r, length) = Scaled(scale);
+        if (capsule.Radius != r) capsule.Radius = r;
+        if (capsule.Length != length) capsule.Length = length;
+        return true;
     }
 
     internal override bool ShapeParametersChanged() => appliedRadius != Radius || appliedHeight != Height || appliedDirection != Direction;

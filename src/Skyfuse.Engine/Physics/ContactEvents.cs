@@ -1,12 +1,14 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Skyfuse.Engine;
 
 /// <summary>Pairs in touch, the step's enter, stay and exit events, and handing them to behaviours.</summary>
 public sealed partial class PhysicsWorld
 {
-    struct PairState
+    internal struct PairState
     {
         public Collider A, B;           // A has the lower creation id
         public Rigidbody BodyA, BodyB;
@@ -25,10 +27,11 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, Normal;
     }
 
-    /// <summary>One step's events of one phase, kept sorted by pair key for a stable dispatch order.</summary>
+    /// <summary>One step's events of one phase, dispatched in pair-key order for a stable order of callbacks.</summary>
     sealed class EventList
     {
         public ulong[] Keys = new ulong[256];
+        public int[] Order = new int[256];   // sorted with the keys, so the sort moves numbers rather than events
         public PairEvent[] Items = new PairEvent[256];
         public int Count;
 
@@ -37,17 +40,46 @@ public sealed partial class PhysicsWorld
             if (Count == Keys.Length)
             {
                 Array.Resize(ref Keys, Count * 2);
+                Array.Resize(ref Order, Count * 2);
                 Array.Resize(ref Items, Count * 2);
             }
             Keys[Count] = key;
+            Order[Count] = Count;
             Items[Count] = new PairEvent { A = s.A, B = s.B, BodyA = s.BodyA, BodyB = s.BodyB, Trigger = s.Trigger, Point = s.Point, Normal = s.Normal };
             Count++;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Sort()
         {
-            if (Count > 1) Array.Sort(Keys, Items, 0, Count);
+            if (Count < 2) return;
+            // Pairs often come already in order (a crowd that keeps touching): one pass tells.
+            bool sorted = true;
+            for (int i = 1; i < Count && sorted; i++) sorted = Keys[i] >= Keys[i - 1];
+            if (sorted) return;
+            if (Count > 128) { Array.Sort(Keys, Order, 0, Count); return; }
+            // A step's few dozen: each event counts the keys below its own (several at a time) and takes that place,
+            // as query results do; keys are unique, one per pair.
+            if (Ranked.Length != Keys.Length) Ranked = new int[Keys.Length];
+            Array.Fill(Ranked, -1, 0, Count);
+            ref ulong first = ref Keys[0];
+            for (int i = 0; i < Count; i++)
+            {
+                var mine = Vector128.Create(Keys[i]);
+                var below = Vector128<ulong>.Zero;
+                int j = 0;
+                for (; j + 2 <= Count; j += 2) below -= Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine);
+                int rank = (int)Vector128.Sum(below);
+                for (; j < Count; j++) rank += Keys[j] < Keys[i] ? 1 : 0;
+                if (Ranked[rank] >= 0) { Array.Sort(Keys, Order, 0, Count); return; }   // two alike: cannot happen, but stay right
+                Ranked[rank] = i;
+            }
+            (Order, Ranked) = (Ranked, Order);   // the keys themselves are not read again
         }
+
+        int[] Ranked = new int[256];
+
+        public ref PairEvent this[int i] => ref Items[Order[i]];
 
         public void Clear()
         {
@@ -62,8 +94,7 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, Normal;   // normal points from A toward B
     }
 
-    readonly Dictionary<ulong, PairState> pairs = new(512);   // sized for a busy level, so play does not grow it
-    readonly List<ulong> endedKeys = new();
+    readonly PairTable pairs = new();   // sized for a busy level, so play does not grow it
     readonly EventList enters = new(), stays = new(), exits = new();
     SolidHit[] solidHits = new SolidHit[256];
     int solidHitCount;
@@ -120,11 +151,12 @@ public sealed partial class PhysicsWorld
 
     // ---- finding this step's pairs ---------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Touch(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal)
     {
         if (a.id > b.id) { (a, b) = (b, a); normal = -normal; }
         ulong key = ((ulong)(uint)a.id << 32) | (uint)b.id;
-        ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool existed);
+        ref var s = ref pairs.GetOrAdd(key, out bool existed);
         if (existed && s.LastSeen == stepIndex) return;
         s.A = a; s.B = b;
         s.BodyA = a.body; s.BodyB = b.body;
@@ -137,6 +169,7 @@ public sealed partial class PhysicsWorld
 
     // ---- callbacks -------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DispatchContacts()
     {
         if (enters.Count == 0 && stays.Count == 0 && exits.Count == 0) return;
@@ -155,11 +188,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Dispatch(EventList list, Phase phase)
     {
         for (int i = 0; i < list.Count; i++)
         {
-            ref var e = ref list.Items[i];
+            ref var e = ref list[i];
             if (e.Trigger)
             {
                 DeliverTrigger(e.A, e.BodyA, e.B, phase);
@@ -180,14 +214,24 @@ public sealed partial class PhysicsWorld
         if (selfBody != null && selfBody.owner != go) CallTriggers(selfBody.owner, other, phase);
     }
 
+    /// <summary><see cref="GameObject.IsAlive"/>, with the current world read by the caller (it costs a thread-local read).</summary>
+    static bool AliveIn(GameObject go, World current) => !go.destroyRequested && !go.removed && go.world != null && go.world == current;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CallTriggers(GameObject go, Collider other, Phase phase)
     {
-        if (go == null || !go.IsAlive) return;
+        if (go == null) return;
+        var current = World.Current;
+        if (!AliveIn(go, current)) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.kind.Triggers) continue;
-            if (!b.IsActiveAndEnabled || !go.IsAlive) continue;
+            var comp = comps[i];
+            if ((comp.roles & Component.IsBehaviour) == 0) continue;
+            var b = Unsafe.As<Behaviour>(comp);
+            if (!b.kind.Triggers) continue;
+            if (phase == Phase.Stay && !b.kind.TriggerStay) continue;
+            if (!b.IsActiveAndEnabled || !AliveIn(go, current)) continue;
             try
             {
                 switch (phase)
@@ -233,7 +277,10 @@ public sealed partial class PhysicsWorld
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.kind.Collisions) continue;
+            var comp = comps[i];
+            if ((comp.roles & Component.IsBehaviour) == 0) continue;
+            var b = Unsafe.As<Behaviour>(comp);
+            if (!b.kind.Collisions) continue;
             if (!b.IsActiveAndEnabled || !go.IsAlive) continue;
             try
             {

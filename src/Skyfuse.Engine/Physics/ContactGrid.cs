@@ -1,4 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Skyfuse.Engine;
 
@@ -16,17 +19,62 @@ internal sealed class ContactGrid
     const int Levels = 2;
     const float LargeScale = 4f;
 
-    // Bounds are kept beside each entry, so a query rejects most of a cube without touching the colliders.
-    struct Entry
+    // Each cube keeps what a query tests apart from the colliders, in groups of four entries: each field of a group
+    // (lower x, y, z, upper x, y, z, a sphere's centre and radius, the layer bit, the swept mark) is four lanes side
+    // by side, so a query tests four entries at once with no branch per entry and reads a collider only where all
+    // of it passed. One entry after another mispredicted a branch on nearly every entry, and a crowded cube is read
+    // by every query that reaches it. A place past the last entry has no layer bit, so it never passes.
+    const int Fields = 12, GroupFloats = Fields * 4;
+    const int MinX = 0, MinY = 1, MinZ = 2, MaxX = 3, MaxY = 4, MaxZ = 5, CentreX = 6, CentreY = 7, CentreZ = 8, Radius = 9, Bit = 10, Swept = 11;
+
+    struct Entry { public Collider Collider; }
+
+    static void Put(ref Cell cell, int slot, Vector3 min, Vector3 max, uint bit, Collider c)
     {
-        public Vector3 Min, Max;
-        public Collider Collider;
-        public int Layer;
+        ref float g = ref cell.Packed[(slot >> 2) * GroupFloats + (slot & 3)];
+        Unsafe.Add(ref g, MinX * 4) = min.X; Unsafe.Add(ref g, MinY * 4) = min.Y; Unsafe.Add(ref g, MinZ * 4) = min.Z;
+        Unsafe.Add(ref g, MaxX * 4) = max.X; Unsafe.Add(ref g, MaxY * 4) = max.Y; Unsafe.Add(ref g, MaxZ * 4) = max.Z;
+        var p = c.worldPosition;
+        Unsafe.Add(ref g, CentreX * 4) = p.X; Unsafe.Add(ref g, CentreY * 4) = p.Y; Unsafe.Add(ref g, CentreZ * 4) = p.Z;
+        Unsafe.Add(ref g, Radius * 4) = c.sphereRadius > 0f ? c.sphereRadius : -1f;   // below zero: not a sphere
+        Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Bit * 4)) = bit;
+        Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Swept * 4)) = c.swept ? uint.MaxValue : 0u;
     }
+
+    static void Move(ref Cell cell, int from, int to)
+    {
+        var packed = cell.Packed;
+        int a = (from >> 2) * GroupFloats + (from & 3), b = (to >> 2) * GroupFloats + (to & 3);
+        for (int f = 0; f < Fields; f++) packed[b + f * 4] = packed[a + f * 4];
+    }
+
+    static void ClearBit(ref Cell cell, int slot) => cell.Packed[(slot >> 2) * GroupFloats + (slot & 3) + Bit * 4] = 0f;
+
+    /// <summary>Arrays for a cube of this room (a multiple of four, so a query reads whole groups).</summary>
+    static void Allot(ref Cell cell, int room)
+    {
+        cell.Items = new Entry[room];
+        cell.Packed = new float[room / 4 * GroupFloats];
+    }
+
+    /// <summary>Moves a cube's first <paramref name="count"/> entries into another cube's arrays (at least as roomy).</summary>
+    static void CopyEntries(ref Cell from, ref Cell to, int count)
+    {
+        Array.Copy(from.Items, to.Items, count);
+        Array.Copy(from.Packed, to.Packed, (count + 3) / 4 * GroupFloats);
+    }
+
+    /// <summary>A probe that drops nothing beyond the bounds test.</summary>
+    public static readonly Vector128<float> NoSphere = Vector128.Create(0f, 0f, 0f, -1f);
+
+    /// <summary>A probe of a sphere: entries that are spheres farther than touching it are dropped.</summary>
+    public static Vector128<float> SphereProbe(Vector3 centre, float radius) => Vector128.Create(centre.X, centre.Y, centre.Z, radius);
+
 
     struct Cell
     {
         public Entry[] Items;
+        public float[] Packed;   // the groups of four, in the same places as Items
         public int Count;
         public long Key;
         public uint Layers;   // may hold layers that left; never misses one that is there
@@ -46,6 +94,8 @@ internal sealed class ContactGrid
     public readonly int[] CountOnLayer = new int[32];
     public uint OccupiedLayers { get; private set; }
     Vector3 extentMin = new(float.MaxValue), extentMax = new(float.MinValue);
+    // Where the centres of everything ever put in a cube lay: a query looks up no cube beyond.
+    Vector3 centresMin = new(float.MaxValue), centresMax = new(float.MinValue);
 
     public ContactGrid(float cellSize)
     {
@@ -65,6 +115,7 @@ internal sealed class ContactGrid
         ((long)level << 63) | ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
     /// <summary>Puts a collider in, or moves it, after its bounds or layer changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(Collider c)
     {
         var min = c.boundsMin;
@@ -90,13 +141,16 @@ internal sealed class ContactGrid
         }
         if (widest > reach[level]) reach[level] = widest;
         var centre = (min + max) * 0.5f;
+        centresMin = Vector3.Min(centresMin, centre);
+        centresMax = Vector3.Max(centresMax, centre);
         int x = Coord(centre.X, level), y = Coord(centre.Y, level), z = Coord(centre.Z, level);
         if (c.gridCell >= 0 && x == c.gridX && y == c.gridY && z == c.gridZ && level == c.gridLevel)
         {
             ref var same = ref cells[c.gridCell];
             same.Layers |= bit;
             Relayer(c, layer);
-            same.Items[c.gridSlot] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
+            same.Items[c.gridSlot].Collider = c;
+            Put(ref same, c.gridSlot, min, max, bit, c);
             return;
         }
         Remove(c);
@@ -107,7 +161,9 @@ internal sealed class ContactGrid
             {
                 if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
                 index = cellCount++;
-                cells[index].Items = new Entry[32];
+                // Twenty places: an entry now takes 56 bytes over its two arrays, and a new cube's room stays
+                // below the 32 entries of 40 bytes it had before, so a level's new cubes cost no more memory.
+                Allot(ref cells[index], 20);
             }
             cells[index].Key = key;
             cellOf.Add(key, index);
@@ -121,7 +177,8 @@ internal sealed class ContactGrid
         c.gridLayer = layer;
         c.gridLevel = level;
         c.gridX = x; c.gridY = y; c.gridZ = z;
-        cell.Items[cell.Count++] = new Entry { Min = min, Max = max, Collider = c, Layer = layer };
+        Put(ref cell, cell.Count, min, max, bit, c);
+        cell.Items[cell.Count++].Collider = c;
         cell.Layers |= bit;
     }
 
@@ -136,12 +193,18 @@ internal sealed class ContactGrid
             ref var spare = ref cells[free];
             if (spare.Items.Length <= cell.Items.Length) continue;
             // An empty cube's array holds nothing, so the full one's entries move over and its array goes back clean.
-            Array.Copy(cell.Items, spare.Items, cell.Count);
+            CopyEntries(ref cell, ref spare, cell.Count);
             Array.Clear(cell.Items);
+            Array.Clear(cell.Packed);
             (cell.Items, spare.Items) = (spare.Items, cell.Items);
+            (cell.Packed, spare.Packed) = (spare.Packed, cell.Packed);
             return;
         }
-        Array.Resize(ref cell.Items, cell.Count * 2);
+        var wider = new Cell();
+        Allot(ref wider, cell.Count * 2);
+        CopyEntries(ref cell, ref wider, cell.Count);
+        cell.Items = wider.Items;
+        cell.Packed = wider.Packed;
     }
 
     void Relayer(Collider c, int layer)
@@ -181,8 +244,10 @@ internal sealed class ContactGrid
             int last = --cell.Count;
             var moved = cell.Items[last];
             cell.Items[c.gridSlot] = moved;
+            Move(ref cell, last, c.gridSlot);
             moved.Collider.gridSlot = c.gridSlot;
             cell.Items[last] = default;
+            ClearBit(ref cell, last);
             if (cell.Count == 0)
             {
                 cell.Layers = 0;
@@ -198,8 +263,17 @@ internal sealed class ContactGrid
     {
         cellOf.Clear();
         freeCells.Clear();
-        for (int i = 0; i < cellCount; i++) cells[i] = default;
-        cellCount = 0;
+        // Every cube goes back empty with its array, lowest on top, so the next scene (a level played again)
+        // takes the room the last one needed, cube for cube in the order a new grid would hand them out.
+        for (int i = cellCount - 1; i >= 0; i--)
+        {
+            ref var cell = ref cells[i];
+            Array.Clear(cell.Items, 0, cell.Count);
+            Array.Clear(cell.Packed, 0, (cell.Count + 3) / 4 * GroupFloats);   // no layer bits left behind
+            cell.Count = 0;
+            cell.Layers = 0;
+            freeCells.Push(i);
+        }
         Array.Clear(cellsAt);
         oversize.Clear();
         oversizeLayers = 0;
@@ -208,10 +282,20 @@ internal sealed class ContactGrid
         Array.Clear(reach);
         extentMin = new Vector3(float.MaxValue);
         extentMax = new Vector3(float.MinValue);
+        centresMin = new Vector3(float.MaxValue);
+        centresMax = new Vector3(float.MinValue);
     }
 
     /// <summary>Adds every collider on a layer of the mask whose bounds meet the box (in no set order).</summary>
-    public void Query(Vector3 min, Vector3 max, uint layers, Found into)
+    public void Query(Vector3 min, Vector3 max, uint layers, Found into) => Query(min, max, layers, NoSphere, false, into);
+
+    /// <summary>
+    /// As <see cref="Query(Vector3, Vector3, uint, Found)"/>, dropping as well the spheres that lie clearly apart
+    /// from the probe sphere (radius below zero: none); with <paramref name="sweptToo"/> false, only spheres that
+    /// were not swept are dropped. What is left still needs the exact test: this one leaves room for rounding.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Query(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
     {
         if ((oversizeLayers & layers) != 0)
             for (int i = 0; i < oversize.Count; i++)
@@ -219,39 +303,111 @@ internal sealed class ContactGrid
         for (int level = 0; level < Levels; level++)
         {
             if (cellsAt[level] == 0) continue;
+            // A cube holds what is centred in it, so a box reaches the cubes within the widest half-extent of it;
+            // no centre lies outside what the grid ever held, so cubes past that are not looked up.
             float r = reach[level];
-            int x0 = Coord(min.X - r, level), x1 = Coord(max.X + r, level);
-            int y0 = Coord(min.Y - r, level), y1 = Coord(max.Y + r, level);
-            int z0 = Coord(min.Z - r, level), z1 = Coord(max.Z + r, level);
+            var from = Vector3.Max(min - new Vector3(r), centresMin);
+            var to = Vector3.Min(max + new Vector3(r), centresMax);
+            if (!(from.X <= to.X && from.Y <= to.Y && from.Z <= to.Z)) continue;
+            int x0 = Coord(from.X, level), x1 = Coord(to.X, level);
+            int y0 = Coord(from.Y, level), y1 = Coord(to.Y, level);
+            int z0 = Coord(from.Z, level), z1 = Coord(to.Z, level);
             // A box spanning more cubes than this level holds is cheaper to answer by looking at every cube.
             long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
             if (span > cellsAt[level] + 8)
             {
                 for (int i = 0; i < cellCount; i++)
-                    if (cells[i].Count > 0 && (int)((ulong)cells[i].Key >> 63) == level) Collect(ref cells[i], min, max, layers, into);
+                    if (cells[i].Count > 0 && (int)((ulong)cells[i].Key >> 63) == level && (cells[i].Layers & layers) != 0) Reach(i);
                 continue;
             }
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                        if (cellOf.TryGetValue(Key(x, y, z, level), out int index))
-                            Collect(ref cells[index], min, max, layers, into);
+                        if (cellOf.TryGetValue(Key(x, y, z, level), out int index) && (cells[index].Layers & layers) != 0)
+                            Reach(index);
         }
+        if (reachedCount > 0) Collect(min, max, layers, probe, sweptToo, into);
     }
 
-    static void Collect(ref Cell cell, Vector3 min, Vector3 max, uint layers, Found into)
+    // The cubes a query reaches, found first and then read in one pass.
+    int[] reached = new int[64];
+    int reachedCount;
+
+    void Reach(int cell)
     {
-        if ((cell.Layers & layers) == 0) return;
-        var items = cell.Items;
-        for (int i = 0; i < cell.Count; i++)
+        if (reachedCount == reached.Length) Array.Resize(ref reached, reachedCount * 2);
+        reached[reachedCount++] = cell;
+    }
+
+    // Entries a query's scan kept, as cube (high half) and place (low half): the scan stores numbers only, so it makes no call that would
+    // cost its vectors their registers; the colliders are looked up after it.
+    long[] kept = new long[256];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Collect(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
+    {
+        var loX = Vector128.Create(min.X); var loY = Vector128.Create(min.Y); var loZ = Vector128.Create(min.Z);
+        var hiX = Vector128.Create(max.X); var hiY = Vector128.Create(max.Y); var hiZ = Vector128.Create(max.Z);
+        var mask = Vector128.Create(layers);
+        float probeRadius = probe.GetElement(3);
+        bool useProbe = probeRadius >= 0f;
+        var px = Vector128.Create(probe.GetElement(0)); var py = Vector128.Create(probe.GetElement(1)); var pz = Vector128.Create(probe.GetElement(2));
+        var pr = Vector128.Create(probeRadius);
+        // Spheres apart by clearly more than touching are dropped (room is left for rounding: the exact test follows).
+        var slack = Vector128.Create(1.0001f);
+        var tiny = Vector128.Create(1e-6f);
+        var sweptCounts = sweptToo ? Vector128<uint>.Zero : Vector128<uint>.AllBitsSet;
+        int count = 0;
+        for (int k = 0; k < reachedCount; k++)
         {
-            ref var e = ref items[i];
-            if ((layers & (1u << e.Layer)) != 0
-                && e.Min.X <= max.X && e.Max.X >= min.X
-                && e.Min.Y <= max.Y && e.Max.Y >= min.Y
-                && e.Min.Z <= max.Z && e.Max.Z >= min.Z)
-                into.Add(e.Collider);
+            int cellIndex = reached[k];
+            ref var cell = ref cells[cellIndex];
+            int n = cell.Count;
+            if ((n + 3) / 4 * GroupFloats > cell.Packed.Length) continue;   // never: keeps the reads below in range
+            if (count + n > kept.Length) Array.Resize(ref kept, Math.Max(kept.Length * 2, count + n));
+            var keep = kept;
+            ref float g = ref MemoryMarshal.GetArrayDataReference(cell.Packed);
+            for (int i = 0; i < n; i += 4, g = ref Unsafe.Add(ref g, GroupFloats))
+            {
+                var meet = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref g, MinX * 4), hiX)
+                    & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref g, MinY * 4), hiY)
+                    & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref g, MinZ * 4), hiZ)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref g, MaxX * 4), loX)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref g, MaxY * 4), loY)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref g, MaxZ * 4), loZ);
+                ref uint gu = ref Unsafe.As<float, uint>(ref g);
+                var onLayer = ~Vector128.Equals(Vector128.LoadUnsafe(ref gu, Bit * 4) & mask, Vector128<uint>.Zero);
+                var pass = meet.AsUInt32() & onLayer;
+                if (useProbe)
+                {
+                    var r = Vector128.LoadUnsafe(ref g, Radius * 4);
+                    var dx = Vector128.LoadUnsafe(ref g, CentreX * 4) - px;
+                    var dy = Vector128.LoadUnsafe(ref g, CentreY * 4) - py;
+                    var dz = Vector128.LoadUnsafe(ref g, CentreZ * 4) - pz;
+                    var sum = r + pr;
+                    var apart = Vector128.GreaterThan(dx * dx + dy * dy + dz * dz, sum * sum * slack + tiny);
+                    var trusted = Vector128.GreaterThan(r, Vector128<float>.Zero).AsUInt32()
+                        & ~(Vector128.LoadUnsafe(ref gu, Swept * 4) & sweptCounts);
+                    pass &= ~(apart.AsUInt32() & trusted);
+                }
+                uint found = pass.ExtractMostSignificantBits();
+                while (found != 0)
+                {
+                    keep[count++] = ((long)cellIndex << 32) | (uint)(i + BitOperations.TrailingZeroCount(found));
+                    found &= found - 1;
+                }
+            }
         }
+        reachedCount = 0;
+        if (into.Count + count > into.Items.Length) Array.Resize(ref into.Items, Math.Max(into.Items.Length * 2, into.Count + count));
+        var slots = into.Items;
+        int put = into.Count;
+        for (int k = 0; k < count; k++)
+        {
+            long h = kept[k];
+            slots[put++].Collider = cells[(int)(h >> 32)].Items[(int)(uint)h].Collider;
+        }
+        into.Count = put;
     }
 
     public static bool BoundsMeet(Collider c, Vector3 min, Vector3 max) =>

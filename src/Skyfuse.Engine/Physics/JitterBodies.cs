@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -104,6 +105,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A body's transform was moved by code: a Jitter body is put there (the others move from their transform).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BodyMoved(Rigidbody rb)
     {
         var jb = rb.jbody;

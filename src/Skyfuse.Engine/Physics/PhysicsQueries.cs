@@ -1,22 +1,59 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Skyfuse.Engine;
 
 public sealed partial class PhysicsWorld
 {
     int queryStamp;
-    int[] sortKeys = new int[64];
+    ulong[] sortKeys = new ulong[64];
     Found.Slot[] sortItems = new Found.Slot[64];
+    int[] sortIds = new int[64];
 
-    /// <summary>By creation id, sorting plain number keys (no comparer called per step of the sort).</summary>
+    /// <summary>
+    /// By creation id. A query's few dozen results each count the ids below their own, several at a time, and go
+    /// straight to that place: a comparison sort of ids in no order mispredicts about every other comparison, and
+    /// that cost more than the query itself. Larger sets sort the ids, each packed with the place it came from.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SortByCreation(Span<Collider> span)
     {
         int n = span.Length;
-        if (sortKeys.Length < n) { sortKeys = new int[n * 2]; sortItems = new Found.Slot[n * 2]; }
-        for (int i = 0; i < n; i++) { sortKeys[i] = span[i].id; sortItems[i].Collider = span[i]; }
-        Array.Sort(sortKeys, sortItems, 0, n);
-        for (int i = 0; i < n; i++) { span[i] = sortItems[i].Collider; sortItems[i].Collider = null; }
+        if (sortKeys.Length < n) { sortKeys = new ulong[n * 2]; sortItems = new Found.Slot[n * 2]; sortIds = new int[n * 2]; }
+        var ids = sortIds.AsSpan(0, n);
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            ids[i] = span[i].id;
+            if (i > 0 && ids[i] < ids[i - 1]) sorted = false;
+        }
+        if (sorted) return;
+        if (n <= 96)
+        {
+            ref int first = ref MemoryMarshal.GetReference(ids);
+            for (int i = 0; i < n; i++)
+            {
+                int id = ids[i];
+                var mine = Vector128.Create(id);
+                var below = Vector128<int>.Zero;
+                int j = 0;
+                for (; j + 4 <= n; j += 4) below -= Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine);
+                int rank = Vector128.Sum(below);
+                for (; j < n; j++) rank += ids[j] < id ? 1 : 0;
+                sortItems[rank].Collider = span[i];
+            }
+        }
+        else
+        {
+            var keys = sortKeys.AsSpan(0, n);
+            for (int i = 0; i < n; i++) keys[i] = ((ulong)(uint)ids[i] << 32) | (uint)i;
+            keys.Sort();
+            for (int i = 0; i < n; i++) sortItems[i].Collider = span[(int)(uint)keys[i]];
+        }
+        for (int i = 0; i < n; i++) span[i] = sortItems[i].Collider;
+        Array.Clear(sortItems, 0, n);
     }
 
     /// <summary>A collider that queries see: in the world and switched on (objects asked to be destroyed still count).</summary>
@@ -26,6 +63,7 @@ public sealed partial class PhysicsWorld
     /// Adds every collider (triggers included) that touches the sphere and lies on a layer of the mask, in the
     /// order the colliders were created; returns how many were added.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results)
     {
         SyncForQuery();
@@ -34,23 +72,28 @@ public sealed partial class PhysicsWorld
         var min = center - r;
         var max = center + r;
         candidates.Clear();
-        grid.Query(min, max, (uint)mask.Value, candidates);
+        grid.Query(min, max, (uint)mask.Value, ContactGrid.SphereProbe(center, radius), true, candidates);
         for (int i = 0; i < candidates.Count; i++)
         {
             var col = candidates.Items[i].Collider;
-            if (Queryable(col) && ShapeTests.SphereTouches(col, center, radius)) results.Add(col);
+            float sum = col.sphereRadius + radius;   // a sphere is tested here as ShapeTests.SphereTouches would
+            bool touches = col.sphereRadius > 0f
+                ? Vector3.DistanceSquared(col.worldPosition, center) <= sum * sum
+                : ShapeTests.SphereTouches(col, center, radius);
+            if (touches && Queryable(col)) results.Add(col);
         }
         candidates.Clear();
         // The grid hands colliders out by cube; callers get them in creation order.
         int added = results.Count - start;
         if (added > 1) SortByCreation(CollectionsMarshal.AsSpan(results).Slice(start, added));
-        return results.Count - start;
+        return added;
     }
 
     /// <summary>
     /// The nearest collider (triggers included) on a layer of the mask that the ray meets within
     /// <paramref name="maxDistance"/>. A collider the ray starts inside is not hit.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask)
     {
         hit = default;

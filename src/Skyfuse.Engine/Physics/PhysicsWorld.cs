@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Numerics;
 using JWorld = Jitter2.World;
@@ -66,7 +67,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Contact events (enter, stay, exit) handed out since the last reset.</summary>
     public long EventsDispatched { get; private set; }
 
-    public void ResetTimings() { JitterStepTicks = 0; StepTicks = 0; EventsDispatched = 0; }
+    /// <summary>Ticks taking in moves made by code (in the step, and before queries within behaviours), for benches.</summary>
+    public long FlushTicks { get; private set; }
+    /// <summary>Ticks in the step's parts: bodies prepared and moved (poses written back), contacts found, callbacks.</summary>
+    public long MoveTicks { get; private set; }
+    public long ContactTicks { get; private set; }
+    public long DispatchTicks { get; private set; }
+
+    public void ResetTimings() { JitterStepTicks = 0; StepTicks = 0; EventsDispatched = 0; FlushTicks = MoveTicks = ContactTicks = DispatchTicks = 0; }
 
     // ---- registration (engine activation hooks) --------------------------------------------------------
 
@@ -175,6 +183,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Takes in every move and change noted since the last time: bodies first, then their colliders.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FlushMoved()
     {
         for (int i = 0; i < movedTransforms.Count; i++)
@@ -185,7 +194,10 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < comps.Count; k++)
                 if (comps[k] is Rigidbody rb && rb.physics == this) BodyMoved(rb);
             for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is Collider c && c.physics == this) ColliderMoved(c);
+            {
+                var comp = comps[k];
+                if ((comp.roles & Component.IsCollider) != 0 && Unsafe.As<Collider>(comp).physics == this) ColliderMoved(Unsafe.As<Collider>(comp));
+            }
         }
         movedTransforms.Clear();
     }
@@ -193,8 +205,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Makes the physics world match the scene before a query: new colliders in place, moves taken in.</summary>
     void SyncForQuery()
     {
+        if (pendingBodies.Count == 0 && pendingColliders.Count == 0 && movedTransforms.Count == 0) return;
+        long t0 = Stopwatch.GetTimestamp();
         FlushPending();
         if (movedTransforms.Count > 0) FlushMoved();
+        FlushTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     // ---- the step --------------------------------------------------------------------------------------
@@ -207,6 +222,8 @@ public sealed partial class PhysicsWorld
         stepIndex++;
         FlushPending();
         FlushMoved();
+        long t1 = Stopwatch.GetTimestamp();
+        FlushTicks += t1 - t0;
         PrepareBodies(dt);
         SyncJoints();
 
@@ -220,9 +237,14 @@ public sealed partial class PhysicsWorld
             JitterStepTicks += Stopwatch.GetTimestamp() - j0;
         }
         MoveBodies(dt);
-
+        long t2 = Stopwatch.GetTimestamp();
+        MoveTicks += t2 - t1;
         FindContacts();
+        long t3 = Stopwatch.GetTimestamp();
+        ContactTicks += t3 - t2;
         DispatchContacts();
-        StepTicks += Stopwatch.GetTimestamp() - t0;
+        long t4 = Stopwatch.GetTimestamp();
+        DispatchTicks += t4 - t3;
+        StepTicks += t4 - t0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -12,6 +13,7 @@ namespace Skyfuse.Engine;
 internal static class ShapeTests
 {
     /// <summary>Does a sphere touch the collider (touching counts)?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool SphereTouches(Collider c, Vector3 center, float radius)
     {
         if (c.sphereRadius > 0f)
@@ -46,6 +48,7 @@ internal static class ShapeTests
     }
 
     /// <summary>Do two colliders overlap where they are now?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlap(Collider a, Collider b)
     {
         if (a.sphereRadius > 0f && b.sphereRadius > 0f)
@@ -111,6 +114,7 @@ internal static class ShapeTests
     }
 
     /// <summary>Where a ray first enters the collider: false when it misses or starts inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Ray(Collider c, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
     {
         if (c.primitive is SphereShape sphere)
@@ -150,11 +154,12 @@ internal static class ShapeTests
     }
 
     /// <summary>The collider's bounds at a primitive pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bounds(Collider c, Vector3 position, Quaternion rotation, out Vector3 min, out Vector3 max)
     {
-        if (c.primitive is SphereShape s)
+        if (c.sphereRadius > 0f)   // the radius of a sphere primitive, kept beside it
         {
-            var r = new Vector3(s.Radius);
+            var r = new Vector3(c.sphereRadius);
             min = position - r;
             max = position + r;
             return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -13,6 +14,7 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> changed = new();
     readonly int[] changedOnLayer = new int[32];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FindContacts()
     {
         for (int i = 0; i < solidHitCount; i++)
@@ -22,23 +24,23 @@ public sealed partial class PhysicsWorld
         }
         if (changed.Count > 0) FindTriggerContacts();
 
-        foreach (var kv in pairs)
+        // From the last place down, so a pair that ends can go at once: the one moved into its place was seen already.
+        for (int i = pairs.Count - 1; i >= 0; i--)
         {
-            ref var s = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, kv.Key);
+            ref var s = ref pairs.At(i);
             if (s.LastSeen == stepIndex) continue;
+            ulong key = pairs.KeyAt(i);
             if (s.Trigger && Unchanged(s.A) && Unchanged(s.B) && Live(s.A) && Live(s.B) && LayersCollide(s.A, s.B))
             {
                 // Nothing about either side changed, so they still touch: no test needed.
                 s.LastSeen = stepIndex;
-                stays.Add(kv.Key, s);
+                stays.Add(key, s);
                 continue;
             }
             // Whatever was not seen in this step has ended.
-            exits.Add(kv.Key, s);
-            endedKeys.Add(kv.Key);
+            exits.Add(key, s);
+            pairs.RemoveAt(i);
         }
-        for (int i = 0; i < endedKeys.Count; i++) pairs.Remove(endedKeys[i]);
-        endedKeys.Clear();
 
         for (int i = 0; i < changed.Count; i++) { changed[i].changeOrder = -1; changed[i].swept = false; }
         changed.Clear();
@@ -51,6 +53,7 @@ public sealed partial class PhysicsWorld
     /// looks: of two layers, the one with fewer changed colliders (so a swarm that all moved need not look
     /// for the few that meet it); within one layer, the collider that changed first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FindTriggerContacts()
     {
         Array.Clear(changedOnLayer);
@@ -73,7 +76,9 @@ public sealed partial class PhysicsWorld
             }
             if (look == 0) continue;
             candidates.Clear();
-            grid.Query(x.boundsMin, x.boundsMax, look, candidates);
+            // Two spheres that were not swept touch only when their centres are close; the grid drops the rest.
+            var probe = x.sphereRadius > 0f && !x.swept ? ContactGrid.SphereProbe(x.worldPosition, x.sphereRadius) : ContactGrid.NoSphere;
+            grid.Query(x.boundsMin, x.boundsMax, look, probe, false, candidates);
             for (int n = 0; n < candidates.Count; n++)
             {
                 var y = candidates.Items[n].Collider;
@@ -99,6 +104,7 @@ public sealed partial class PhysicsWorld
         return a < b || (a == b && la <= lb);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void TestPair(Collider x, Collider y)
     {
         if (ShapeTests.Overlap(x, y))

@@ -110,7 +110,10 @@ public sealed class ParticleEffect : Behaviour, IListed
         int room = MaxParticles - live.Count;
         if (count > room) count = room;
         if (count <= 0) return;
-        if (live.Capacity < live.Count + count) live.Capacity = Math.Max(live.Count + count, Math.Min(MaxParticles, Math.Max(16, live.Capacity * 2)));
+        // The first room made is what the effect holds at its fullest (a burst, plus a stream's lifetime's worth),
+        // so a one-particle flash does not take sixteen; an effect played again over its live particles doubles.
+        int full = Burst + (int)MathF.Ceiling(MathF.Max(0f, Rate) * MathF.Max(0f, Lifetime)) + 1;
+        if (live.Capacity < live.Count + count) live.Capacity = Math.Max(live.Count + count, Math.Min(MaxParticles, Math.Max(full, live.Capacity * 2)));
         var origin = Transform.Position;
         bool upward = Style is ParticleStyle.Smoke or ParticleStyle.Debris or ParticleStyle.Coin;
         for (int i = 0; i < count; i++)

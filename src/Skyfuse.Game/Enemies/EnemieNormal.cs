@@ -213,7 +213,7 @@ public sealed class EnemieNormal : Behaviour
         {
             if (firePoints != null && myBullet != null)
                 foreach (var fp in firePoints)
-                    if (fp != null) Instantiate(myBullet, fp.Position, fp.Rotation);
+                    if (fp != null) Pool.Copy(myBullet, fp.Position, fp.Rotation);
             timeBtwinShoots = fireRate;
         }
         else timeBtwinShoots -= Time.DeltaTime;
@@ -277,7 +277,7 @@ public sealed class EnemieNormal : Behaviour
             if (player.Exists()) player.AddMoney(moneyDrop);
             if (!isBoss && fullCanvas != null)
             {
-                var popup = Instantiate(fullCanvas, Transform.Position, Quaternion.Identity);
+                var popup = Pool.Copy(fullCanvas, Transform.Position, Quaternion.Identity);
                 var label = popup.GetComponentInChildren<TextLabel>();
                 int paid = Wallet.Add(moneyDrop, ProgressStore.Current.GetInt(StoreKeys.Income));
                 if (label != null) label.Text = Wallet.Text(paid);
@@ -295,7 +295,7 @@ public sealed class EnemieNormal : Behaviour
         if (MyGen.Exists()) MyGen.numberOfLivingEnemies--;
         if (onHitParticle != null)
         {
-            var fx = Instantiate(onHitParticle, Transform.Position, Transform.Rotation);
+            var fx = Pool.Copy(onHitParticle, Transform.Position, Transform.Rotation);
             fx.GetComponentInChildren<ParticleEffect>()?.Play();
         }
         cantMove = true;

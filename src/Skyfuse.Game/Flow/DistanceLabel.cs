@@ -1,4 +1,3 @@
-using System.Globalization;
 using Skyfuse.Engine;
 
 namespace Skyfuse.Game;
@@ -11,7 +10,9 @@ public sealed class DistanceLabel : Behaviour
     [Designer] Transform from;
     int shown = -1;
 
-    public static string Text(int metres) => metres.ToString(CultureInfo.InvariantCulture) + " m";
+    static readonly NumberTexts texts = new("", " m", 4000);
+
+    public static string Text(int metres) => texts.Of(metres);
 
     protected override void LateUpdate()
     {

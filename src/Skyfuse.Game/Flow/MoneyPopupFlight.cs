@@ -6,7 +6,8 @@ namespace Skyfuse.Game;
 /// <summary>
 /// A money pop-up rises where the enemy fell, then flies across the screen into the money counter, shrinking
 /// as it goes, and kicks the counter's coin when it lands. It keeps its distance from the camera while it flies,
-/// so it stays the same size on screen apart from the shrink.
+/// so it stays the same size on screen apart from the shrink. Each time it is switched on it flies afresh from
+/// where it stands, at the size it has then.
 /// </summary>
 public sealed class MoneyPopupFlight : Behaviour
 {
@@ -34,11 +35,13 @@ public sealed class MoneyPopupFlight : Behaviour
 
     public bool Landed => landed;
 
-    protected override void Start()
+    protected override void OnEnable()
     {
         start = Transform.Position;
         startScale = Transform.LocalScale;
-        counter = GameObject.FindWithTag("UI")?.GetComponentInChildren<MoneyCounter>();
+        if (!counter.Exists()) counter = GameObject.FindWithTag("UI")?.GetComponentInChildren<MoneyCounter>();
+        age = 0f;
+        flying = landed = false;
     }
 
     protected override void LateUpdate()
@@ -80,6 +83,6 @@ public sealed class MoneyPopupFlight : Behaviour
     {
         landed = true;
         counter?.Kick();
-        Destroy(GameObject);
+        Pool.Release(GameObject);
     }
 }

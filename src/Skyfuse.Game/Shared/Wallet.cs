@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Skyfuse.Game;
 
 /// <summary>Money arithmetic and display shared by the plane, the shop and the pop-ups.</summary>
@@ -16,6 +14,8 @@ public static class Wallet
     /// counter after a win, the income and its step, ally counts.</summary>
     public static int Add(int value, long step) => Saturate(value + step);
 
+    static readonly NumberTexts texts = new("$", "", 10000);
+
     /// <summary>"$" followed by the plain decimal digits.</summary>
-    public static string Text(int amount) => "$" + amount.ToString(CultureInfo.InvariantCulture);
+    public static string Text(int amount) => texts.Of(amount);
 }

@@ -69,7 +69,8 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
     GameManager gameManager;
 
     // The sight query's results and the cone's buffers, kept between calls so looking allocates nothing.
-    readonly List<Collider> seen = new();
+    // Room for what a look usually finds, so a new walker's first looks do not grow it mid-play.
+    readonly List<Collider> seen = new(16);
     Vector3[] coneVertices = Array.Empty<Vector3>();
     int[] coneTriangles = Array.Empty<int>();
     Vector3[] coneNormals = Array.Empty<Vector3>();
@@ -96,6 +97,8 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
         // Content cannot point two fields at one mesh: a walker given no mesh of its own writes its cone into
         // the mesh of the filter that shows it.
         if (viewMesh == null) viewMesh = GetComponentInChildren<MeshFilter>()?.Mesh;
+        // The cone's buffers are made with the walker, not the first time it comes on screen.
+        SizeCone(ConeRays);
         var rng = new GeneralRandom();
         randAnimInt = rng.Range(0, 3);
         anim?.SetInteger("RandomRun", randAnimInt);
@@ -188,25 +191,12 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
 
     internal void drawFieldOfView()
     {
-        int n = MathX.RoundToInt(fovAngle * meshResolution);
+        int n = ConeRays;
         // No ray, no cone: the mesh keeps what it showed.
         if (n < 1 || viewMesh == null) return;
         float step = fovAngle / n;
         float heading = Transform.EulerAngles.Y;
-        int c = n;
-        if (coneVertices.Length != c + 1)
-        {
-            coneVertices = new Vector3[c + 1];
-            coneNormals = new Vector3[c + 1];
-            for (int i = 0; i < coneNormals.Length; i++) coneNormals[i] = MathX.Up;
-            coneTriangles = new int[3 * (c - 1)];
-            for (int k = 0; k < c - 1; k++)
-            {
-                coneTriangles[3 * k] = 0;
-                coneTriangles[3 * k + 1] = k + 1;
-                coneTriangles[3 * k + 2] = k + 2;
-            }
-        }
+        SizeCone(n);
         coneVertices[0] = Vector3.Zero;
         for (int i = 0; i < n; i++)
         {
@@ -219,6 +209,25 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
         viewMesh.Triangles = coneTriangles;
         // The fan is flat and wound clockwise from above, so every normal is world up in its own frame.
         viewMesh.Normals = coneNormals;
+    }
+
+    int ConeRays => MathX.RoundToInt(fovAngle * meshResolution);
+
+    void SizeCone(int c)
+    {
+        if (c >= 1 && coneVertices.Length != c + 1)
+        {
+            coneVertices = new Vector3[c + 1];
+            coneNormals = new Vector3[c + 1];
+            for (int i = 0; i < coneNormals.Length; i++) coneNormals[i] = MathX.Up;
+            coneTriangles = new int[3 * (c - 1)];
+            for (int k = 0; k < c - 1; k++)
+            {
+                coneTriangles[3 * k] = 0;
+                coneTriangles[3 * k + 1] = k + 1;
+                coneTriangles[3 * k + 2] = k + 2;
+            }
+        }
     }
 
     internal viewCastInfo ViewCast(float globalAngle)

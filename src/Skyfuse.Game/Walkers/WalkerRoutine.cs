@@ -37,6 +37,8 @@ public sealed class WalkerRoutine : Behaviour
     {
         walker = GetComponent<Enemy_Basics>();
         status = GetComponent<Status_Enemy>();
+        // The animator's key is made now, with the walker, rather than in the middle of play.
+        if (walker?.Anim != null && !string.IsNullOrEmpty(runSpeedKey)) walker.Anim.SetFloat(runSpeedKey, 0f);
     }
 
     /// <summary>Ground that holds a walker back while it is inside (mud, a puddle): a share of its speed.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Skyfuse.Engine;
 
@@ -8,7 +7,8 @@ namespace Skyfuse.Game;
 /// A pooled shot of the player's side. It flies along its forward axis; an unguided shot leaves with a little
 /// random yaw, a guided one turns onto its enemy and keeps homing while that enemy lives. Damage is dealt by
 /// the enemy's trigger. The bullet never switches itself off: its hit and expiry reactions do, which hands
-/// it back to its pool.
+/// it back to its pool. Each time it is switched on it starts as its template: its body as kinematic or not
+/// as the template's, its expiry counted afresh.
 /// </summary>
 public sealed class Bullet : Behaviour
 {
@@ -29,13 +29,29 @@ public sealed class Bullet : Behaviour
     [Designer] float rotationSpeed;
     [Designer] GameObject onHitParticle;
     BulletState state;
+    // A field rather than a timed sequence: a pooled bullet is switched on for every shot, and a sequence would
+    // be a new iterator, wait and record each time.
+    double expiresAt;
+    bool expired;
+    bool startsKinematic;
     public bool CantDamage;
     public EnemieNormal Target;
 
     public BulletState State => state;
     public bool IsGuided => isGuided;
 
-    protected override void OnEnable() => StartCoroutine(turnOff());
+    protected override void Awake()
+    {
+        if (rb != null) startsKinematic = rb.IsKinematic;
+    }
+
+    protected override void OnEnable()
+    {
+        // A shot that hit or expired went off kinematic; one drawn again flies like a new copy.
+        if (rb != null) rb.IsKinematic = startsKinematic;
+        expiresAt = Time.GameTimeExact + timeToSelfDestruct;
+        expired = false;
+    }
 
     protected override void OnDisable()
     {
@@ -75,6 +91,14 @@ public sealed class Bullet : Behaviour
         if (rb != null) rb.Velocity = Transform.Forward * speed;
         if (state == BulletState.aiming && Target.Exists() && !Target.isDead)
             setOrientation(Target.Transform.Position);
+        if (!expired && Time.GameTimeExact + 1e-6 >= expiresAt) Expire();
+    }
+
+    // Its time ran out: one that hit nothing says so.
+    void Expire()
+    {
+        expired = true;
+        if (!CantDamage) hitNothingFeel?.Fire();
     }
 
     void setOrientation(Vector3 target)
@@ -88,14 +112,8 @@ public sealed class Bullet : Behaviour
         if (rb != null) rb.IsKinematic = true;
         if (onHitParticle != null)
         {
-            var fx = Instantiate(onHitParticle, Transform.Position, Transform.Rotation);
+            var fx = Pool.Copy(onHitParticle, Transform.Position, Transform.Rotation);
             fx.GetComponentInChildren<ParticleEffect>()?.Play();
         }
-    }
-
-    IEnumerator turnOff()
-    {
-        yield return new WaitForSeconds(timeToSelfDestruct);
-        if (!CantDamage) hitNothingFeel?.Fire();
     }
 }

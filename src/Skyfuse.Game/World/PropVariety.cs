@@ -3,8 +3,9 @@ using Skyfuse.Engine;
 namespace Skyfuse.Game;
 
 /// <summary>
-/// Gives each copy of a prop its own look when it is made: a random turn about the vertical and a random size
-/// within a range, so a field of one template does not read as a stamp. Its clearance sphere grows with it.
+/// Gives each copy of a prop its own look when it is switched on (made, or served again by the level's pool): a
+/// random turn about the vertical and a random size within a range, so a field of one template does not read as
+/// a stamp. Its clearance sphere grows with it.
 /// </summary>
 public sealed class PropVariety : Behaviour
 {
@@ -14,7 +15,15 @@ public sealed class PropVariety : Behaviour
     [Range(0, 100)]
     [Designer] float maxScale = 1f;
 
-    protected override void Awake() => Vary();
+    bool varied;
+
+    // Made, or served again by the level's pool (which gave it its template's pose and size): a look of its own.
+    // Switched back on by anything else, it keeps the look it has rather than turning and growing again.
+    protected override void OnEnable()
+    {
+        if (!varied || Pool.Serving(GameObject)) Vary();
+        varied = true;
+    }
 
     /// <summary>Draws this copy's turn and size afresh, from the pose and scale it was just given: a field that
     /// re-places its props draws exactly what fresh copies would.</summary>

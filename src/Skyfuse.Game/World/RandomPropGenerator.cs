@@ -6,8 +6,9 @@ namespace Skyfuse.Game;
 /// <summary>
 /// Scatters copies of its prop templates over a field centred on itself, keeping each prop's clearance where it
 /// can. A fixed field (<c>isCenter</c>) is scattered once and the generator removes itself, leaving the props for
-/// good. A travelling field is scattered afresh round the generator's new position, and the old props removed,
-/// whenever something has carried the generator farther than twice its starting distance from the player's plane.
+/// good. A travelling field is scattered afresh round the generator's new position, and the old props removed
+/// (handed back to the level's pool, which serves them to later fields), whenever something has carried the
+/// generator farther than twice its starting distance from the player's plane.
 /// </summary>
 /// <remarks>
 /// Each template's sphere collider is its clearance: a spot is taken when no collider of <c>propsLayer</c>
@@ -117,7 +118,7 @@ public sealed class RandomPropGenerator : Behaviour
         {
             var prop = spares[i];
             if (prop.Exists() && spareTemplates[i] != null && OutOfReach(prop)) continue;
-            if (prop.Exists()) Destroy(prop);
+            if (prop.Exists()) Pool.ReleaseLater(prop);
             spares[i] = null;
         }
         propNumber = 0;
@@ -126,7 +127,7 @@ public sealed class RandomPropGenerator : Behaviour
     void dropSpares()
     {
         foreach (var prop in spares)
-            if (prop.Exists()) Destroy(prop);
+            if (prop.Exists()) Pool.ReleaseLater(prop);
         spares.Clear();
         spareTemplates.Clear();
     }
@@ -140,7 +141,7 @@ public sealed class RandomPropGenerator : Behaviour
             var clearance = template.GetComponent<SphereCollider>();
             float size = clearance != null ? clearance.Radius : 0f;
             var at = randompos(size);
-            var prop = Replace(template, at) ?? Instantiate(template, at, Transform.Rotation);
+            var prop = Replace(template, at) ?? Pool.Copy(template, at, Transform.Rotation);
             myChilds.Add(prop);
             childTemplates.Add(template);
             Statics?.Add(prop);

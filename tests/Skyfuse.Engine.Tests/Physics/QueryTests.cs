@@ -188,6 +188,53 @@ public class QueryTests
         Assert.Single(Q.OverlapSphere(new Vector3(0, 0, 3f), 0.1f));
     }
 
+    // The shape a collider had is resized and used again rather than made anew: each kind must answer at its
+    // new size. Probe distances are along x from the collider's centre: just inside, then just outside.
+    [Theory]
+    [InlineData("sphere", "rescale", 2.9f, 3.1f)]        // radius 1 at scale 3
+    [InlineData("sphere", "off and on, rescaled", 2.9f, 3.1f)]
+    [InlineData("sphere", "off and on", 0.9f, 1.1f)]
+    [InlineData("box", "rescale", 2.9f, 3.1f)]           // half size 1 at scale 3
+    [InlineData("box", "off and on, rescaled", 2.9f, 3.1f)]
+    [InlineData("capsule", "rescale", 2.9f, 3.1f)]       // radius 1 across at scale 3
+    [InlineData("capsule", "off and on, rescaled", 2.9f, 3.1f)]
+    [InlineData("solid box", "rescale", 2.9f, 3.1f)]     // a static in Jitter: taken out and put back resized
+    public void A_collider_rescaled_or_switched_on_again_answers_at_its_new_size(string kind, string change, float inside, float outside)
+    {
+        var w = new World();
+        var o = w.CreateObject(kind);
+        Collider c;
+        if (kind == "sphere") c = o.AddComponent<SphereCollider>();
+        else if (kind == "capsule")
+        {
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Radius = 1f;
+            capsule.Height = 6f;
+            capsule.Direction = 2;
+            c = capsule;
+        }
+        else c = o.AddComponent<BoxCollider>();
+        if (c is BoxCollider box) box.Size = new Vector3(2f, 2f, 2f);
+        if (c is SphereCollider sphere) sphere.Radius = 1f;
+
+        c.IsTrigger = kind != "solid box";
+        w.Frame(0.02f);
+        Assert.Single(Q.OverlapSphere(new Vector3(0.9f, 0, 0), 0.01f));
+        bool rescale = change.Contains("rescale");
+        if (change.StartsWith("off")) o.SetActive(false);
+        if (rescale) o.Transform.LocalScale = new Vector3(3f, 3f, 3f);
+        if (change.StartsWith("off"))
+        {
+            w.Frame(0.02f);
+            Assert.Empty(Q.OverlapSphere(new Vector3(0.9f, 0, 0), 0.01f));
+            o.SetActive(true);
+        }
+        Assert.Single(Q.OverlapSphere(new Vector3(inside, 0, 0), 0.01f));
+        Assert.Empty(Q.OverlapSphere(new Vector3(outside, 0, 0), 0.01f));
+        w.Frame(0.02f);
+        Assert.Single(Q.OverlapSphere(new Vector3(inside, 0, 0), 0.01f));
+    }
+
     [Fact]
     public void A_rotated_box_is_hit_where_its_faces_are()
     {

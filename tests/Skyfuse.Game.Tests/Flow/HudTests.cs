@@ -159,7 +159,8 @@ public class HudTests
         Assert.True(Vector2.Distance(late, target) < Vector2.Distance(early, target));
         l.Seconds(0.5f);
         Assert.True(popup.Landed);
-        Assert.False(popup.GameObject.Exists());
+        // Gone from the screen; the level's pool keeps it for the next kill.
+        Assert.False(popup.GameObject.ActiveInHierarchy);
         Assert.Equal(Wallet.Text(PlanePlayer.Instance.Money), label.Text);
     }
 

@@ -71,6 +71,25 @@ public class WalletAndHealthTests
         Assert.Equal(expected, l.Player.Money);
     }
 
+    // Label texts are kept once made for the common values; the edges of that range and beyond read the same.
+    [Theory]
+    [InlineData(0, "$0", "0 m")]
+    [InlineData(3999, "$3999", "3999 m")]
+    [InlineData(4000, "$4000", "4000 m")]
+    [InlineData(9999, "$9999", "9999 m")]
+    [InlineData(10000, "$10000", "10000 m")]
+    [InlineData(-1, "$-1", "-1 m")]
+    [InlineData(int.MinValue, "$-2147483648", "-2147483648 m")]
+    [InlineData(int.MaxValue, "$2147483647", "2147483647 m")]
+    public void Money_and_distance_labels_read_the_plain_figure_whatever_the_value(int value, string money, string metres)
+    {
+        for (int pass = 0; pass < 2; pass++)   // made, then kept
+        {
+            Assert.Equal(money, Wallet.Text(value));
+            Assert.Equal(metres, DistanceLabel.Text(value));
+        }
+    }
+
     /// <summary>Steps until health changes and returns (steps taken, new health).</summary>
     static (int steps, float health) NextTick(TestLevel l, int limit = 400)
     {

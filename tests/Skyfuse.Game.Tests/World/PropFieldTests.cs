@@ -6,7 +6,8 @@ namespace Skyfuse.Game.Tests;
 
 /// <summary>
 /// A bare world with the player's plane at the origin, a prop template with a clearance sphere on its own layer,
-/// and generators placed as a test needs them. Every frame is one physics step.
+/// and generators placed as a test needs them; with <c>pool</c>, the level's pool too, which keeps old props for
+/// later fields. Every frame is one physics step.
 /// </summary>
 sealed class PropWorld
 {
@@ -17,7 +18,7 @@ sealed class PropWorld
     public readonly GameObject Prop, BigProp;
     public PlanePlayer Player;
 
-    public PropWorld(int seed = 3)
+    public PropWorld(int seed = 3, bool pool = false)
     {
         World = new World(new WorldOptions { Seed = seed, FixedDeltaTime = Dt });
         Prop = Template("tree", 2f);
@@ -26,6 +27,7 @@ sealed class PropWorld
         {
             var plane = new GameObject("Player") { Tag = "Player" };
             Player = plane.AddComponent<PlanePlayer>();
+            if (pool) new GameObject("Pool").AddComponent<Pool>();
         });
     }
 
@@ -66,9 +68,9 @@ sealed class PropWorld
         return this;
     }
 
-    /// <summary>Live copies of the prop templates in the scene.</summary>
+    /// <summary>Live copies of the prop templates standing in the scene (not those the pool keeps switched off).</summary>
     public List<GameObject> LiveProps()
-        => World.Objects.Where(o => o.Exists() && o.Layer == PropLayer && o.GetComponent<MeshRenderer>() != null).ToList();
+        => World.Objects.Where(o => o.Exists() && o.ActiveInHierarchy && o.Layer == PropLayer && o.GetComponent<MeshRenderer>() != null).ToList();
 }
 
 public class PropFieldTests
@@ -188,33 +190,42 @@ public class PropFieldTests
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(11)]
-    public void A_renewal_that_re_places_old_props_lays_the_field_fresh_copies_would(int seed)
+    [InlineData(3, false, 200f)]
+    [InlineData(11, false, 200f)]
+    [InlineData(3, true, 200f)]
+    [InlineData(11, true, 200f)]
+    [InlineData(3, true, 61f)]    // side by side across the field's width: old props still refuse spots of the new one
+    [InlineData(11, true, 61f)]
+    public void A_renewal_that_re_places_old_props_lays_the_field_fresh_copies_would(int seed, bool pool, float hopLength)
     {
-        // Two worlds from one seed; in the second the old props are destroyed by hand before the renewal, so it
-        // has none to re-place and copies every prop anew. Both must end with the same props, posed the same.
-        (List<GameObject> first, List<GameObject> renewed) Renew(bool dropOld)
+        // Worlds from one seed; in the last the old props are destroyed by hand before the renewal, so it has none
+        // to re-place and copies every prop anew. With the level's pool, props left over from one field are kept
+        // and served to a later one. All must end with the same props, posed the same.
+        (List<GameObject> first, List<GameObject> renewed, int made) Renew(bool dropOld)
         {
-            var w = new PropWorld(seed);
+            var w = new PropWorld(seed, pool && !dropOld);
             foreach (var t in new[] { w.Prop, w.BigProp })
                 t.AddComponent<PropVariety>().Set("minScale", 0.6f).Set("maxScale", 1.7f);
             var g = w.Generator(new Vector3(0, 0, 30), count: 10);
             w.Step();
             var first = g.Props.ToList();
+            var made = new HashSet<GameObject>(first);
             if (dropOld) foreach (var p in first) GameObject.Destroy(p);
             for (int hop = 1; hop <= 3; hop++)
             {
-                g.Transform.Position = new Vector3(0, 0, 30 + hop * 200f);
+                g.Transform.Position = hopLength > 100f ? new Vector3(0, 0, 30 + hop * hopLength) : new Vector3(hop * hopLength, 0, 30);
                 w.Step();
+                made.UnionWith(g.Props);
             }
             Assert.Equal(4, g.FieldsScattered);
             Assert.Equal(g.Props.OrderBy(p => p.GetHashCode()), w.LiveProps().OrderBy(p => p.GetHashCode()));
-            return (first, g.Props.ToList());
+            return (first, g.Props.ToList(), made.Count);
         }
-        var (reusedFirst, reused) = Renew(dropOld: false);
-        var (_, copied) = Renew(dropOld: true);
+        var (reusedFirst, reused, madeReusing) = Renew(dropOld: false);
+        var (_, copied, madeCopying) = Renew(dropOld: true);
         Assert.Contains(reused, reusedFirst.Contains);
+        // Kept by the pool, props left over by one field serve the next: fewer are made than copying each anew.
+        if (pool) Assert.True(madeReusing < madeCopying, $"{madeReusing} props made with the pool, {madeCopying} copying each anew");
         Assert.Equal(copied.Count, reused.Count);
         for (int i = 0; i < copied.Count; i++)
         {
@@ -225,14 +236,34 @@ public class PropFieldTests
         }
     }
 
-    [Fact]
-    public void Repeated_renewals_never_let_the_props_pile_up()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_prop_switched_off_and_on_again_by_anything_but_the_pool_keeps_its_look(bool pool)
     {
-        var w = new PropWorld();
+        var w = new PropWorld(pool: pool);
+        w.Prop.AddComponent<PropVariety>().Set("minScale", 0.6f).Set("maxScale", 1.7f);
+        var g = w.Generator(new Vector3(0, 0, 30), props: new[] { w.Prop });
+        w.Step();
+        foreach (var p in g.Props)
+        {
+            var (rotation, scale) = (p.Transform.Rotation, p.Transform.LocalScale);
+            p.SetActive(false);
+            p.SetActive(true);
+            Assert.Equal((rotation, scale), (p.Transform.Rotation, p.Transform.LocalScale));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Repeated_renewals_never_let_the_props_pile_up(bool pool)
+    {
+        var w = new PropWorld(pool: pool);
         var g = w.Generator(new Vector3(10, 0, 0), count: 6);
         w.Step();
         int objects = w.World.ObjectCount;
-        for (int hop = 1; hop <= 40; hop++)
+        for (int hop = 1; hop <= (pool ? 100 : 40); hop++)
         {
             g.Transform.Position = new Vector3(10 + hop * 25f, 0, 0);
             w.Step();
@@ -240,7 +271,9 @@ public class PropFieldTests
             Assert.InRange(g.Props.Count, 6, 11);
             Assert.All(g.Props, p => Assert.True(p.Exists()));
             Assert.Equal(g.Props.Count, w.LiveProps().Count);
-            Assert.InRange(w.World.ObjectCount, objects - 5, objects + 5);
+            // The pool keeps the props a field left over until one needs them, never more of a template than two
+            // fields hold (the old still stands while the new is laid): 2 templates x 2 fields x 11 at most.
+            Assert.InRange(w.World.ObjectCount, objects - 5, objects + (pool ? 44 : 5));
         }
     }
 

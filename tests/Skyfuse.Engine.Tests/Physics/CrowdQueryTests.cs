@@ -1,0 +1,157 @@
+using System.Numerics;
+using Skyfuse.Engine;
+using Xunit;
+using Q = Skyfuse.Engine.Physics;
+
+namespace Skyfuse.Engine.Tests.Physics;
+
+/// <summary>
+/// A crowd churned at random (moved across cubes and packed into one, resized, switched off and on, moved to other
+/// layers, destroyed and spawned) must be found by queries exactly as a look at every collider finds it: this walks
+/// the grid's cubes filling past their first room, emptying and being reused.
+/// </summary>
+public class CrowdQueryTests
+{
+    sealed class Thing
+    {
+        public GameObject Object;
+        public SphereCollider Sphere;
+        public BoxCollider Box;
+        public Collider Collider => (Collider)Sphere ?? Box;
+    }
+
+    static Thing Spawn(World w, Random rng, int n)
+    {
+        var o = w.CreateObject($"t{n}");
+        o.Layer = rng.Next(4);
+        var t = new Thing { Object = o };
+        if (rng.Next(3) == 0)
+        {
+            t.Box = o.AddComponent<BoxCollider>();
+            t.Box.Size = new Vector3(0.2f + rng.NextSingle() * 3f, 0.2f + rng.NextSingle() * 3f, 0.2f + rng.NextSingle() * 3f);
+        }
+        else
+        {
+            t.Sphere = o.AddComponent<SphereCollider>();
+            t.Sphere.Radius = Size(rng);
+        }
+        t.Collider.IsTrigger = rng.Next(2) == 0;
+        o.Transform.Position = Spot(rng);
+        return t;
+    }
+
+    // Mostly small (the small cubes), some wide (the large cubes) and a few wider still (the oversize list).
+    static float Size(Random rng) => rng.Next(10) switch { 0 => 6f + rng.NextSingle() * 8f, 1 => 30f, _ => 0.1f + rng.NextSingle() * 2f };
+
+    // Half the time into one small cube, so it holds far more than it first has room for.
+    static Vector3 Spot(Random rng) => rng.Next(2) == 0
+        ? new Vector3(1f + rng.NextSingle() * 6f, 1f + rng.NextSingle() * 6f, 1f + rng.NextSingle() * 6f)
+        : new Vector3(rng.NextSingle() * 120f - 60f, rng.NextSingle() * 20f - 10f, rng.NextSingle() * 120f - 60f);
+
+    static bool Found(Thing t) => t.Object.ActiveSelf && t.Collider.Enabled;
+
+    static bool Touches(Thing t, Vector3 centre, float radius)
+    {
+        var p = t.Object.Transform.Position;
+        if (t.Sphere != null)
+        {
+            float sum = t.Sphere.Radius + radius;
+            return Vector3.DistanceSquared(p, centre) <= sum * sum;
+        }
+        var half = t.Box.Size * 0.5f;
+        var closest = Vector3.Clamp(centre, p - half, p + half);
+        return Vector3.DistanceSquared(closest, centre) <= radius * radius;
+    }
+
+    /// <summary>Where a ray first meets the shape from outside, or null.</summary>
+    static float? RayMeets(Thing t, Vector3 origin, Vector3 dir)
+    {
+        var p = t.Object.Transform.Position;
+        if (t.Sphere != null)
+        {
+            var m = origin - p;
+            float b = Vector3.Dot(m, dir), c = m.LengthSquared() - t.Sphere.Radius * t.Sphere.Radius;
+            if (c <= 0f || b > 0f || b * b - c < 0f) return null;
+            return -b - MathF.Sqrt(b * b - c);
+        }
+        var half = t.Box.Size * 0.5f;
+        var lo = (p - half - origin) / dir;
+        var hi = (p + half - origin) / dir;
+        var near = Vector3.Min(lo, hi);
+        var far = Vector3.Max(lo, hi);
+        float enter = MathF.Max(near.X, MathF.Max(near.Y, near.Z)), exit = MathF.Min(far.X, MathF.Min(far.Y, far.Z));
+        if (enter > exit || enter <= 0f) return null;
+        return enter;
+    }
+
+    [Fact]
+    public void A_churned_crowd_is_found_by_sphere_queries_and_rays_as_a_look_at_every_collider_finds_it()
+    {
+        var rng = new Random(3);
+        var w = new World();
+        var things = new List<Thing>();
+        int made = 0;
+        for (int i = 0; i < 160; i++) things.Add(Spawn(w, rng, made++));
+        var results = new List<Collider>();
+        int hitsSeen = 0, raysHit = 0;
+        for (int round = 0; round < 120; round++)
+        {
+            for (int k = 0; k < 25; k++)
+            {
+                var t = things[rng.Next(things.Count)];
+                switch (rng.Next(7))
+                {
+                    case 0: case 1: t.Object.Transform.Position = Spot(rng); break;
+                    case 2: t.Object.Transform.Position += new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f); break;
+                    case 3:
+                        if (t.Sphere != null) t.Sphere.Radius = Size(rng);
+                        else t.Box.Size = new Vector3(0.2f + rng.NextSingle() * 12f, 0.5f, 0.2f + rng.NextSingle() * 3f);
+                        break;
+                    case 4: t.Collider.Enabled = !t.Collider.Enabled; break;
+                    case 5: t.Object.Layer = rng.Next(4); break;
+                    default:
+                        if (rng.Next(3) == 0) t.Object.SetActive(!t.Object.ActiveSelf);
+                        else
+                        {
+                            GameObject.Destroy(t.Object);
+                            things.Remove(t);
+                            things.Add(Spawn(w, rng, made++));
+                        }
+                        break;
+                }
+            }
+            w.Frame(0.02f);
+
+            for (int q = 0; q < 4; q++)
+            {
+                var centre = Spot(rng);
+                float radius = rng.Next(4) == 0 ? 20f : 0.5f + rng.NextSingle() * 4f;
+                uint mask = (uint)rng.Next(1, 16);
+                results.Clear();
+                Q.OverlapSphere(centre, radius, new LayerMask((int)mask), results);
+                var expected = things.Where(t => Found(t) && (mask & (1u << t.Object.Layer)) != 0 && Touches(t, centre, radius))
+                    .Select(t => t.Collider).OrderBy(c => c.CreationId).ToList();
+                Assert.Equal(expected, results);
+                hitsSeen += expected.Count;
+
+                var dir = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+                var origin = Spot(rng) - dir * 20f;
+                var best = things.Where(t => Found(t) && (mask & (1u << t.Object.Layer)) != 0)
+                    .Select(t => (t, d: RayMeets(t, origin, dir))).Where(x => x.d is <= 60f)
+                    .OrderBy(x => x.d).ThenBy(x => x.t.Collider.CreationId).FirstOrDefault();
+                bool hit = Q.Raycast(origin, dir, out var got, 60f, new LayerMask((int)mask));
+                Assert.Equal(best.t != null, hit);
+                if (hit)
+                {
+                    raysHit++;
+                    Assert.Equal(best.d.Value, got.Distance, 0.002f);
+                    // Two shapes met at the same distance may go either way only if they truly tie.
+                    if (got.Collider != best.t.Collider) Assert.Equal(best.d.Value, RayMeets(things.First(t => t.Collider == got.Collider), origin, dir).Value, 0.002f);
+                }
+            }
+        }
+        // The churn kept the queries busy: a test that finds nothing would pass vacuously.
+        Assert.True(hitsSeen > 1000, $"only {hitsSeen} hits");
+        Assert.True(raysHit > 100, $"only {raysHit} rays hit");
+    }
+}
