@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Skyfuse.Engine;
 
 /// <summary>
@@ -17,6 +19,7 @@ internal sealed class CellTable
     // cube's x, so a row of cubes along x all probed one run.)
     int Hash(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> shift);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]   // every query looks up a few cubes; a call each showed
     public bool TryGetValue(long key, out int value)
     {
         int i = Hash(key) & mask;

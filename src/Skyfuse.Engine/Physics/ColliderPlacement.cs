@@ -125,8 +125,26 @@ public sealed partial class PhysicsWorld
     void MarkChanged(Collider c)
     {
         if (c.changeOrder >= 0) return;
+        // Marks run on from step to step, so the grid can tell a step's changes by their marks alone: from the
+        // step's first mark up, and in the order they came. What changed in an earlier step has a mark below.
+        if (changed.Count == 0) firstChangeMark = nextChangeMark;
         c.changeOrder = changed.Count;
+        c.changeMark = nextChangeMark++;
         changed.Add(c);
+        grid.Remark(c);
+    }
+
+    uint nextChangeMark = 1, firstChangeMark = 1;
+
+    /// <summary>For tests: the next change mark, to bring a run of marks up to where it starts again.</summary>
+    internal uint NextChangeMark { get => nextChangeMark; set => nextChangeMark = value; }
+
+    /// <summary>Starts the run of marks again long before it could wrap round onto an old one (between steps).</summary>
+    void RestartChangeMarks()
+    {
+        foreach (var c in colliders) c.changeMark = 0;
+        grid.ClearMarks();
+        nextChangeMark = firstChangeMark = 1;
     }
 
     void AddToJitterBody(Collider c, Rigidbody rb)

@@ -46,6 +46,7 @@ public abstract class Collider : Behaviour
     internal Vector3 boundsMin, boundsMax;  // swept over the step for a fast body
     internal int gridCell = -1, gridSlot, gridLayer, gridLevel, gridX, gridY, gridZ;
     internal int changeOrder = -1;          // place in this step's list of changed colliders
+    internal uint changeMark;               // number in the run of changes, kept after the step (see MarkChanged)
     internal bool swept;
     internal int queryStamp;
 

@@ -65,11 +65,18 @@ public sealed partial class PhysicsWorld
             ref ulong first = ref Keys[0];
             for (int i = 0; i < Count; i++)
             {
+                int j = 0, rank = 0;
+                if (Vector256.IsHardwareAccelerated)
+                {
+                    var mine4 = Vector256.Create(Keys[i]);
+                    var below4 = Vector256<ulong>.Zero;
+                    for (; j + 4 <= Count; j += 4) below4 -= Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)j), mine4);
+                    rank = (int)Vector256.Sum(below4);
+                }
                 var mine = Vector128.Create(Keys[i]);
                 var below = Vector128<ulong>.Zero;
-                int j = 0;
                 for (; j + 2 <= Count; j += 2) below -= Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine);
-                int rank = (int)Vector128.Sum(below);
+                rank += (int)Vector128.Sum(below);
                 for (; j < Count; j++) rank += Keys[j] < Keys[i] ? 1 : 0;
                 if (Ranked[rank] >= 0) { Array.Sort(Keys, Order, 0, Count); return; }   // two alike: cannot happen, but stay right
                 Ranked[rank] = i;
@@ -123,6 +130,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider that may take part in contacts this step: in Jitter, on, and not being destroyed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]   // asked for every candidate and pair of a step
     static bool Live(Collider c)
     {
         // Everything registered here is of this world, so the world check of IsAlive is not needed.

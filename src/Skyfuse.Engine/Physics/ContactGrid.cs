@@ -24,8 +24,12 @@ internal sealed class ContactGrid
     // by side, so a query tests four entries at once with no branch per entry and reads a collider only where all
     // of it passed. One entry after another mispredicted a branch on nearly every entry, and a crowded cube is read
     // by every query that reaches it. A place past the last entry has no layer bit, so it never passes.
-    const int Fields = 12, GroupFloats = Fields * 4;
-    const int MinX = 0, MinY = 1, MinZ = 2, MaxX = 3, MaxY = 4, MaxZ = 5, CentreX = 6, CentreY = 7, CentreZ = 8, Radius = 9, Bit = 10, Swept = 11;
+    // The change mark is the collider's number in the run of changes (see PhysicsWorld.MarkChanged): the pair search
+    // drops in the scan the colliders of its own layer that changed before the one looking, itself included, since
+    // of two that both changed only the earlier one looks. In a crowd that all moved, most of what the scan kept
+    // was those.
+    const int Fields = 13, GroupFloats = Fields * 4;
+    const int MinX = 0, MinY = 1, MinZ = 2, MaxX = 3, MaxY = 4, MaxZ = 5, CentreX = 6, CentreY = 7, CentreZ = 8, Radius = 9, Bit = 10, Swept = 11, Change = 12;
 
     struct Entry { public Collider Collider; }
 
@@ -39,6 +43,26 @@ internal sealed class ContactGrid
         Unsafe.Add(ref g, Radius * 4) = c.sphereRadius > 0f ? c.sphereRadius : -1f;   // below zero: not a sphere
         Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Bit * 4)) = bit;
         Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Swept * 4)) = c.swept ? uint.MaxValue : 0u;
+        Unsafe.As<float, uint>(ref Unsafe.Add(ref g, Change * 4)) = c.changeMark;
+    }
+
+    /// <summary>Copies a collider's change mark into its entry, after it was marked changed.</summary>
+    public void Remark(Collider c)
+    {
+        if (c.gridCell < 0) return;
+        ref var cell = ref cells[c.gridCell];
+        Unsafe.As<float, uint>(ref cell.Packed[(c.gridSlot >> 2) * GroupFloats + (c.gridSlot & 3) + Change * 4]) = c.changeMark;
+    }
+
+    /// <summary>Every entry's change mark back to zero, when the run of marks starts again.</summary>
+    public void ClearMarks()
+    {
+        for (int i = 0; i < cellCount; i++)
+        {
+            ref var cell = ref cells[i];
+            for (int slot = 0; slot < cell.Count; slot++)
+                cell.Packed[(slot >> 2) * GroupFloats + (slot & 3) + Change * 4] = 0f;
+        }
     }
 
     static void Move(ref Cell cell, int from, int to)
@@ -161,7 +185,7 @@ internal sealed class ContactGrid
             {
                 if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
                 index = cellCount++;
-                // Twenty places: an entry now takes 56 bytes over its two arrays, and a new cube's room stays
+                // Twenty places: an entry now takes 60 bytes over its two arrays, and a new cube's room stays
                 // below the 32 entries of 40 bytes it had before, so a level's new cubes cost no more memory.
                 Allot(ref cells[index], 20);
             }
@@ -287,7 +311,17 @@ internal sealed class ContactGrid
     }
 
     /// <summary>Adds every collider on a layer of the mask whose bounds meet the box (in no set order).</summary>
-    public void Query(Vector3 min, Vector3 max, uint layers, Found into) => Query(min, max, layers, NoSphere, false, into);
+    public void Query(Vector3 min, Vector3 max, uint layers, Found into) => Query(min, max, layers, NoSphere, false, default, into);
+
+    /// <summary>
+    /// Who looks, for the pair search: entries on the layer <see cref="Bit"/> whose change mark lies from
+    /// <see cref="First"/> up to <see cref="Mark"/> (the looker's own) are dropped. A mark below the first (changed
+    /// in an earlier step) wraps round to a large distance, so it stays. The default (no bit) drops nothing.
+    /// </summary>
+    public struct Looker
+    {
+        public uint Bit, First, Mark;
+    }
 
     /// <summary>
     /// As <see cref="Query(Vector3, Vector3, uint, Found)"/>, dropping as well the spheres that lie clearly apart
@@ -295,7 +329,7 @@ internal sealed class ContactGrid
     /// were not swept are dropped. What is left still needs the exact test: this one leaves room for rounding.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Query(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
+    public void Query(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Looker looker, Found into)
     {
         if ((oversizeLayers & layers) != 0)
             for (int i = 0; i < oversize.Count; i++)
@@ -326,13 +360,14 @@ internal sealed class ContactGrid
                         if (cellOf.TryGetValue(Key(x, y, z, level), out int index) && (cells[index].Layers & layers) != 0)
                             Reach(index);
         }
-        if (reachedCount > 0) Collect(min, max, layers, probe, sweptToo, into);
+        if (reachedCount > 0) Collect(min, max, layers, probe, sweptToo, looker, into);
     }
 
     // The cubes a query reaches, found first and then read in one pass.
     int[] reached = new int[64];
     int reachedCount;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Reach(int cell)
     {
         if (reachedCount == reached.Length) Array.Resize(ref reached, reachedCount * 2);
@@ -344,8 +379,13 @@ internal sealed class ContactGrid
     long[] kept = new long[256];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Collect(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Found into)
+    void Collect(Vector3 min, Vector3 max, uint layers, Vector128<float> probe, bool sweptToo, Looker looker, Found into)
     {
+        // Room for everything the cubes hold is made first, so the scan makes no call: a call anywhere in it made
+        // the compiler keep the dozen broadcast bounds on the stack and load them again for every group.
+        int most = 0;
+        for (int k = 0; k < reachedCount; k++) most += cells[reached[k]].Count;
+        if (most > kept.Length) kept = new long[Math.Max(kept.Length * 2, most)];
         var loX = Vector128.Create(min.X); var loY = Vector128.Create(min.Y); var loZ = Vector128.Create(min.Z);
         var hiX = Vector128.Create(max.X); var hiY = Vector128.Create(max.Y); var hiZ = Vector128.Create(max.Z);
         var mask = Vector128.Create(layers);
@@ -357,15 +397,20 @@ internal sealed class ContactGrid
         var slack = Vector128.Create(1.0001f);
         var tiny = Vector128.Create(1e-6f);
         var sweptCounts = sweptToo ? Vector128<uint>.Zero : Vector128<uint>.AllBitsSet;
+        bool useLooker = looker.Bit != 0;
+        var lookerBit = Vector128.Create(looker.Bit);
+        var first = Vector128.Create(looker.First);
+        var lookerDistance = Vector128.Create(looker.Mark - looker.First);
         int count = 0;
+        var keep = kept;
+        var cellsNow = cells;
         for (int k = 0; k < reachedCount; k++)
         {
             int cellIndex = reached[k];
-            ref var cell = ref cells[cellIndex];
+            ref var cell = ref cellsNow[cellIndex];
             int n = cell.Count;
             if ((n + 3) / 4 * GroupFloats > cell.Packed.Length) continue;   // never: keeps the reads below in range
-            if (count + n > kept.Length) Array.Resize(ref kept, Math.Max(kept.Length * 2, count + n));
-            var keep = kept;
+            if (count + n > keep.Length) break;   // never: room was made above
             ref float g = ref MemoryMarshal.GetArrayDataReference(cell.Packed);
             for (int i = 0; i < n; i += 4, g = ref Unsafe.Add(ref g, GroupFloats))
             {
@@ -389,6 +434,12 @@ internal sealed class ContactGrid
                     var trusted = Vector128.GreaterThan(r, Vector128<float>.Zero).AsUInt32()
                         & ~(Vector128.LoadUnsafe(ref gu, Swept * 4) & sweptCounts);
                     pass &= ~(apart.AsUInt32() & trusted);
+                }
+                if (useLooker)
+                {
+                    var sameLayer = ~Vector128.Equals(Vector128.LoadUnsafe(ref gu, Bit * 4) & lookerBit, Vector128<uint>.Zero);
+                    var before = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref gu, Change * 4) - first, lookerDistance);
+                    pass &= ~(sameLayer & before);
                 }
                 uint found = pass.ExtractMostSignificantBits();
                 while (found != 0)

@@ -36,11 +36,20 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < n; i++)
             {
                 int id = ids[i];
+                int j = 0, rank = 0;
+                // Eight at a time where the machine has the wide vectors: a sphere query's few dozen results are
+                // counted this way once each.
+                if (Vector256.IsHardwareAccelerated)
+                {
+                    var mine8 = Vector256.Create(id);
+                    var below8 = Vector256<int>.Zero;
+                    for (; j + 8 <= n; j += 8) below8 -= Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)j), mine8);
+                    rank = Vector256.Sum(below8);
+                }
                 var mine = Vector128.Create(id);
                 var below = Vector128<int>.Zero;
-                int j = 0;
                 for (; j + 4 <= n; j += 4) below -= Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine);
-                int rank = Vector128.Sum(below);
+                rank += Vector128.Sum(below);
                 for (; j < n; j++) rank += ids[j] < id ? 1 : 0;
                 sortItems[rank].Collider = span[i];
             }
@@ -72,7 +81,7 @@ public sealed partial class PhysicsWorld
         var min = center - r;
         var max = center + r;
         candidates.Clear();
-        grid.Query(min, max, (uint)mask.Value, ContactGrid.SphereProbe(center, radius), true, candidates);
+        grid.Query(min, max, (uint)mask.Value, ContactGrid.SphereProbe(center, radius), true, default, candidates);
         for (int i = 0; i < candidates.Count; i++)
         {
             var col = candidates.Items[i].Collider;

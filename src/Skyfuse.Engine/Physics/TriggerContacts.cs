@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
 
         for (int i = 0; i < changed.Count; i++) { changed[i].changeOrder = -1; changed[i].swept = false; }
         changed.Clear();
+        if (nextChangeMark > int.MaxValue) RestartChangeMarks();
     }
 
     static bool Unchanged(Collider c) => c.changeOrder < 0;
@@ -78,7 +79,9 @@ public sealed partial class PhysicsWorld
             candidates.Clear();
             // Two spheres that were not swept touch only when their centres are close; the grid drops the rest.
             var probe = x.sphereRadius > 0f && !x.swept ? ContactGrid.SphereProbe(x.worldPosition, x.sphereRadius) : ContactGrid.NoSphere;
-            grid.Query(x.boundsMin, x.boundsMax, look, probe, false, candidates);
+            // Of its own layer, what changed before it (and itself) does not look for it: the grid drops those.
+            var looker = new ContactGrid.Looker { Bit = 1u << la, First = firstChangeMark, Mark = x.changeMark };
+            grid.Query(x.boundsMin, x.boundsMax, look, probe, false, looker, candidates);
             for (int n = 0; n < candidates.Count; n++)
             {
                 var y = candidates.Items[n].Collider;

@@ -154,4 +154,101 @@ public class CrowdQueryTests
         Assert.True(hitsSeen > 1000, $"only {hitsSeen} hits");
         Assert.True(raysHit > 100, $"only {raysHit} rays hit");
     }
+
+    /// <summary>Keeps the colliders it is in touch with, from the enter and exit it was told of.</summary>
+    sealed class Touching : Behaviour
+    {
+        public readonly HashSet<Collider> Others = new();
+        public string Fault;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (!Others.Add(other)) Fault ??= $"{Name} entered {other.Name} twice";
+        }
+
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            if (!Others.Remove(other)) Fault ??= $"{Name} left {other.Name} without entering";
+        }
+    }
+
+    [Fact]
+    public void A_churned_crowd_that_mostly_moves_every_step_is_in_touch_as_a_test_of_every_pair_says()
+    {
+        // Most spheres ride bodies, so nearly all of a layer moves in each step and every pair of them is a pair
+        // where both sides changed; a few are moved by code, a few stand still, some are solid. Layers 1 and 2 do
+        // not meet. Partway through the run of change marks is brought to where it starts again.
+        var rng = new Random(5);
+        var w = new World();
+        w.Layers.SetCollide(1, 2, false);
+        const float Half = 12f;
+        var all = new List<(GameObject Object, SphereCollider Sphere, Rigidbody Body, Touching Seen)>();
+        for (int i = 0; i < 150; i++)
+        {
+            var o = w.CreateObject($"s{i}");
+            o.Layer = rng.Next(3);
+            o.Transform.Position = new Vector3(rng.NextSingle() * 2 * Half - Half, rng.NextSingle() * 6f - 3f, rng.NextSingle() * 2 * Half - Half);
+            var sphere = o.AddComponent<SphereCollider>();
+            sphere.Radius = 0.3f + rng.NextSingle() * 1.5f;
+            int kind = rng.Next(8);
+            sphere.IsTrigger = kind != 0;   // solids stand still: two of them never meet through a body
+            Rigidbody rb = null;
+            if (kind >= 3)
+            {
+                rb = o.AddComponent<Rigidbody>();
+                rb.UseGravity = false;
+                rb.Velocity = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 8f;
+            }
+            all.Add((o, sphere, rb, o.AddComponent<Touching>()));
+        }
+        int pairsSeen = 0, marksRestarted = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            if (frame == 150)
+            {
+                w.Physics.NextChangeMark = int.MaxValue - 40;
+                marksRestarted = 1;
+            }
+            foreach (var t in all)
+            {
+                var p = t.Object.Transform.Position;
+                if (t.Body != null)
+                {
+                    // Turned back at the walls, and now and then a new heading.
+                    var v = t.Body.Velocity;
+                    if (MathF.Abs(p.X) > Half) v.X = -MathF.CopySign(MathF.Abs(v.X), p.X);
+                    if (MathF.Abs(p.Y) > 3f) v.Y = -MathF.CopySign(MathF.Abs(v.Y), p.Y);
+                    if (MathF.Abs(p.Z) > Half) v.Z = -MathF.CopySign(MathF.Abs(v.Z), p.Z);
+                    if (rng.Next(20) == 0) v = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 8f;
+                    t.Body.Velocity = v;
+                }
+                else if (t.Sphere.IsTrigger && rng.Next(4) == 0)
+                    t.Object.Transform.Position = p + new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f) * 0.4f;
+            }
+            w.Frame(0.02f);
+            if (frame == 0) continue;   // the first frame starts the behaviours; their first step comes with the next
+
+            foreach (var a in all)
+            {
+                Assert.Null(a.Seen.Fault);
+                var pa = a.Object.Transform.Position;
+                foreach (var b in all)
+                {
+                    if (a.Object == b.Object) continue;
+                    if (!a.Sphere.IsTrigger && !b.Sphere.IsTrigger) continue;
+                    if (a.Body == null && b.Body == null) continue;   // two that stand still never meet
+                    float sum = a.Sphere.Radius + b.Sphere.Radius;
+                    float d = Vector3.Distance(pa, b.Object.Transform.Position);
+                    if (MathF.Abs(d - sum) < 1e-3f) continue;   // a hair from touching: rounding may go either way
+                    bool expected = d < sum && w.Layers.Collide(a.Object.Layer, b.Object.Layer);
+                    if (expected != a.Seen.Others.Contains(b.Sphere))
+                        Assert.Fail($"frame {frame}: {a.Object.Name} and {b.Object.Name} (layers {a.Object.Layer}, {b.Object.Layer}, {d} apart, {sum} to touch) {(expected ? "touch but were not told" : "were told of a touch that is not there")}");
+                    if (expected) pairsSeen++;
+                }
+            }
+        }
+        Assert.Equal(1, marksRestarted);
+        Assert.True(w.Physics.NextChangeMark < 1_000_000, "the run of marks started again");
+        Assert.True(pairsSeen > 5000, $"only {pairsSeen} touches");
+    }
 }
