@@ -35,14 +35,25 @@ out vec4 fragColor;
 out vec3 fragWorld;
 void main()
 {
-    // One copy comes with its transform as a uniform and mvp holding it; many come with one transform each.
-    mat4 model = instanced > 0.5 ? instanceTransform : matModel;
-    vec4 world = model * vec4(vertexPosition, 1.0);
-    mat3 m = mat3(model);
-    // The cofactor matrix carries normals through non-uniform scale without an inverse per vertex.
-    mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-    float s = dot(m[0], cross(m[1], m[2])) < 0.0 ? -1.0 : 1.0;
-    vec3 n = normalize(s * (cof * vertexNormal));
+    vec4 world;
+    vec3 n;
+    if (instanced > 1.5)
+    {
+        // Merged props come in world space with their normals turned already: nothing to transform.
+        world = vec4(vertexPosition, 1.0);
+        n = vertexNormal;
+    }
+    else
+    {
+        // One copy comes with its transform as a uniform and mvp holding it; many come with one transform each.
+        mat4 model = instanced > 0.5 ? instanceTransform : matModel;
+        world = model * vec4(vertexPosition, 1.0);
+        mat3 m = mat3(model);
+        // The cofactor matrix carries normals through non-uniform scale without an inverse per vertex.
+        mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+        float s = dot(m[0], cross(m[1], m[2])) < 0.0 ? -1.0 : 1.0;
+        n = normalize(s * (cof * vertexNormal));
+    }
     vec4 base = mix(vertexColor, tint, tintMix);
     float sun = max(dot(n, sunDir), 0.0);
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
@@ -70,7 +81,7 @@ void main()
     public Shader Shader { get; }
     public Material Material { get; }
     readonly int instanceAttrib, modelUniform, instanced;
-    // Which way the model-matrix slot is bound now: 1 instanced, 0 single, -1 not yet.
+    // Which way the model-matrix slot is bound now: 2 world-space, 1 instanced, 0 single, -1 not yet.
     int mode = -1;
     readonly int tint, tintMix, emission, unlit, sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogRange, glowBoost;
 
@@ -106,6 +117,13 @@ void main()
     {
         Bind(0);
         Raylib.DrawMesh(mesh, Material, transform);
+    }
+
+    /// <summary>A mesh already in world space with its normals turned (merged props): the corners skip the transform.</summary>
+    public unsafe void DrawWorld(Mesh mesh)
+    {
+        Bind(2);
+        Raylib.DrawMesh(mesh, Material, Matrix4x4.Identity);
     }
 
     /// <summary>Many copies of a mesh in one draw.</summary>

@@ -26,6 +26,11 @@ public static class RenderQuality
     public static bool WantsMultisampling(Multisampling choice, string renderer)
         => choice switch { Multisampling.On => true, Multisampling.Off => false, _ => !IsSoftware(renderer) };
 
+    /// <summary>How much of a merged chunk of props (in corners) must be in view for it to be drawn merged rather than
+    /// by its members in view. A GPU takes every corner for next to nothing and counts draws: always merged. A software
+    /// rasteriser pays for each corner sent, seen or not, more than for a draw: merged only when mostly in view.</summary>
+    public static float MergedSeenShare(bool software) => software ? 0.75f : 0f;
+
     const uint GlRenderer = 0x1F01;
 
     [UnmanagedFunctionPointer(CallingConvention.Winapi)]

@@ -38,6 +38,9 @@ public sealed class UiRenderer
 
     public void Unload() => labels.Unload();
 
+    /// <summary>Outlined labels drawn into their textures so far.</summary>
+    public int LabelRedraws => labels.Redraws;
+
     public void DrawScreenCanvas(Canvas canvas, in UiViewport vp)
         => DrawElements(canvas, new Mapper(vp.OffsetX, vp.WindowHeight - vp.OffsetY, vp.Scale));
 

@@ -7,8 +7,8 @@ using Mesh = Raylib_cs.Mesh;
 namespace Skyfuse.Desktop;
 
 /// <summary>
-/// Draws what the engine describes: every active mesh renderer (one draw call per model slot and look, instanced when it has several copies),
-/// blob shadows on the ground, editable meshes, particles. It knows no game rule, only renderers and cameras.
+/// Draws what the engine describes: every active mesh renderer (one draw call per model slot and look, instanced when it has several copies;
+/// the prop fields' standing props merged into a few meshes per chunk), blob shadows on the ground, editable meshes, particles. It knows no game rule, only renderers and cameras.
 /// </summary>
 public sealed class WorldRenderer
 {
@@ -66,8 +66,14 @@ public sealed class WorldRenderer
     readonly ParticleSprite sprite = new();
     int frame;
 
-    public int DrawCalls { get; private set; }
-    public int InstancesDrawn { get; private set; }
+    int drawCalls, instancesDrawn, cornersDrawn;
+    public int DrawCalls => drawCalls;
+    /// <summary>Corners of the world's meshes sent this frame (each copy's count).</summary>
+    public int CornersDrawn => cornersDrawn;
+    public int InstancesDrawn => instancesDrawn;
+    /// <summary>The prop fields' chunks drawn as merged meshes.</summary>
+    public MergedChunks Merged => merged;
+    readonly MergedChunks merged;
 
     // Look of a world without a lighting of its own: one sun from above-front-right, a cool sky ambient, a warm
     // bounce from the ground, fog toward the sky.
@@ -91,6 +97,7 @@ public sealed class WorldRenderer
             gpuByCpu[g.Cpu] = g;
             for (int i = 0; i < g.Slots.Length; i++) slots[g.FirstSlotId + i] = new SlotBatches { Mesh = g.Slots[i] };
         }
+        merged = new MergedChunks(ModelFor);
     }
 
     GpuModels.GpuModel ModelFor(string name)
@@ -112,6 +119,7 @@ public sealed class WorldRenderer
         particles.Clear();
         var render = world.Render;
         lighting = render.Lighting;
+        merged.Prepare(render, frame);
         var renderers = render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -141,7 +149,8 @@ public sealed class WorldRenderer
         // A blob off screen is still twelve triangles to set up and clip away; a town has hundreds of them.
         if (r.CastShadow && !g.Flat && pos.Y > -0.5f && view.SphereVisible(new Vector3(pos.X, 0.04f, pos.Z), MathF.Min(radius * 0.75f, 12f)))
             AddShadow(pos, radius);
-        if (!r.IsVisible) return;   // the engine's visibility, found once at the end of the frame
+        // The engine's visibility, found once at the end of the frame; a merged prop is drawn with its chunk.
+        if (!r.IsVisible || merged.Merged(r)) return;
         // raylib's layout is the transpose of System.Numerics' row-vector matrices.
         var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
         var mats = r.Materials;
@@ -174,8 +183,9 @@ public sealed class WorldRenderer
         {
             shader.SetLook(list[i].Look);
             shader.DrawOne(list[i].Mesh, list[i].M);
-            DrawCalls++;
-            InstancesDrawn++;
+            drawCalls++;
+            instancesDrawn++;
+            cornersDrawn += list[i].Mesh.VertexCount;
         }
     }
 
@@ -304,8 +314,9 @@ public sealed class WorldRenderer
     /// <summary>Draws the gathered world with the view; call between BeginDrawing and the interface.</summary>
     public unsafe void Draw(in CameraView view, EngineColor sky)
     {
-        DrawCalls = 0;
-        InstancesDrawn = 0;
+        drawCalls = 0;
+        instancesDrawn = 0;
+        cornersDrawn = 0;
         var l = lighting != null && lighting.Exists() && lighting.IsActiveAndEnabled ? lighting : null;
         var fog = Rgb(l != null ? l.FogOver(sky) : sky);
         var fogRange = l != null ? l.FogRange : new Vector2(FogStart, FogEnd);
@@ -358,6 +369,7 @@ public sealed class WorldRenderer
 
     unsafe void DrawBatches(bool transparent)
     {
+        merged.Draw(shader, transparent, ref drawCalls, ref instancesDrawn, ref cornersDrawn);
         foreach (var s in slots)
         {
             var looks = s.Looks;
@@ -368,8 +380,9 @@ public sealed class WorldRenderer
                 shader.SetLook(b.Look);
                 if (b.Count == 1) shader.DrawOne(s.Mesh, b.Transforms[0]);
                 else fixed (Matrix4x4* p = b.Transforms) shader.DrawMany(s.Mesh, p, b.Count);
-                DrawCalls++;
-                InstancesDrawn += b.Count;
+                drawCalls++;
+                instancesDrawn += b.Count;
+                cornersDrawn += s.Mesh.VertexCount * b.Count;
             }
         }
     }
@@ -390,7 +403,7 @@ public sealed class WorldRenderer
             if (look.Tint.W > MeshMaxOpacity) look = look with { Tint = look.Tint with { W = MeshMaxOpacity } };
             shader.SetLook(look);
             shader.DrawOne(d.Gpu, m);
-            DrawCalls++;
+            drawCalls++;
         }
         Raylib.EndBlendMode();
     }
@@ -415,7 +428,7 @@ public sealed class WorldRenderer
             }
         }
         Rlgl.End();
-        DrawCalls++;
+        drawCalls++;
     }
 
     void DrawParticles(in CameraView view)
@@ -463,7 +476,7 @@ public sealed class WorldRenderer
                 Rlgl.End();
                 Rlgl.SetTexture(0);
                 Raylib.EndBlendMode();
-                DrawCalls++;
+                drawCalls++;
             }
         }
     }
@@ -496,6 +509,7 @@ public sealed class WorldRenderer
     {
         foreach (var d in dynamicMeshes.Values) if (d.Capacity > 0) Raylib.UnloadMesh(d.Gpu);
         dynamicMeshes.Clear();
+        merged.Unload();
         sprite.Unload();
     }
 }

@@ -53,3 +53,69 @@ public sealed class FrameTimes
 
     public double Fps => totalMs <= 0 ? 0 : ms.Count * 1000.0 / totalMs;
 }
+
+/// <summary>
+/// What went on in the frames that took longer than a 60 Hz frame, to tell where slow frames come from: a garbage
+/// collection, a merged chunk rebuilt, a label drawn into its texture, or none of these (the machine, the rasteriser).
+/// A frame's time is known only when the next one starts, so what a frame did is kept until then.
+/// </summary>
+public sealed class SlowFrames
+{
+    const float SlowMs = 1000f / 60f;
+
+    int gcBefore = GC.CollectionCount(0), rebuildsBefore, labelsBefore;
+    bool hadGc, hadRebuild, hadLabel;
+    int slow, slowGc, slowRebuild, slowLabel, slowOther, frames;
+    readonly List<int> draws = new(), chunks = new(), loose = new(), cornersDrawn = new();
+    readonly long allocStart = GC.GetTotalAllocatedBytes(false);
+    readonly TimeSpan pauseStart = GC.GetTotalPauseDuration();
+    readonly int[] gcStart = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+
+    /// <summary>The time of the frame that ended last.</summary>
+    public void Frame(float ms)
+    {
+        frames++;
+        if (ms <= SlowMs) return;
+        slow++;
+        if (hadGc) slowGc++;
+        if (hadRebuild) slowRebuild++;
+        if (hadLabel) slowLabel++;
+        if (!hadGc && !hadRebuild && !hadLabel) slowOther++;
+    }
+
+    /// <summary>What the frame just drawn did.</summary>
+    public void Ended(int drawCalls, int corners, MergedChunks merged, int labelRedraws)
+    {
+        int gc = GC.CollectionCount(0);
+        hadGc = gc != gcBefore;
+        hadRebuild = merged.Rebuilds != rebuildsBefore;
+        hadLabel = labelRedraws != labelsBefore;
+        gcBefore = gc;
+        rebuildsBefore = merged.Rebuilds;
+        labelsBefore = labelRedraws;
+        draws.Add(drawCalls);
+        cornersDrawn.Add(corners);
+        chunks.Add(merged.ChunksDrawn);
+        loose.Add(merged.ChunksLoose);
+    }
+
+    static int Median(List<int> v)
+    {
+        if (v.Count == 0) return 0;
+        var a = v.ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2];
+    }
+
+    public string Line(MergedChunks merged)
+    {
+        double perFrame = frames > 0 ? (GC.GetTotalAllocatedBytes(false) - allocStart) / (double)frames : 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"window: slow_frames={slow} slow_with_gc={slowGc} slow_with_rebuild={slowRebuild} slow_with_label={slowLabel} slow_other={slowOther} " +
+            $"draws_median={Median(draws)} corners_median={Median(cornersDrawn)} label_redraws={labelsBefore} merged_chunks_median={Median(chunks)} loose_chunks_median={Median(loose)} rebuilds={merged.Rebuilds} " +
+            $"rebuild_ms_mean={(merged.Rebuilds > 0 ? merged.RebuildMsTotal / merged.Rebuilds : 0):0.000} rebuild_ms_max={merged.RebuildMsMax:0.000} " +
+            $"frame_rebuild_ms_max={merged.FrameRebuildMsMax:0.000} first_build_ms={merged.FirstFrameMsMax:0.000} corners_per_rebuild={(merged.Rebuilds > 0 ? merged.CornersRebuilt / merged.Rebuilds : 0)} " +
+            $"gc0={GC.CollectionCount(0) - gcStart[0]} gc1={GC.CollectionCount(1) - gcStart[1]} gc2={GC.CollectionCount(2) - gcStart[2]} " +
+            $"gc_pause_ms={(GC.GetTotalPauseDuration() - pauseStart).TotalMilliseconds:0.0} alloc_bytes_per_frame={perFrame:0}");
+    }
+}

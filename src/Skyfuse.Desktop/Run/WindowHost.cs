@@ -39,6 +39,8 @@ public sealed class WindowHost
     bool screenshotTaken;
     bool screenshotRequested;
     float lastFrameMs;
+    bool softwareRenderer;
+    readonly SlowFrames slow = new();
     int lastWidth, lastHeight;
 
     public WindowHost(GameHost host, ContentException startError)
@@ -69,6 +71,7 @@ public sealed class WindowHost
             shader = new FlatShader();
             gpu = new GpuModels(host.Catalogue);
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
+            world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
             ApplySettings(SettingsFile.Load(host.DataDir, out var settingsWarning), firstTime: true);
             if (settingsWarning != null) Log.Warn(settingsWarning);
@@ -96,7 +99,7 @@ public sealed class WindowHost
             float real = Raylib.GetFrameTime();
             if (host.Frames == 0 || real <= 0f) real = 1f / 60f;
             lastFrameMs = real * 1000f;
-            if (host.Frames > 0) frameTimes.Add(lastFrameMs);
+            if (host.Frames > 0) { frameTimes.Add(lastFrameMs); slow.Frame(lastFrameMs); }
             float dt = MathF.Min(real, MaxFrameTime);
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -139,19 +142,24 @@ public sealed class WindowHost
                 screenshotRequested = false;
             }
             Raylib.EndDrawing();
+            slow.Ended(world3d.DrawCalls, world3d.CornersDrawn, world3d.Merged, ui.LabelRedraws);
 
             if (host.TimeIsUp) break;
         }
         host.Shutdown();
         host.PrintSummary();
-        if (host.Options.Seconds.HasValue) host.WriteOut(RunSummary.FramesLine(frameTimes));
+        if (host.Options.Seconds.HasValue)
+        {
+            host.WriteOut(RunSummary.FramesLine(frameTimes));
+            host.WriteOut(slow.Line(world3d.Merged));
+        }
         return GameHost.ExitOk;
     }
 
     /// <summary>Opens the window with the edge smoothing its renderer can afford. Multisampling is chosen when the window
     /// is made, and the renderer is known only once it is: left to choose, the window opens plain, and reopens with
     /// multisampling if the renderer turns out to be a GPU.</summary>
-    static bool OpenWindow(HostOptions o)
+    bool OpenWindow(HostOptions o)
     {
         const ConfigFlags plain = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         bool msaa = o.Msaa == Multisampling.On;
@@ -159,6 +167,7 @@ public sealed class WindowHost
         Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
         if (!Raylib.IsWindowReady()) return false;
         var renderer = RenderQuality.CurrentRenderer();
+        softwareRenderer = RenderQuality.IsSoftware(renderer);
         if (o.Msaa == Multisampling.Auto && RenderQuality.WantsMultisampling(o.Msaa, renderer))
         {
             Raylib.CloseWindow();
@@ -368,10 +377,10 @@ public sealed class WindowHost
     void DrawStats(World w)
     {
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"frame {lastFrameMs:0.0} ms  fixed {w.FixedStepsThisFrame}\nobjects {w.ObjectCount}  draws {world3d.DrawCalls}  inst {world3d.InstancesDrawn}");
+            $"frame {lastFrameMs:0.0} ms  fixed {w.FixedStepsThisFrame}\nobjects {w.ObjectCount}  draws {world3d.DrawCalls}  inst {world3d.InstancesDrawn}  merged {world3d.Merged.ChunksDrawn}");
         // Low on the left, between the play field and the shop: clear of the top bar's labels and of the buttons.
         int y = Math.Max(6, Raylib.GetScreenHeight() - (int)(260 * Raylib.GetScreenHeight() / 960f) - 58);
-        Raylib.DrawRectangle(6, y, 330, 58, new RColor(0, 0, 0, 150));
+        Raylib.DrawRectangle(6, y, 420, 58, new RColor(0, 0, 0, 150));
         font.Draw(text, new Vector2(12, y + 4), 20f, RColor.RayWhite);
     }
 

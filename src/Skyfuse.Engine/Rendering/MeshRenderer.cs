@@ -62,7 +62,37 @@ public sealed class MeshRenderer : Behaviour, IListed
         }
     }
 
+    /// <summary>The chunk of a <see cref="StaticGroup"/> this renderer is merged into, or null when it is drawn on its own.</summary>
+    public StaticChunk StaticChunk => staticChunk;
+
+    /// <summary>Takes the renderer out of its static group, if it is in one: from now on it is drawn on its own.</summary>
+    public void LeaveStatic() => staticChunk?.Group.Remove(this);
+
+    internal StaticChunk staticChunk;
+    internal int staticIndex = -1;
+    // How it stood and looked when it joined its group: any change lets it go.
+    int staticPose;
+    string staticModel;
+    Material[] staticMaterials;
+    Color staticBoost;
+
+    /// <summary>What may be merged at all: nothing rimmed, drawn on top or glowing by code (a flash).</summary>
+    internal static bool Mergeable(MeshRenderer r) => !r.DrawOnTop && r.Outline.A <= 0.001f && r.emissionBoost == Color.Black;
+
+    internal void NoteStaticState()
+    {
+        staticPose = Transform.version;
+        staticModel = Model;
+        staticMaterials = Materials;
+        staticBoost = emissionBoost;
+    }
+
+    /// <summary>Whether it still stands and looks as when it joined its group.</summary>
+    internal bool StillStatic()
+        => IsActiveAndEnabled && Transform.version == staticPose && ReferenceEquals(Model, staticModel)
+           && ReferenceEquals(Materials, staticMaterials) && emissionBoost == staticBoost && Mergeable(this);
+
     internal override void EngineActivate() => GameObject.World?.Render.AddRenderer(this);
-    internal override void EngineDeactivate() { visible = false; GameObject.World?.Render.RemoveRenderer(this); }
-    internal override void EngineRemove() { visible = false; GameObject.World?.Render.RemoveRenderer(this); }
+    internal override void EngineDeactivate() { visible = false; LeaveStatic(); GameObject.World?.Render.RemoveRenderer(this); }
+    internal override void EngineRemove() { visible = false; LeaveStatic(); GameObject.World?.Render.RemoveRenderer(this); }
 }

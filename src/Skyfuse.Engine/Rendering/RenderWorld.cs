@@ -17,6 +17,7 @@ public sealed class RenderWorld
     readonly List<ParticleEffect> particles = new();
     readonly List<MeshFilter> meshFilters = new();
     readonly List<SceneLighting> lightings = new();
+    readonly List<StaticGroup> staticGroups = new();
     // Effects draw from their own source so that how a hit looks never changes what the game draws next.
     readonly RandomSource effectRandom = new(7919);
     long stamp;
@@ -36,6 +37,8 @@ public sealed class RenderWorld
     public IReadOnlyList<VirtualCamera> VirtualCameras => rigs;
     public IReadOnlyList<ParticleEffect> Particles => particles;
     public IReadOnlyList<MeshFilter> MeshFilters => meshFilters;
+    /// <summary>Groups of renderers that stand still, with at least one member each.</summary>
+    public IReadOnlyList<StaticGroup> StaticGroups => staticGroups;
     public IReadOnlyList<Canvas> WorldCanvases => world.UI.WorldCanvases;
 
     /// <summary>The first camera in the scene, when none is tagged "MainCamera".</summary>
@@ -166,8 +169,11 @@ public sealed class RenderWorld
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            if (r.staticChunk != null && !r.StillStatic()) r.LeaveStatic();
             r.visible = view.Exists && r.Enabled && view.Contains(r.Transform.Position, r.WorldBoundsRadius);
         }
+        // After the loop above, so a chunk's sphere is that of the members that still stand in it.
+        for (int i = 0; i < staticGroups.Count; i++) staticGroups[i].UpdateVisibility(view, modelRadiiVersion);
     }
 
     /// <summary>Whether a sphere lies at least partly inside a perspective view (vertical field of view in
@@ -206,6 +212,9 @@ public sealed class RenderWorld
         item.ListIndex = -1;
     }
 
+    internal void AddStaticGroup(StaticGroup g) { if (!staticGroups.Contains(g)) staticGroups.Add(g); }
+    internal void RemoveStaticGroup(StaticGroup g) => staticGroups.Remove(g);
+
     internal void AddCamera(Camera c) { if (!c.registered) { c.registered = true; cameras.Add(c); } }
     internal void RemoveCamera(Camera c) { if (c.registered) { c.registered = false; cameras.Remove(c); } }
 
@@ -224,6 +233,8 @@ public sealed class RenderWorld
         foreach (var v in rigs) v.registered = false;
         foreach (var l in lightings) l.registered = false;
         lightings.Clear();
+        foreach (var g in staticGroups) g.Forget();
+        staticGroups.Clear();
         renderers.Clear();
         particles.Clear();
         meshFilters.Clear();

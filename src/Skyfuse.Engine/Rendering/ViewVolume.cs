@@ -42,6 +42,27 @@ public readonly struct ViewVolume
         return new ViewVolume(t.Position, t.Rotation, cam.FieldOfView, aspect, cam.Near, cam.Far);
     }
 
+    /// <summary>Whether an axis-aligned box (centre and half sizes) may lie partly inside: false only when it lies
+    /// wholly beyond one of the six planes. Tighter than the box's sphere for a flat spread of things (a chunk of
+    /// ground with its props).</summary>
+    public bool ContainsBox(Vector3 center, Vector3 halfSize)
+    {
+        if (!Exists) return false;
+        var d = center - eye;
+        var e = Vector3.Abs(halfSize);
+        // The box's reach along a direction: its half sizes projected on it.
+        float Reach(Vector3 n) => e.X * MathF.Abs(n.X) + e.Y * MathF.Abs(n.Y) + e.Z * MathF.Abs(n.Z);
+        float z = Vector3.Dot(d, forward), rz = Reach(forward);
+        if (z + rz < near || z - rz > far) return false;
+        // Outward normals of the side planes, as in Contains: (±cos, -sin) of the half angles in view space.
+        var top = up * cosV - forward * sinV;
+        var bottom = -up * cosV - forward * sinV;
+        var rightSide = right * cosH - forward * sinH;
+        var leftSide = -right * cosH - forward * sinH;
+        return Vector3.Dot(d, top) <= Reach(top) && Vector3.Dot(d, bottom) <= Reach(bottom)
+            && Vector3.Dot(d, rightSide) <= Reach(rightSide) && Vector3.Dot(d, leftSide) <= Reach(leftSide);
+    }
+
     /// <summary>Whether a sphere lies at least partly inside.</summary>
     public bool Contains(Vector3 center, float radius)
     {

@@ -45,6 +45,15 @@ public sealed class RandomPropGenerator : Behaviour
     List<GameObject> spares = new(), spareTemplates = new();
     readonly List<Collider> propColliders = new();
     float widestClearance = -1f;
+    // Its props stand still until the field renews: the host may draw them merged, a few meshes per field.
+    StaticGroup statics;
+    // Chunks no wider than this: a field of the levels (70 units a side) is four. Whole fields would be fewer draws,
+    // but the view takes in a corner of each of several, and a software rasteriser pays for every corner it is sent
+    // more than for the draws (measured: three times the corners of drawing the props one by one, and slower).
+    const float WidestChunk = 36f;
+    // A field of a handful of props (clouds) gains nothing from merging: they share their models' instanced draws
+    // with every other field's, and a merged field would be a draw of its own.
+    const int FewestToMerge = 2;
 
 
     /// <summary>The props of the current field.</summary>
@@ -53,6 +62,9 @@ public sealed class RandomPropGenerator : Behaviour
     public float RenewDistance => distanceMax;
     /// <summary>Where the generator stood when it scattered the current field.</summary>
     public Vector3 FieldCentre => genPos;
+    /// <summary>The current field's props as renderers that stand still (one leaves when it moves or changes);
+    /// null for a field scattering too few props to be worth merging.</summary>
+    public StaticGroup Statics => statics ??= propNumberMax >= FewestToMerge ? new StaticGroup(ChunkSide()) : null;
     /// <summary>Fields scattered so far (the first one included).</summary>
     public int FieldsScattered { get; private set; }
 
@@ -81,6 +93,11 @@ public sealed class RandomPropGenerator : Behaviour
         propNumberMaxRandom = Rand.Range(propNumberMax, propNumberMax + 6);
         genPos = Transform.Position;
         clearProps();
+        if (Statics != null)
+        {
+            Statics.Clear();
+            Statics.Origin = genPos - new Vector3(fieldsizeX / 2f, 0f, fieldsizeZ / 2f);
+        }
         // A list without templates is a limit of the data; it scatters nothing rather than looping for ever.
         if (PropsList != null && PropsList.Length > 0)
             while (propNumber < propNumberMaxRandom) generateProp();
@@ -124,8 +141,10 @@ public sealed class RandomPropGenerator : Behaviour
             var clearance = template.GetComponent<SphereCollider>();
             float size = clearance != null ? clearance.Radius : 0f;
             var at = randompos(size);
-            myChilds.Add(Replace(template, at) ?? Pool.Copy(template, at, Transform.Rotation));
+            var prop = Replace(template, at) ?? Pool.Copy(template, at, Transform.Rotation);
+            myChilds.Add(prop);
             childTemplates.Add(template);
+            Statics?.Add(prop);
         }
         propNumber++;
     }
@@ -173,6 +192,13 @@ public sealed class RandomPropGenerator : Behaviour
             if (clearance != null) widestClearance = MathF.Max(widestClearance, clearance.Radius);
         }
         return widestClearance;
+    }
+
+    // The field split evenly into squares no wider than WidestChunk.
+    float ChunkSide()
+    {
+        float side = MathF.Max(MathF.Max(fieldsizeX, fieldsizeZ), 1f);
+        return side / MathF.Max(1f, MathF.Ceiling(side / WidestChunk));
     }
 
     Vector3 randompos(float size) => FieldSpot.Clear(Transform, fieldsizeX, fieldsizeZ, size, propsLayer, spotHits);

@@ -306,3 +306,87 @@ public class PropFieldTests
         Assert.Empty(w.LiveProps());
     }
 }
+
+public class PropFieldMergeTests
+{
+    static List<MeshRenderer> Renderers(IEnumerable<GameObject> props)
+        => props.SelectMany(p => p.GetComponentsInChildren<MeshRenderer>()).ToList();
+
+    static void AssertGroupHolds(RandomPropGenerator g)
+    {
+        var members = g.Statics.Chunks.SelectMany(c => c.Members).ToList();
+        Assert.Equal(Renderers(g.Props).OrderBy(r => r.GetHashCode()), members.OrderBy(r => r.GetHashCode()));
+        Assert.All(members, r => Assert.Same(g.Statics, r.StaticChunk.Group));
+    }
+
+    [Fact]
+    public void A_travelling_fields_props_stand_merged_until_it_renews_and_then_the_new_fields_props_do()
+    {
+        var w = new PropWorld();
+        // A prop whose model sits on a child, as the fields' and ponds' do.
+        var pond = World.CreateTemplate("pond");
+        pond.Layer = PropWorld.PropLayer;
+        pond.AddComponent<SphereCollider>().Radius = 3f;
+        var water = new GameObject("Model");
+        water.Transform.SetParent(pond.Transform, worldPositionStays: false);
+        water.AddComponent<MeshRenderer>().Model = "pond";
+        var g = w.Generator(new Vector3(0, 0, 30), count: 10, props: new[] { w.Prop, w.BigProp, pond });
+        w.Step();
+        Assert.Contains(Renderers(g.Props), r => r.Transform.Parent != null);
+        AssertGroupHolds(g);
+        Assert.Contains(g.Statics, w.World.Render.StaticGroups);
+        var versions = g.Statics.Chunks.Select(c => c.Version).ToList();
+
+        // Frames without a renewal change no chunk: nothing for the host to rebuild.
+        w.Step(20);
+        Assert.Equal(versions, g.Statics.Chunks.Select(c => c.Version).ToList());
+
+        var old = g.Props.ToList();
+        for (int hop = 1; hop <= 3; hop++)
+        {
+            g.Transform.Position = new Vector3(0, 0, 30 + hop * 200f);
+            w.Step();
+            Assert.Equal(hop + 1, g.FieldsScattered);
+            AssertGroupHolds(g);
+        }
+        // Props of the old fields that were not re-placed are gone, and out of every chunk.
+        var gone = Renderers(old.Where(p => !g.Props.Contains(p)));
+        Assert.All(gone, r => Assert.Null(r.StaticChunk));
+    }
+
+    [Theory]
+    [InlineData(60f, 40f, 4)]      // a field as wide as the levels' ones: a few chunks, none wider than the view's leaving out needs
+    [InlineData(240f, 240f, 49)]   // a wide field cut into as many squares
+    [InlineData(30f, 30f, 1)]      // a small field is one
+    public void A_field_is_cut_into_chunks_no_wider_than_the_view_can_leave_out(float sizeX, float sizeZ, int mostChunks)
+    {
+        var w = new PropWorld();
+        var g = w.Generator(new Vector3(0, 0, 30), sizeX: sizeX, sizeZ: sizeZ, count: 40);
+        w.Step();
+        AssertGroupHolds(g);
+        var used = g.Statics.Chunks.Where(c => c.Members.Count > 0).ToList();
+        Assert.InRange(used.Count, 1, mostChunks);
+        if (mostChunks > 1) Assert.True(used.Count > 1);
+        Assert.InRange(g.Statics.ChunkSize, 1f, 40f);
+        Assert.All(g.Statics.Chunks, c => Assert.All(c.Members, r =>
+            Assert.True(Vector3.Distance(r.Transform.Position, c.Center) + r.WorldBoundsRadius <= c.Radius + 1e-3f)));
+    }
+
+    [Fact]
+    public void A_fixed_fields_props_stay_merged_after_its_generator_is_gone_and_a_sparse_field_is_not_merged()
+    {
+        var w = new PropWorld();
+        var fixedField = w.Generator(new Vector3(100, 0, 40), isCenter: true, count: 6);
+        var sparse = w.Generator(new Vector3(-100, 0, 40), isCenter: true, count: 0);
+        w.Step();
+        Assert.False(fixedField.GameObject.Exists());
+        var group = fixedField.Statics;
+        Assert.Equal(fixedField.Props.Count, group.Count);
+        Assert.Contains(group, w.World.Render.StaticGroups);
+        w.Step(10);
+        Assert.Equal(fixedField.Props.Count, group.Count);
+
+        Assert.Null(sparse.Statics);
+        Assert.All(Renderers(sparse.Props), r => Assert.Null(r.StaticChunk));
+    }
+}
