@@ -49,6 +49,39 @@ public class MathTests
     }
 
     [Fact]
+    public void Look_rotation_gives_the_same_bits_as_the_rotation_matrix_it_stands_for()
+    {
+        // Steering turns by it every step, so a last bit off would change where a replayed game goes. Directions
+        // of every kind and up axes of every kind, so each of the four ways out of a matrix is taken.
+        var rng = new Random(9);
+        for (int i = 0; i < 20000; i++)
+        {
+            var dir = new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1);
+            if (i % 5 == 0) dir.Y = 0;
+            if (i % 97 == 0) dir = new Vector3(0, rng.Next(2) * 2 - 1, 0);
+            var up = (i % 3) switch
+            {
+                0 => MathX.Up,
+                1 => Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, 1f, rng.NextSingle() - 0.5f)),
+                _ => Vector3.Normalize(new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1) + new Vector3(1e-3f)),
+            };
+            if (dir.LengthSquared() < 1e-12f) continue;
+            var f = Vector3.Normalize(dir);
+            var r = Vector3.Cross(up, f);
+            if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(MathF.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, f);
+            r = Vector3.Normalize(r);
+            var u = Vector3.Cross(f, r);
+            var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+            var want = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+            var got = MathX.LookRotation(dir, up);
+            Assert.True(Bits(want) == Bits(got), $"{dir} up {up}: {got} instead of {want}");
+        }
+
+        static (int, int, int, int) Bits(Quaternion q) =>
+            (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+    }
+
+    [Fact]
     public void Child_transforms_follow_their_parent()
     {
         var w = new World();
