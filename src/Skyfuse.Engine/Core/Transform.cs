@@ -70,17 +70,16 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        // Read by steering code on every body, every step. The walk up the parents is a method of its own: a getter
-        // that called itself was never compiled into its callers, and a root's rotation is just its field.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => _parent == null ? _localRotation : WorldRotation();
+        // Read by steering code on every body, every step, and not compiled into its callers: optimized from the
+        // first call rather than after the runtime's warm-up.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (!hasWorldRotation) { worldRotation = Quaternion.Concatenate(_localRotation, _parent.Rotation); hasWorldRotation = true; }
+            return worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
-    }
-
-    Quaternion WorldRotation()
-    {
-        if (!hasWorldRotation) { worldRotation = Quaternion.Concatenate(_localRotation, _parent.Rotation); hasWorldRotation = true; }
-        return worldRotation;
     }
 
     public Vector3 EulerAngles
@@ -102,7 +101,7 @@ public sealed class Transform : Component
 
     public Vector3 Forward
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Vector3.Transform(MathX.Forward, Rotation);
         set => Rotation = MathX.LookRotation(value, MathX.Up);
     }

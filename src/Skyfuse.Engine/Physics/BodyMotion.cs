@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
             if (rb.jbody != null) SyncJitterBody(rb, dt);
             var t = rb.Transform;
             rb.stepStartPosition = t.Position;
-            // A root's rotation straight from its field.
+            // A root's rotation straight from its field: the Rotation getter is not compiled into callers.
             rb.stepStartRotation = t.Parent == null ? t.LocalRotation : t.Rotation;
         }
     }
