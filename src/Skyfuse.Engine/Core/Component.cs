@@ -20,7 +20,7 @@ public abstract class Component
     /// type test against a class others derive from (Behaviour, Collider) is a call, this is a read.
     /// </summary>
     internal byte roles;
-    internal const byte IsBehaviour = 1, IsCollider = 2;
+    internal const byte IsBehaviour = 1, IsCollider = 2, IsBody = 4;
 
     public T GetComponent<T>() where T : class => owner.GetComponent<T>();
     public bool TryGetComponent<T>(out T c) where T : class => (c = owner.GetComponent<T>()) != null;

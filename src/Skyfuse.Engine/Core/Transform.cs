@@ -102,7 +102,7 @@ public sealed class Transform : Component
     public Vector3 Forward
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        get => Vector3.Transform(MathX.Forward, Rotation);
+        get => Vector3.Transform(MathX.Forward, _parent == null ? _localRotation : Rotation);   // a root's without a call
         set => Rotation = MathX.LookRotation(value, MathX.Up);
     }
     public Vector3 Right => Vector3.Transform(MathX.Right, Rotation);

@@ -68,6 +68,10 @@ public sealed partial class PhysicsWorld
     void MoveBodies(float dt)
     {
         movedBodies.Clear();
+        // Root bodies met before any nested one are written and followed at once, while their data is at hand: that
+        // is the order the passes below give them too (roots' poses first, then every follow in list order), and a
+        // root's pose and colliders do not depend on any other body's.
+        bool rootsOnly = true;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -82,6 +86,13 @@ public sealed partial class PhysicsWorld
             }
             else if (!Integrate(rb, dt)) continue;
             if (rb.stepEndPosition == rb.stepStartPosition && rb.stepEndRotation == rb.stepStartRotation) continue;
+            if (rootsOnly && rb.Transform.Parent == null)
+            {
+                rb.Transform.SetPoseFromPhysics(rb.stepEndPosition, rb.stepEndRotation);
+                FollowBody(rb);
+                continue;
+            }
+            rootsOnly = false;
             movedBodies.Add(rb);
         }
         WritePoses();

@@ -191,8 +191,19 @@ public sealed partial class PhysicsWorld
             var t = movedTransforms[i];
             t.physicsMoved = false;
             var comps = t.GameObject.components;
+            // Bodies first, then colliders; a body outside Jitter has nothing to take in (its pose is read at the step).
+            int roles = 0;
             for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is Rigidbody rb && rb.physics == this) BodyMoved(rb);
+            {
+                var comp = comps[k];
+                roles |= comp.roles;
+                if ((comp.roles & Component.IsBody) != 0)
+                {
+                    var rb = Unsafe.As<Rigidbody>(comp);
+                    if (rb.jbody != null && rb.physics == this) BodyMoved(rb);
+                }
+            }
+            if ((roles & Component.IsCollider) == 0) continue;
             for (int k = 0; k < comps.Count; k++)
             {
                 var comp = comps[k];

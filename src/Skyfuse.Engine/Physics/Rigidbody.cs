@@ -52,6 +52,8 @@ public sealed class Rigidbody : Behaviour
     internal bool sweptThisStep;
     internal bool turnKeepsBounds;   // every Jitter shape is a sphere at the body's origin
 
+    public Rigidbody() { roles |= IsBody; }
+
     public Vector3 Velocity
     {
         get => velocity;
