@@ -30,6 +30,7 @@ public abstract class Collider : Behaviour
     // Runtime state of the physics world; never copied by instantiate.
     internal readonly int id = Interlocked.Increment(ref lastId);
     internal PhysicsWorld physics;
+    internal int listPlace = -1;             // where it is in the world's list by creation (numbered lazily)
     internal RigidBodyShape primitive;       // the geometry, at the collider's primitive pose; null while out
     internal float sphereRadius;            // the primitive's radius when it is a sphere, else 0
     internal RigidBodyShape jitterShape;     // what Jitter holds of a solid collider, else null

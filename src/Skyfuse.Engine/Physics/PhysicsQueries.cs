@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     {
         int n = span.Length;
         if (sortKeys.Length < n) { sortKeys = new ulong[n * 2]; sortItems = new Found.Slot[n * 2]; sortIds = new int[n * 2]; }
+        if (ByPlace(span)) return;
         var ids = sortIds.AsSpan(0, n);
         bool sorted = true;
         for (int i = 0; i < n; i++)
@@ -63,6 +64,59 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < n; i++) span[i] = sortItems[i].Collider;
         Array.Clear(sortItems, 0, n);
+    }
+
+    // Colliders [0, numberedPlaces) of the list know their place in it; the rest are numbered when next needed.
+    int numberedPlaces;
+    ulong[] placeBits = new ulong[4];
+
+    /// <summary>
+    /// Creation order through the places in the world's list (which is in that order): a bit per place, read back
+    /// in order. Cheaper than counting ranks while the list is not much longer than the results; false (nothing
+    /// changed) when it is, or when a result is not where the list says. True, and nothing moved, when in order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool ByPlace(Span<Collider> span)
+    {
+        int n = span.Length, count = colliders.Count;
+        int words = (count + 63) >> 6;
+        if (words > 8 * n + 16) return false;
+        if (numberedPlaces < count)
+        {
+            for (int i = numberedPlaces; i < count; i++) colliders[i].listPlace = i;
+            numberedPlaces = count;
+        }
+        if (placeBits.Length < words) placeBits = new ulong[Math.Max(words, placeBits.Length * 2)];
+        var bits = placeBits.AsSpan(0, words);
+        bits.Clear();
+        var list = CollectionsMarshal.AsSpan(colliders);
+        int last = -1;
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            var c = span[i];
+            int at = c.listPlace;
+            if ((uint)at >= (uint)count || list[at] != c) return false;
+            bits[at >> 6] |= 1UL << at;
+            sorted &= at > last;
+            last = at;
+        }
+        if (sorted) return true;
+        int k = 0;
+        for (int w = 0; w < words; w++)
+        {
+            ulong b = bits[w];
+            while (b != 0)
+            {
+                int at = (w << 6) + BitOperations.TrailingZeroCount(b);
+                b &= b - 1;
+                sortItems[k++].Collider = list[at];
+            }
+        }
+        if (k != n) { Array.Clear(sortItems, 0, k); return false; }   // a collider listed twice
+        for (int i = 0; i < n; i++) span[i] = sortItems[i].Collider;
+        Array.Clear(sortItems, 0, n);
+        return true;
     }
 
     /// <summary>A collider that queries see: in the world and switched on (objects asked to be destroyed still count).</summary>

@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld
         int at = colliders.Count;
         if (at > 0 && colliders[at - 1].id > c.id) at = IndexOf(c.id);
         colliders.Insert(at, c);
+        if (at < numberedPlaces) numberedPlaces = at;
         c.Transform.physics = this;
         pendingColliders.Add(c);
     }
@@ -129,7 +130,11 @@ public sealed partial class PhysicsWorld
         if (c.physics != this) return;
         Detach(c);
         int at = IndexOf(c.id);
-        if (at < colliders.Count && colliders[at] == c) colliders.RemoveAt(at);
+        if (at < colliders.Count && colliders[at] == c)
+        {
+            colliders.RemoveAt(at);
+            if (at < numberedPlaces) numberedPlaces = at;
+        }
         c.physics = null;
     }
 
@@ -160,6 +165,7 @@ public sealed partial class PhysicsWorld
         foreach (var t in movedTransforms) t.physicsMoved = false;
         movedTransforms.Clear();
         colliders.Clear();
+        numberedPlaces = 0;
         bodies.Clear();
         pendingBodies.Clear();
         pendingColliders.Clear();
