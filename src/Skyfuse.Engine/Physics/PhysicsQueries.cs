@@ -79,16 +79,8 @@ public sealed partial class PhysicsWorld
     bool ByPlace(Span<Collider> span)
     {
         int n = span.Length, count = colliders.Count;
-        int words = (count + 63) >> 6;
-        if (words > 8 * n + 16) return false;
-        if (numberedPlaces < count)
-        {
-            for (int i = numberedPlaces; i < count; i++) colliders[i].listPlace = i;
-            numberedPlaces = count;
-        }
-        if (placeBits.Length < words) placeBits = new ulong[Math.Max(words, placeBits.Length * 2)];
-        var bits = placeBits.AsSpan(0, words);
-        bits.Clear();
+        if (!PlaceBits(n, out var bits)) return false;
+        int words = bits.Length;
         var list = CollectionsMarshal.AsSpan(colliders);
         int last = -1;
         bool sorted = true;
@@ -119,6 +111,24 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Cleared bits for every place in the list, and every place numbered; false when the list is too long
+    /// for <paramref name="n"/> results to be worth it.</summary>
+    bool PlaceBits(int n, out Span<ulong> bits)
+    {
+        int count = colliders.Count;
+        int words = (count + 63) >> 6;
+        if (words > 8 * n + 16) { bits = default; return false; }
+        if (numberedPlaces < count)
+        {
+            for (int i = numberedPlaces; i < count; i++) colliders[i].listPlace = i;
+            numberedPlaces = count;
+        }
+        if (placeBits.Length < words) placeBits = new ulong[Math.Max(words, placeBits.Length * 2)];
+        bits = placeBits.AsSpan(0, words);
+        bits.Clear();
+        return true;
+    }
+
     /// <summary>A collider that queries see: in the world and switched on (objects asked to be destroyed still count).</summary>
     static bool Queryable(Collider c) => c.primitive != null && c.ActiveAndEnabledUntilRemoved;
 
@@ -136,6 +146,41 @@ public sealed partial class PhysicsWorld
         var max = center + r;
         candidates.Clear();
         grid.Query(min, max, (uint)mask.Value, ContactGrid.SphereProbe(center, radius), true, default, candidates);
+        // Each hit marks its place in the list by creation, and the marks are read back in order: sorted as found.
+        if (candidates.Count > 1 && PlaceBits(candidates.Count, out var bits))
+        {
+            var list = CollectionsMarshal.AsSpan(colliders);
+            int hits = 0;
+            bool placed = true;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var col = candidates.Items[i].Collider;
+                float sum = col.sphereRadius + radius;   // a sphere is tested here as ShapeTests.SphereTouches would
+                bool touches = col.sphereRadius > 0f
+                    ? Vector3.DistanceSquared(col.worldPosition, center) <= sum * sum
+                    : ShapeTests.SphereTouches(col, center, radius);
+                if (!touches || !Queryable(col)) continue;
+                int at = col.listPlace;
+                if ((uint)at >= (uint)list.Length || list[at] != col) { placed = false; break; }
+                bits[at >> 6] |= 1UL << at;
+                hits++;
+            }
+            if (placed)
+            {
+                CollectionsMarshal.SetCount(results, start + hits);
+                var to = CollectionsMarshal.AsSpan(results);
+                int written = start;
+                for (int w = 0; w < bits.Length; w++)
+                    for (ulong b = bits[w]; b != 0; b &= b - 1)
+                        to[written++] = list[(w << 6) + BitOperations.TrailingZeroCount(b)];
+                if (written == start + hits)
+                {
+                    candidates.Clear();
+                    return hits;
+                }
+                CollectionsMarshal.SetCount(results, start);   // a collider found twice: the longer way below
+            }
+        }
         // Written in place, room for every candidate first: List.Add checked each store's type and grew by steps.
         CollectionsMarshal.SetCount(results, start + candidates.Count);
         var into = CollectionsMarshal.AsSpan(results);
