@@ -255,4 +255,45 @@ public class CrowdQueryTests
         Assert.True(w.Physics.NextChangeMark < 1_000_000, "the run of marks started again");
         Assert.True(pairsSeen > 5000, $"only {pairsSeen} touches");
     }
+
+    /// <summary>
+    /// A few hits among many colliders come back in creation order however the grid hands them out: newer ones lie
+    /// in lower cubes, and some old ones were switched off and on (so they went back into the middle of the world's
+    /// list). Small worlds and worlds far larger than the hits sort by different means; both must agree.
+    /// </summary>
+    [Theory]
+    [InlineData(40)]
+    [InlineData(6000)]
+    public void Few_hits_in_a_small_or_large_world_come_back_in_creation_order(int crowd)
+    {
+        var w = new World();
+        var spheres = new List<SphereCollider>();
+        for (int i = 0; i < crowd; i++)
+        {
+            // Created from far to near along x, so a query along x meets the newest first.
+            var o = w.CreateObject($"s{i}");
+            o.Transform.Position = new Vector3(-3f * i, 0f, (i % 3) * 0.5f);
+            var s = o.AddComponent<SphereCollider>();
+            s.Radius = 0.6f;
+            spheres.Add(s);
+        }
+        for (int i = 0; i < crowd; i += 7) spheres[i].Enabled = false;
+        w.Frame(0.02f);
+        for (int i = 0; i < crowd; i += 14) spheres[i].Enabled = true;
+        var results = new List<Collider>();
+        int checkedQueries = 0;
+        for (int at = 0; at + 3 < crowd; at += crowd / 20 + 1)
+        {
+            // Reaches from one sphere across the next two or three, over a cube's edge now and then.
+            var centre = new Vector3(-3f * at - 4.5f, 0f, 0.5f);
+            results.Clear();
+            int added = Q.OverlapSphere(centre, 4.2f, LayerMask.Everything, results);
+            var expected = spheres.Where(s => s.Enabled && Vector3.DistanceSquared(s.Transform.Position, centre) <= (4.2f + 0.6f) * (4.2f + 0.6f))
+                .Cast<Collider>().OrderBy(c => c.CreationId).ToList();
+            Assert.Equal(expected, results);
+            Assert.Equal(expected.Count, added);
+            if (added > 1) checkedQueries++;
+        }
+        Assert.True(checkedQueries >= 10, $"only {checkedQueries} queries with more than one hit");
+    }
 }
