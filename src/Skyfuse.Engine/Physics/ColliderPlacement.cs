@@ -297,8 +297,9 @@ public sealed partial class PhysicsWorld
             }
             var before = c.worldPosition;
             PoseOnBody(c);
-            // A sphere that only turned touches what it touched: steering turns many bodies every step.
-            if (c.primitive is SphereShape && c.worldPosition == before && c.gridCell != -1 && c.gridLayer == c.owner.Layer) return;
+            // A sphere that only turned touches what it touched: steering turns many bodies every step. (Its radius
+            // says it is one without a type test, which for a class others derive from is a call.)
+            if (c.sphereRadius > 0f && c.worldPosition == before && c.gridCell != -1 && c.gridLayer == c.owner.Layer) return;
         }
         ShapeTests.Bounds(c, c.worldPosition, c.worldRotation, out c.boundsMin, out c.boundsMax);
         MarkChanged(c);   // first, so the grid's entry takes the mark
