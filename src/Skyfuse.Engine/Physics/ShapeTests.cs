@@ -117,12 +117,12 @@ internal static class ShapeTests
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Ray(Collider c, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
     {
-        if (c.primitive is SphereShape sphere)
+        if (c.sphereRadius > 0f)   // the sphere primitive's radius, kept beside it (a type test is a call)
         {
             // Unit direction: the nearer root of |origin + t d - centre| = r.
             var m = origin - c.worldPosition;
             float b = Vector3.Dot(m, direction);
-            float k = m.LengthSquared() - sphere.Radius * sphere.Radius;
+            float k = m.LengthSquared() - c.sphereRadius * c.sphereRadius;
             normal = default;
             distance = float.PositiveInfinity;
             if (k <= 0f) return false;               // starts inside
