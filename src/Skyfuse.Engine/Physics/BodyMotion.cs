@@ -126,13 +126,15 @@ public sealed partial class PhysicsWorld
             rb.velocity = rb.angularVelocity = Vector3.Zero;
             return false;
         }
-        if (rb.Drag > 0f) v *= 1f - DampingOf(rb.Drag, dt);
-        if (rb.AngularDrag > 0f) w *= 1f - DampingOf(rb.AngularDrag, dt);
+        // Drag on a zero velocity keeps it as it is, to the sign of each zero, and a body that does not turn has
+        // no turn to work out: bodies that only fly straight (the most common kind) skip those divisions and roots.
+        if (rb.Drag > 0f && v != Vector3.Zero) v *= 1f - DampingOf(rb.Drag, dt);
+        if (rb.AngularDrag > 0f && w != Vector3.Zero) w *= 1f - DampingOf(rb.AngularDrag, dt);
         rb.velocity = v + gravity;
         rb.angularVelocity = w;
         rb.stepEndPosition = rb.stepStartPosition + v * dt;
         var q = rb.stepStartRotation;
-        float speed = w.Length();
+        float speed = w == Vector3.Zero ? 0f : w.Length();
         if (speed > 0f)
         {
             var turn = Quaternion.CreateFromAxisAngle(w / speed, speed * dt);
