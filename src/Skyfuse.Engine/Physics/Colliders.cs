@@ -45,7 +45,8 @@ public abstract class Collider : Behaviour
     internal Vector3 worldPosition;         // primitive in the world, as contacts and queries see it
     internal Quaternion worldRotation;
     internal Vector3 boundsMin, boundsMax;  // swept over the step for a fast body
-    internal int gridCell = -1, gridSlot, gridLayer, gridLevel, gridX, gridY, gridZ;
+    internal int gridCell = -1, gridSlot, gridLayer, gridX, gridY, gridZ;
+    internal byte gridLevel;                // which of the grid's two cube sizes (a byte: keeps the collider's size)
     internal int changeOrder = -1;          // place in this step's list of changed colliders
     internal uint changeMark;               // number in the run of changes, kept after the step (see MarkChanged)
     internal bool swept;

@@ -192,7 +192,7 @@ internal sealed class ContactGrid
         c.gridCell = index;
         c.gridSlot = cell.Count;
         c.gridLayer = layer;
-        c.gridLevel = level;
+        c.gridLevel = (byte)level;
         c.gridX = x; c.gridY = y; c.gridZ = z;
         Put(ref cell, cell.Count, min, max, bit, c);
         cell.Items[cell.Count++].Collider = c;
