@@ -103,8 +103,8 @@ internal static class EngineBench
         // partly in its first, unoptimized form when timing began (about 80 us against its warm 47-52), while our
         // step's hot code is optimized from its first call, so the ratio flattered us. Watching 1000-frame figures
         // after 300, 1000, 2000, 3000, 4000 and 6000 warm-up frames, Jitter's step settles by 2000 and stays; 3000
-        // leaves room on a busy machine. (Turning tiering off for the whole bench treats both sides alike too, but
-        // denies Jitter the profile-guided code it runs with in the game, and so made it about 25% slower.)
+        // leaves room on a busy machine. The bench runs with the game's JIT settings (no profile-guided
+        // recompilation, see the project file), so both sides are timed in the code they run in play.
         int warmup = 3000, frames = 3000;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
