@@ -178,9 +178,10 @@ internal sealed class ContactGrid
             {
                 if (cellCount == cells.Length) Array.Resize(ref cells, cellCount * 2);
                 index = cellCount++;
-                // Twenty places: an entry now takes 56 bytes over its two arrays, and a new cube's room stays
-                // below the 32 entries of 40 bytes it had before, so a level's new cubes cost no more memory.
-                Allot(ref cells[index], 20);
+                // Twenty-four places (56 bytes each over the two arrays, about what the 32 entries of 40 bytes
+                // cost before): a crowd of 200 bodies steering about a small box peaks at 21 in one cube, and
+                // twenty made that cube grow minutes into play.
+                Allot(ref cells[index], 24);
             }
             cells[index].Key = key;
             cellOf.Add(key, index);
