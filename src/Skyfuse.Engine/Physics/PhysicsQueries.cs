@@ -132,6 +132,18 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider that queries see: in the world and switched on (objects asked to be destroyed still count).</summary>
     static bool Queryable(Collider c) => c.primitive != null && c.ActiveAndEnabledUntilRemoved;
 
+    /// <summary>Whether a candidate of the grid is a hit of a sphere query: a sphere is tested in place, as
+    /// ShapeTests.SphereTouches would test it, without the call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SphereQueryHit(Collider col, Vector3 center, float radius)
+    {
+        float sum = col.sphereRadius + radius;
+        bool touches = col.sphereRadius > 0f
+            ? Vector3.DistanceSquared(col.worldPosition, center) <= sum * sum
+            : ShapeTests.SphereTouches(col, center, radius);
+        return touches && Queryable(col);
+    }
+
     /// <summary>
     /// Adds every collider (triggers included) that touches the sphere and lies on a layer of the mask, in the
     /// order the colliders were created; returns how many were added.
@@ -155,11 +167,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < candidates.Count; i++)
             {
                 var col = candidates.Items[i].Collider;
-                float sum = col.sphereRadius + radius;   // a sphere is tested here as ShapeTests.SphereTouches would
-                bool touches = col.sphereRadius > 0f
-                    ? Vector3.DistanceSquared(col.worldPosition, center) <= sum * sum
-                    : ShapeTests.SphereTouches(col, center, radius);
-                if (!touches || !Queryable(col)) continue;
+                if (!SphereQueryHit(col, center, radius)) continue;
                 int at = col.listPlace;
                 if ((uint)at >= (uint)list.Length || list[at] != col) { placed = false; break; }
                 bits[at >> 6] |= 1UL << at;
@@ -188,11 +196,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < candidates.Count; i++)
         {
             var col = candidates.Items[i].Collider;
-            float sum = col.sphereRadius + radius;   // a sphere is tested here as ShapeTests.SphereTouches would
-            bool touches = col.sphereRadius > 0f
-                ? Vector3.DistanceSquared(col.worldPosition, center) <= sum * sum
-                : ShapeTests.SphereTouches(col, center, radius);
-            if (touches && Queryable(col)) into[put++] = col;
+            if (SphereQueryHit(col, center, radius)) into[put++] = col;
         }
         CollectionsMarshal.SetCount(results, put);   // the places not used are cleared
         candidates.Clear();
