@@ -231,7 +231,7 @@ public class ContentLoadingTests : IDisposable
         manager.Calls.Clear();
         manager.onHit.Fire();
         Assert.Equal(new[] { "Add 5", "Add 'five'", "Aim Enemy2 2" }, manager.Calls);
-        Assert.Empty(log.Where(l => l.StartsWith("error")));
+        Assert.DoesNotContain(log, l => l.StartsWith("error"));
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class StaticGroupTests
         f.Props[5].Transform.Position += new Vector3(0f, 0f, 1f);
         f.Frame();
         var after = f.Versions();
-        Assert.Single(Enumerable.Range(0, after.Length).Where(i => after[i] != before[i]));
+        Assert.Single(Enumerable.Range(0, after.Length), i => after[i] != before[i]);
     }
 
     public static TheoryData<string, Action<MeshRenderer>> Changes => new()

@@ -206,7 +206,7 @@ public class ShopTests
         Assert.Equal(100, e.Player.Money);
         Assert.Equal(30, e.Shop.priceMerge);
         Assert.Equal(before, e.Store.Snapshot());
-        Assert.Empty(e.L.Resources("Money").Where(r => r.Flow == ResourceFlow.Sink));
+        Assert.DoesNotContain(e.L.Resources("Money"), r => r.Flow == ResourceFlow.Sink);
         // The press showed there is nothing to merge: the button says so too.
         Assert.False(e.Shop.MergeUnlocked);
         Assert.Equal("merge CLOSED", e.ShopLines.Last(l => l.StartsWith("merge ")));
