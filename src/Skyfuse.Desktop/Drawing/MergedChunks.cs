@@ -37,6 +37,8 @@ public sealed class MergedChunks
         // Each member's slot looks as built, to notice a material edited in place; indexed like the chunk's
         // members, which are the ones it was built from while the versions agree.
         public readonly List<SurfaceLook> Looks = new();
+        // Each member's model, found once per build: a member whose model is replaced leaves the chunk.
+        public readonly List<GpuModels.GpuModel> Models = new();
         public readonly List<int> FirstLook = new();
         public readonly List<int> Corners = new();
         public int TotalCorners;
@@ -167,7 +169,7 @@ public sealed class MergedChunks
         {
             var r = members[m];
             var mats = r.Materials;
-            var g = modelFor(r.Model);
+            var g = b.Models[m];
             int first = b.FirstLook[m];
             for (int i = 0; i < g.Slots.Length; i++)
             {
@@ -205,6 +207,7 @@ public sealed class MergedChunks
         if (!b.Listed) { b.Listed = true; all.Add(b); }
         b.SeenFrame = currentFrame;
         b.Looks.Clear();
+        b.Models.Clear();
         b.FirstLook.Clear();
         b.Corners.Clear();
         counts.Clear();
@@ -214,6 +217,7 @@ public sealed class MergedChunks
             var r = members[m];
             var g = modelFor(r.Model);
             var mats = r.Materials;
+            b.Models.Add(g);
             b.FirstLook.Add(b.Looks.Count);
             int own = 0;
             for (int i = 0; i < g.Slots.Length; i++) own += g.Cpu.Slots[i].Positions.Count;
@@ -242,7 +246,7 @@ public sealed class MergedChunks
         for (int m = 0; m < members.Count; m++)
         {
             var r = members[m];
-            var g = modelFor(r.Model);
+            var g = b.Models[m];
             var t = r.Transform;
             var world = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             for (int i = 0; i < g.Slots.Length; i++)
@@ -377,6 +381,7 @@ public sealed class MergedChunks
         foreach (var p in b.Parts)
             if (p.Capacity > 0) Raylib.UnloadMesh(p.Gpu);
         b.Parts.Clear();
+        b.Models.Clear();
         b.Version = -1;
         b.Listed = false;
     }
