@@ -106,21 +106,23 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         appliedRadius = Radius;
-        return new SphereProxy(this, Positive(Radius * Largest(scale)));
+        return new SphereProxy(this, Scaled(scale));
     }
 
     internal override bool Reshape(RigidBodyShape shape, Vector3 scale)
     {
         if (shape is not SphereProxy sphere) return false;
         appliedRadius = Radius;
-        float r = Positive(Radius * Largest(scale));
+        float r = Scaled(scale);
         if (sphere.Radius != r) sphere.Radius = r;
         return true;
     }
 
     internal override bool ShapeParametersChanged() => appliedRadius != Radius;
 
-    internal override float SmallestExtent(Vector3 scale) => 2f * Positive(Radius * Largest(scale));
+    internal override float SmallestExtent(Vector3 scale) => 2f * Scaled(scale);
+
+    float Scaled(Vector3 scale) => Positive(Radius * Largest(scale));
 }
 
 public sealed class BoxCollider : Collider
@@ -135,16 +137,15 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         appliedSize = Size;
-        var s = Vector3.Abs(Size * scale);
-        return new BoxProxy(this, new Vector3(Positive(s.X), Positive(s.Y), Positive(s.Z)));
+        return new BoxProxy(this, Scaled(scale));
     }
 
     internal override bool Reshape(RigidBodyShape shape, Vector3 scale)
     {
         if (shape is not BoxProxy box) return false;
         appliedSize = Size;
-        var s = Vector3.Abs(Size * scale);
-        var size = new Jitter2.LinearMath.JVector(Positive(s.X), Positive(s.Y), Positive(s.Z));
+        var s = Scaled(scale);
+        var size = new Jitter2.LinearMath.JVector(s.X, s.Y, s.Z);
         if (box.Size != size) box.Size = size;
         return true;
     }
@@ -155,6 +156,12 @@ public sealed class BoxCollider : Collider
     {
         var s = Vector3.Abs(Size * scale);
         return Positive(MathF.Min(s.X, MathF.Min(s.Y, s.Z)));
+    }
+
+    Vector3 Scaled(Vector3 scale)
+    {
+        var s = Vector3.Abs(Size * scale);
+        return new Vector3(Positive(s.X), Positive(s.Y), Positive(s.Z));
     }
 }
 

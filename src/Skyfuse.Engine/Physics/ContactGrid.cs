@@ -292,10 +292,10 @@ internal sealed class ContactGrid
             Array.Clear(cell.Items, 0, cell.Count);
             Array.Clear(cell.Packed, 0, (cell.Count + 3) / 4 * GroupFloats);   // no layer bits left behind
             cell.Count = 0;
-            held = 0;
             cell.Layers = 0;
             freeCells.Push(i);
         }
+        held = 0;
         Array.Clear(cellsAt);
         oversize.Clear();
         oversizeLayers = 0;

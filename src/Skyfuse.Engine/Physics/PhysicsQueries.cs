@@ -80,7 +80,6 @@ public sealed partial class PhysicsWorld
     {
         int n = span.Length, count = colliders.Count;
         if (!PlaceBits(n, out var bits)) return false;
-        int words = bits.Length;
         var list = CollectionsMarshal.AsSpan(colliders);
         int last = -1;
         bool sorted = true;
@@ -94,20 +93,21 @@ public sealed partial class PhysicsWorld
             last = at;
         }
         if (sorted) return true;
+        return ReadPlaces(bits, span);   // the list holds them all, so the span can be written over
+    }
+
+    /// <summary>The colliders at the marked places, in list order, into <paramref name="into"/>; false (nothing
+    /// written) when fewer places are marked than it has room for: a collider was found twice.</summary>
+    bool ReadPlaces(Span<ulong> bits, Span<Collider> into)
+    {
+        int marked = 0;
+        for (int w = 0; w < bits.Length; w++) marked += BitOperations.PopCount(bits[w]);
+        if (marked != into.Length) return false;
+        var list = CollectionsMarshal.AsSpan(colliders);
         int k = 0;
-        for (int w = 0; w < words; w++)
-        {
-            ulong b = bits[w];
-            while (b != 0)
-            {
-                int at = (w << 6) + BitOperations.TrailingZeroCount(b);
-                b &= b - 1;
-                sortItems[k++].Collider = list[at];
-            }
-        }
-        if (k != n) { Array.Clear(sortItems, 0, k); return false; }   // a collider listed twice
-        for (int i = 0; i < n; i++) span[i] = sortItems[i].Collider;
-        Array.Clear(sortItems, 0, n);
+        for (int w = 0; w < bits.Length; w++)
+            for (ulong b = bits[w]; b != 0; b &= b - 1)
+                into[k++] = list[(w << 6) + BitOperations.TrailingZeroCount(b)];
         return true;
     }
 
@@ -176,12 +176,7 @@ public sealed partial class PhysicsWorld
             if (placed)
             {
                 CollectionsMarshal.SetCount(results, start + hits);
-                var to = CollectionsMarshal.AsSpan(results);
-                int written = start;
-                for (int w = 0; w < bits.Length; w++)
-                    for (ulong b = bits[w]; b != 0; b &= b - 1)
-                        to[written++] = list[(w << 6) + BitOperations.TrailingZeroCount(b)];
-                if (written == start + hits)
+                if (ReadPlaces(bits, CollectionsMarshal.AsSpan(results).Slice(start, hits)))
                 {
                     candidates.Clear();
                     return hits;

@@ -130,7 +130,7 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked
     {
         if (prices == null || i < 0 || i >= prices.Length) return;
         float growth = priceGrowth != null && i < priceGrowth.Length ? priceGrowth[i] : 1f;
-        if (growth > 1f) prices[i] = MathF.Min(MathF.Ceiling(prices[i] * growth), 1000000000f);
+        if (growth > 1f) prices[i] = MathF.Min(MathF.Ceiling(prices[i] * growth), StoreKeys.MaxFigure);
         if (saved) ProgressStore.Current?.SetInt(StoreKeys.OfferPrice(saveKey, i), (int)MathF.Ceiling(prices[i]));
         attPrices();
     }

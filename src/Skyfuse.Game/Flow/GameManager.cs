@@ -75,7 +75,6 @@ public sealed class GameManager : Behaviour
     protected override void Start()
     {
         sceneName = SceneManager.ActiveSceneName;
-        sceneNumber = SceneManager.ActiveSceneBuildIndex;
         var store = ProgressStore.Current;
         int scenes = SceneManager.SceneCountInBuild;
         if (uiLevelName != null) uiLevelName.Text = levelNumber.ToString(CultureInfo.InvariantCulture);

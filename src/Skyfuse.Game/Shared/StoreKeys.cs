@@ -44,6 +44,11 @@ public static class StoreKeys
     /// <summary>The walkers bought into a generator's field.</summary>
     public static string Crowd(string name) => CrowdPrefix + name;
 
+    /// <summary>The most walkers a generator's field may have bought into it.</summary>
+    public const int MaxCrowd = 1000;
+    /// <summary>The largest price, or speed or damage in hundredths, a save may hold.</summary>
+    public const int MaxFigure = 1000000000;
+
     /// <summary>The longest name content may give a saved pad, shop or generator.</summary>
     public const int MaxSaveNameLength = 32;
 
@@ -89,12 +94,12 @@ public static class StoreKeys
                 case FootLevel:
                     return Within(value, 1, MaxFootLevel);
                 case FootSpeed: case FootDamage:
-                    return Within(value, 0, 1000000000);
+                    return Within(value, 0, MaxFigure);
                 case FootSize:
                     return Within(value, 1, 10000);
             }
-            if (Named(key, PadLeftPrefix) || Named(key, OfferPricePrefix)) return Within(value, 0, 1000000000);
-            if (Named(key, CrowdPrefix)) return Within(value, 0, 1000);
+            if (Named(key, PadLeftPrefix) || Named(key, OfferPricePrefix)) return Within(value, 0, MaxFigure);
+            if (Named(key, CrowdPrefix)) return Within(value, 0, MaxCrowd);
             if (IsAllyLevel(key)) return Within(value, 0, MaxAlliesPerLevel);
             return "the game has no such key";
         }

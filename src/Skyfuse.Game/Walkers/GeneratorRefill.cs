@@ -19,7 +19,7 @@ public sealed class GeneratorRefill : Behaviour, IContentChecked
         generator = GetComponent<Generator_Enemie>();
         var store = ProgressStore.Current;
         if (generator != null && saved && store != null)
-            generator.Want(Math.Clamp(store.GetInt(StoreKeys.Crowd(saveKey)), 0, 1000));
+            generator.Want(Math.Clamp(store.GetInt(StoreKeys.Crowd(saveKey)), 0, StoreKeys.MaxCrowd));
     }
 
     protected override void Update() => generator?.KeepEnemyNumber();
@@ -34,7 +34,7 @@ public sealed class GeneratorRefill : Behaviour, IContentChecked
         generator.respawnall();
         var store = ProgressStore.Current;
         if (saved && store != null)
-            store.SetInt(StoreKeys.Crowd(saveKey), (int)Math.Min(1000L, (long)store.GetInt(StoreKeys.Crowd(saveKey)) + more));
+            store.SetInt(StoreKeys.Crowd(saveKey), (int)Math.Min((long)StoreKeys.MaxCrowd, (long)store.GetInt(StoreKeys.Crowd(saveKey)) + more));
     }
 
     void IContentChecked.CheckContent(ContentCheck check)

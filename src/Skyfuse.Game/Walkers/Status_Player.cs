@@ -92,7 +92,7 @@ public sealed class Status_Player : Behaviour
     }
 
     static void saveHundredths(string key, float v)
-        => ProgressStore.Current?.SetInt(key, (int)Math.Clamp(MathF.Round(v * 100f), 0f, 1000000000f));
+        => ProgressStore.Current?.SetInt(key, (int)Math.Clamp(MathF.Round(v * 100f), 0f, StoreKeys.MaxFigure));
 
     void saveSpeed() => saveHundredths(StoreKeys.FootSpeed, currentSpeed);
     void saveDamage() => saveHundredths(StoreKeys.FootDamage, currentDamage);

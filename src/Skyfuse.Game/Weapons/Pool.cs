@@ -30,9 +30,8 @@ public sealed class Pool : Behaviour
     [Range(0, 4096)]
     [Designer] int nLv2Bullet = 10;
 
-    // Per template copied through Copy, in first-use order, its copies; and every copy, to tell them on release.
-    readonly List<GameObject> kinds = new();
-    readonly List<List<GameObject>> copiesOfKind = new();
+    // Per template copied through Copy, its copies; and every copy, to tell them on release.
+    readonly Dictionary<GameObject, List<GameObject>> copiesOf = new();
     readonly HashSet<GameObject> members = new();
     readonly List<GameObject> releasing = new();
     GameObject serving;   // the copy being switched on to be served again, while its OnEnable runs
@@ -121,14 +120,7 @@ public sealed class Pool : Behaviour
 
     GameObject Take(GameObject template, Vector3 position, Quaternion rotation)
     {
-        int k = kinds.IndexOf(template);
-        if (k < 0)
-        {
-            k = kinds.Count;
-            kinds.Add(template);
-            copiesOfKind.Add(new List<GameObject>());
-        }
-        var copies = copiesOfKind[k];
+        if (!copiesOf.TryGetValue(template, out var copies)) copiesOf[template] = copies = new List<GameObject>();
         // Something else removed a copy: it is no longer served.
         for (int i = copies.Count - 1; i >= 0; i--)
             if (!copies[i].Exists())
