@@ -34,9 +34,11 @@ public sealed class MergedChunks
     {
         public int Version = -1;
         public readonly List<Part> Parts = new();
-        // The members it was built from and each one's slot looks, to notice a material edited in place.
-        public readonly List<MeshRenderer> Members = new();
+        // Each member's slot looks as built, to notice a material edited in place; indexed like the chunk's
+        // members, which are the ones it was built from while the versions agree.
         public readonly List<SurfaceLook> Looks = new();
+        // Each member's model, found once per build: a member whose model is replaced leaves the chunk.
+        public readonly List<GpuModels.GpuModel> Models = new();
         public readonly List<int> FirstLook = new();
         public readonly List<int> Corners = new();
         public int TotalCorners;
@@ -47,7 +49,7 @@ public sealed class MergedChunks
 
     readonly Func<string, GpuModels.GpuModel> modelFor;
     readonly List<Built> all = new();
-    readonly List<(Built built, StaticChunk chunk)> drawn = new();
+    readonly List<Built> drawn = new();
     readonly List<(SurfaceLook look, int count)> counts = new();
     readonly List<StaticChunk> stale = new();
     int currentFrame;
@@ -146,12 +148,13 @@ public sealed class MergedChunks
                 if (SeenShareToMerge > 0f)
                 {
                     int seen = 0;
-                    for (int m = 0; m < b.Members.Count; m++)
-                        if (b.Members[m].IsVisible) seen += b.Corners[m];
+                    var members = c.Members;
+                    for (int m = 0; m < members.Count; m++)
+                        if (members[m].IsVisible) seen += b.Corners[m];
                     if (seen < SeenShareToMerge * b.TotalCorners) { ChunksLoose++; continue; }
                 }
                 b.DrawnFrame = frame;
-                drawn.Add((b, c));
+                drawn.Add(b);
                 ChunksDrawn++;
             }
         }
@@ -161,18 +164,19 @@ public sealed class MergedChunks
     // built again without it.
     void LooksHold(Built b, StaticChunk c)
     {
-        for (int m = 0; m < b.Members.Count; m++)
+        var members = c.Members;
+        for (int m = 0; m < members.Count; m++)
         {
-            var r = b.Members[m];
+            var r = members[m];
             var mats = r.Materials;
-            var g = modelFor(r.Model);
+            var g = b.Models[m];
             int first = b.FirstLook[m];
             for (int i = 0; i < g.Slots.Length; i++)
             {
                 if (SurfaceLook.Of(mats != null && i < mats.Length ? mats[i] : null, g.Glow[i]) == b.Looks[first + i]) continue;
+                // Leaving changes the chunk's version (and its members' order): the rest waits for the rebuild.
                 r.LeaveStatic();
-                if (b.Version != c.Version) return;
-                break;
+                return;
             }
         }
     }
@@ -182,7 +186,7 @@ public sealed class MergedChunks
     {
         for (int i = 0; i < drawn.Count; i++)
         {
-            var (b, _) = drawn[i];
+            var b = drawn[i];
             for (int p = 0; p < b.Parts.Count; p++)
             {
                 var part = b.Parts[p];
@@ -202,8 +206,8 @@ public sealed class MergedChunks
         if (c.HostState is not Built b) c.HostState = b = new Built();
         if (!b.Listed) { b.Listed = true; all.Add(b); }
         b.SeenFrame = currentFrame;
-        b.Members.Clear();
         b.Looks.Clear();
+        b.Models.Clear();
         b.FirstLook.Clear();
         b.Corners.Clear();
         counts.Clear();
@@ -213,7 +217,7 @@ public sealed class MergedChunks
             var r = members[m];
             var g = modelFor(r.Model);
             var mats = r.Materials;
-            b.Members.Add(r);
+            b.Models.Add(g);
             b.FirstLook.Add(b.Looks.Count);
             int own = 0;
             for (int i = 0; i < g.Slots.Length; i++) own += g.Cpu.Slots[i].Positions.Count;
@@ -242,7 +246,7 @@ public sealed class MergedChunks
         for (int m = 0; m < members.Count; m++)
         {
             var r = members[m];
-            var g = modelFor(r.Model);
+            var g = b.Models[m];
             var t = r.Transform;
             var world = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             for (int i = 0; i < g.Slots.Length; i++)
@@ -377,7 +381,7 @@ public sealed class MergedChunks
         foreach (var p in b.Parts)
             if (p.Capacity > 0) Raylib.UnloadMesh(p.Gpu);
         b.Parts.Clear();
-        b.Members.Clear();
+        b.Models.Clear();
         b.Version = -1;
         b.Listed = false;
     }

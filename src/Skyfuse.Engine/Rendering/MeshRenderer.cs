@@ -70,11 +70,11 @@ public sealed class MeshRenderer : Behaviour, IListed
 
     internal StaticChunk staticChunk;
     internal int staticIndex = -1;
-    // How it stood and looked when it joined its group: any change lets it go.
+    // How it stood and looked when it joined its group: any change lets it go. Its glow needs no copy: only an
+    // unlit renderer joins, and Mergeable still asks for that.
     int staticPose;
     string staticModel;
     Material[] staticMaterials;
-    Color staticBoost;
 
     /// <summary>What may be merged at all: nothing rimmed, drawn on top or glowing by code (a flash).</summary>
     internal static bool Mergeable(MeshRenderer r) => !r.DrawOnTop && r.Outline.A <= 0.001f && r.emissionBoost == Color.Black;
@@ -84,13 +84,12 @@ public sealed class MeshRenderer : Behaviour, IListed
         staticPose = Transform.version;
         staticModel = Model;
         staticMaterials = Materials;
-        staticBoost = emissionBoost;
     }
 
     /// <summary>Whether it still stands and looks as when it joined its group.</summary>
     internal bool StillStatic()
         => IsActiveAndEnabled && Transform.version == staticPose && ReferenceEquals(Model, staticModel)
-           && ReferenceEquals(Materials, staticMaterials) && emissionBoost == staticBoost && Mergeable(this);
+           && ReferenceEquals(Materials, staticMaterials) && Mergeable(this);
 
     internal override void EngineActivate() => GameObject.World?.Render.AddRenderer(this);
     internal override void EngineDeactivate() { visible = false; LeaveStatic(); GameObject.World?.Render.RemoveRenderer(this); }
