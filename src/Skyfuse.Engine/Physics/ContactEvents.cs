@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 
 namespace Skyfuse.Engine;
 
@@ -62,22 +61,10 @@ public sealed partial class PhysicsWorld
             // as query results do; keys are unique, one per pair.
             if (Ranked.Length != Keys.Length) Ranked = new int[Keys.Length];
             Array.Fill(Ranked, -1, 0, Count);
-            ref ulong first = ref Keys[0];
+            var keys = new ReadOnlySpan<ulong>(Keys, 0, Count);
             for (int i = 0; i < Count; i++)
             {
-                int j = 0, rank = 0;
-                if (Vector256.IsHardwareAccelerated)
-                {
-                    var mine4 = Vector256.Create(Keys[i]);
-                    var below4 = Vector256<ulong>.Zero;
-                    for (; j + 4 <= Count; j += 4) below4 -= Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)j), mine4);
-                    rank = (int)Vector256.Sum(below4);
-                }
-                var mine = Vector128.Create(Keys[i]);
-                var below = Vector128<ulong>.Zero;
-                for (; j + 2 <= Count; j += 2) below -= Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine);
-                rank += (int)Vector128.Sum(below);
-                for (; j < Count; j++) rank += Keys[j] < Keys[i] ? 1 : 0;
+                int rank = CountBelow(keys, Keys[i]);
                 if (Ranked[rank] >= 0) { Array.Sort(Keys, Order, 0, Count); return; }   // two alike: cannot happen, but stay right
                 Ranked[rank] = i;
             }

@@ -33,27 +33,7 @@ public sealed partial class PhysicsWorld
         if (sorted) return;
         if (n <= 96)
         {
-            ref int first = ref MemoryMarshal.GetReference(ids);
-            for (int i = 0; i < n; i++)
-            {
-                int id = ids[i];
-                int j = 0, rank = 0;
-                // Eight at a time where the machine has the wide vectors: a sphere query's few dozen results are
-                // counted this way once each.
-                if (Vector256.IsHardwareAccelerated)
-                {
-                    var mine8 = Vector256.Create(id);
-                    var below8 = Vector256<int>.Zero;
-                    for (; j + 8 <= n; j += 8) below8 -= Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)j), mine8);
-                    rank = Vector256.Sum(below8);
-                }
-                var mine = Vector128.Create(id);
-                var below = Vector128<int>.Zero;
-                for (; j + 4 <= n; j += 4) below -= Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine);
-                rank += Vector128.Sum(below);
-                for (; j < n; j++) rank += ids[j] < id ? 1 : 0;
-                sortItems[rank].Collider = span[i];
-            }
+            for (int i = 0; i < n; i++) sortItems[CountBelow<int>(ids, ids[i])].Collider = span[i];
         }
         else
         {
@@ -64,6 +44,31 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < n; i++) span[i] = sortItems[i].Collider;
         Array.Clear(sortItems, 0, n);
+    }
+
+    /// <summary>
+    /// How many of <paramref name="keys"/> lie below <paramref name="key"/>, counted several at a time: among
+    /// unique keys, the place it takes in order, found without the comparisons a sort mispredicts.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int CountBelow<T>(ReadOnlySpan<T> keys, T key) where T : unmanaged, IBinaryInteger<T>
+    {
+        ref T first = ref MemoryMarshal.GetReference(keys);
+        int n = keys.Length, j = 0, rank = 0;
+        // The wide vectors where the machine has them; a lane's "below" is all ones, so subtracting it counts one.
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var mine = Vector256.Create(key);
+            var below = Vector256<T>.Zero;
+            for (; j + Vector256<T>.Count <= n; j += Vector256<T>.Count) below -= Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)j), mine);
+            rank = int.CreateTruncating(Vector256.Sum(below));
+        }
+        var mine2 = Vector128.Create(key);
+        var below2 = Vector128<T>.Zero;
+        for (; j + Vector128<T>.Count <= n; j += Vector128<T>.Count) below2 -= Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine2);
+        rank += int.CreateTruncating(Vector128.Sum(below2));
+        for (; j < n; j++) rank += keys[j] < key ? 1 : 0;
+        return rank;
     }
 
     // Colliders [0, numberedPlaces) of the list know their place in it; the rest are numbered when next needed.
