@@ -68,8 +68,14 @@ internal static class LevelBench
             if (counted) { b0 = GC.GetAllocatedBytesForCurrentThread(); g0 = GC.CollectionCount(0); sw.Start(); }
             bot.Drive(world, world.Input, Dt);
             world.Frame(Dt);
-            if (counted) { sw.Stop(); bytes += GC.GetAllocatedBytesForCurrentThread() - b0; gen0 += GC.CollectionCount(0) - g0; }
-            if (counted) sources?.Frame(i * Dt, GC.GetAllocatedBytesForCurrentThread() - b0);
+            if (counted)
+            {
+                sw.Stop();
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                bytes += frameBytes;
+                gen0 += GC.CollectionCount(0) - g0;
+                sources?.Frame(i * Dt, frameBytes);
+            }
         }
         int n = Math.Max(1, frames - warm);
         Print($"{prefix}.ms_per_frame", sw.Elapsed.TotalMilliseconds / n);

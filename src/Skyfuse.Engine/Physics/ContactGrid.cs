@@ -166,7 +166,6 @@ internal sealed class ContactGrid
             ref var same = ref cells[c.gridCell];
             same.Layers |= bit;
             Relayer(c, layer);
-            same.Items[c.gridSlot].Collider = c;
             Put(ref same, c.gridSlot, min, max, bit, c);
             return;
         }
