@@ -94,12 +94,15 @@ public sealed class WindowHost
     int Loop()
     {
         var w = host.World;
+        // Frame figures are printed only at the end of a timed run; a player's session keeps none, so nothing grows
+        // for as long as it plays.
+        bool timed = host.Options.Seconds.HasValue;
         while (!Raylib.WindowShouldClose())
         {
             float real = Raylib.GetFrameTime();
             if (host.Frames == 0 || real <= 0f) real = 1f / 60f;
             lastFrameMs = real * 1000f;
-            if (host.Frames > 0) { frameTimes.Add(lastFrameMs); slow.Frame(lastFrameMs); }
+            if (timed && host.Frames > 0) { frameTimes.Add(lastFrameMs); slow.Frame(lastFrameMs); }
             float dt = MathF.Min(real, MaxFrameTime);
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -142,13 +145,13 @@ public sealed class WindowHost
                 screenshotRequested = false;
             }
             Raylib.EndDrawing();
-            slow.Ended(world3d.DrawCalls, world3d.CornersDrawn, world3d.Merged, ui.LabelRedraws);
+            if (timed) slow.Ended(world3d.DrawCalls, world3d.CornersDrawn, world3d.Merged, ui.LabelRedraws);
 
             if (host.TimeIsUp) break;
         }
         host.Shutdown();
         host.PrintSummary();
-        if (host.Options.Seconds.HasValue)
+        if (timed)
         {
             host.WriteOut(RunSummary.FramesLine(frameTimes));
             host.WriteOut(slow.Line(world3d.Merged));

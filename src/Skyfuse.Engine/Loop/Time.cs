@@ -28,5 +28,8 @@ public static class Time
     /// <summary>The same, unrounded: a timer kept in a field and compared against this runs out in the very frame
     /// a timed sequence's <see cref="WaitForSeconds"/> of the same length would.</summary>
     public static double GameTimeExact => W.GameTimeExact;
+    /// <summary>Whether game time has come to <paramref name="at"/> (seconds of <see cref="GameTimeExact"/>), with
+    /// the same allowance for rounding that delayed removals and timed sequences give.</summary>
+    public static bool Reached(double at) => World.Reached(W.GameTimeExact, at);
     public static int FrameCount => W.FrameCount;
 }

@@ -37,13 +37,16 @@ public sealed partial class World
         componentDestroyQueue.Add(c);
     }
 
+    /// <summary>Whether a time set ahead has come: sums of frame times fall a hair short of the seconds asked for.</summary>
+    internal static bool Reached(double now, double at) => now + 1e-6 >= at;
+
     /// <summary>End of frame: delayed removals whose time has come join this frame's, then all take effect.</summary>
     void ApplyDestroyRequests()
     {
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
         {
             var (obj, at) = delayedDestroy[i];
-            if (gameTime + 1e-6 >= at)
+            if (Reached(gameTime, at))
             {
                 delayedDestroy.RemoveAt(i);
                 if (!obj.removed && obj.world == this) { obj.destroyRequested = true; destroyQueue.Add(obj); }

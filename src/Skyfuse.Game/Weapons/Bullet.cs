@@ -91,7 +91,7 @@ public sealed class Bullet : Behaviour
         if (rb != null) rb.Velocity = Transform.Forward * speed;
         if (state == BulletState.aiming && Target.Exists() && !Target.isDead)
             setOrientation(Target.Transform.Position);
-        if (!expired && Time.GameTimeExact + 1e-6 >= expiresAt) Expire();
+        if (!expired && Time.Reached(expiresAt)) Expire();
     }
 
     // Its time ran out: one that hit nothing says so.

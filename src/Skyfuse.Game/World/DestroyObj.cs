@@ -21,6 +21,6 @@ public sealed class DestroyObj : Behaviour
 
     protected override void Update()
     {
-        if (pooled && Time.GameTimeExact + 1e-6 >= endsAt) Pool.Release(GameObject);
+        if (pooled && Time.Reached(endsAt)) Pool.Release(GameObject);
     }
 }
