@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 /// <summary>
 /// Plays a plane level through the player's own input, for <c>--autoplay</c> and for checking that a level can

@@ -1,6 +1,7 @@
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 public sealed partial class AutoPilot
 {

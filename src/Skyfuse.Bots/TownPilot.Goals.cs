@@ -1,7 +1,8 @@
 using System.Numerics;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 public sealed partial class TownPilot
 {
@@ -90,7 +91,7 @@ public sealed partial class TownPilot
         foreach (var c in coins)
         {
             // Points a pad throws fly to the pad; only the coins lying about are for picking up.
-            if (!c.IsActiveAndEnabled || c.tofollow != null || c.Value <= 0) continue;
+            if (!c.IsActiveAndEnabled || c.Taken || c.Value <= 0) continue;
             float d = Flat(c.Transform.Position - at).Length();
             if (d < dist) { best = c; dist = d; }
         }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 /// <summary>
 /// Plays the town on foot through the player's own input, for <c>--autoplay</c> and for checking that the level

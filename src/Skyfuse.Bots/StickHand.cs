@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 /// <summary>
 /// A bot's thumb on the joystick: it finds the touch area that drives the joystick and presses, drags and lets
