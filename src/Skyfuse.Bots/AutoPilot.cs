@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Skyfuse.Engine;
 using Skyfuse.Game;
 
@@ -84,7 +83,7 @@ public sealed partial class AutoPilot : IInputDriver
         if (player.isDead || gm.LevelEnded) { LetGo(input); return; }
 
         if (Hunts && Shopping(world, input, player, dt)) return;
-        if (!hand.Find(world, largestIfNoneDrives: true)) { LetGo(input); return; }
+        if (!hand.Find(world)) { LetGo(input); return; }
         if (Hunts) Fly(world, input, player, dt);
         else Cruise(input, player);
     }

@@ -185,7 +185,7 @@ public sealed partial class TownPilot
         foreach (var b in buttons)
         {
             if (!b.IsActiveAndEnabled) continue;
-            if (Calls(b.OnClick, null, nameof(PopUpBuyArea.CloseButton))) { close = b; continue; }
+            if (Captions.Reads(b, "CLOSE")) { close = b; continue; }
             // The offers' buttons stand in the order of the prices.
             if (offer == null && k < prices.Count && prices[k] <= status.PointsBalance && panelStage < 2) offer = b;
             k++;
