@@ -35,7 +35,9 @@ public sealed class SceneSetup
             try { build = new ContentScenes(loader); } catch (ContentException) { }
             if (build == null) return new SceneSetup { Scenes = new SingleScene(loader, requested), Settings = loader.Settings };
             var withSides = new SideScenes(build);
-            return new SceneSetup { Scenes = withSides, Settings = loader.Settings, StartIndex = withSides.IndexOf(requested) };
+            int start = withSides.IndexOf(requested);
+            if (start < 0) { argError = NotInBuild(requested, withSides); return null; }
+            return new SceneSetup { Scenes = withSides, Settings = loader.Settings, StartIndex = start };
         }
 
         var scenes = new SideScenes(new ContentScenes(loader));
@@ -48,10 +50,13 @@ public sealed class SceneSetup
             return setup;
         }
         int named = scenes.IndexOf(requested);
-        if (named < 0) { argError = $"--scene \"{requested}\" is not in the build ({string.Join(", ", scenes.Build.Names)})"; return null; }
+        if (named < 0) { argError = NotInBuild(requested, scenes); return null; }
         setup.StartIndex = named;
         return setup;
     }
+
+    static string NotInBuild(string requested, SideScenes scenes)
+        => $"--scene \"{requested}\" is not a scene of the content ({string.Join(", ", scenes.Build.Names.Concat(scenes.Sides))})";
 
     public static Assembly GameAssembly()
     {
