@@ -27,7 +27,7 @@ public sealed class ContentScenes : ISceneSource
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "$", "expected the build {\"scenes\": [\"Level1\", ...]}, found " + JsonText.Found(root));
         foreach (var p in root.EnumerateObject())
-            if (p.Name != "scenes") errors.Add(file, JsonText.Member("$", p.Name), $"expected \"scenes\", found {JsonText.Quote(p.Name)}");
+            if (p.Name != "scenes" && p.Name != ContentLoader.SchemaKey) errors.Add(file, JsonText.Member("$", p.Name), $"expected \"scenes\", found {JsonText.Quote(p.Name)}");
         var files = loader.SceneFileNames.ToList();
         int i = 0;
         foreach (var item in list.EnumerateArray())
