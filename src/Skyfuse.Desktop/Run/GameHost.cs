@@ -107,8 +107,8 @@ public sealed class GameHost
             World.Input.DeveloperKeys = options.Dev;
             World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
-            if (options.Scene != null) GameSession.Of(World).StartedAt = setup.StartIndex;
-            try { World.LoadSceneNow(setup.StartIndex); }
+            if (options.Scene != null) World.RequestedStartScene = setup.StartScene;
+            try { World.LoadSceneNow(setup.StartScene); }
             catch (ContentException e) { contentError = e; }
         }
 
