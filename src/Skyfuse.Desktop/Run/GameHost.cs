@@ -1,3 +1,4 @@
+using Skyfuse.Bots;
 using Skyfuse.Engine;
 using Skyfuse.Game;
 
@@ -121,10 +122,10 @@ public sealed class GameHost
 
         if (options.Autoplay)
         {
-            Driver = Autoplay.Find();
-            if (Driver != null && !Driver.UseStyle(options.AutoplayStyle))
-                return BadArguments(stderr, $"the game's bot cannot play \"{options.AutoplayStyle}\"");
-            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name} {options.AutoplayStyle ?? "skilled"}");
+            Driver = new Autoplayer();
+            if (!Driver.UseStyle(options.AutoplayStyle))
+                return BadArguments(stderr, $"the bot cannot play \"{options.AutoplayStyle}\"");
+            Log.Info($"autoplay: {Driver} {options.AutoplayStyle ?? "skilled"}");
         }
 
         if (options.Headless)
