@@ -19,11 +19,8 @@ public sealed class GameSession
     public bool StartOverlayPending;
     /// <summary>The game asks for the settings panel; the host opens it and clears the request.</summary>
     public bool SettingsRequested;
-    /// <summary>A scene the game wants that lies outside the build (the town on foot): the host loads it between
-    /// frames and clears the request, as the game's own requests stay within the build.</summary>
-    public string SceneRequested;
-    /// <summary>The build index the host was told to start at (--scene), or -1: that level (and its reloads) plays
-    /// as asked, not where the saved level counter would send it, until another scene loads.</summary>
+    /// <summary>The build index the run was asked to start at (the world's requested start scene), or -1: that level
+    /// (and its reloads) plays as asked, not where the saved level counter would send it, until another scene loads.</summary>
     public int StartedAt = -1;
     float steeringSensitivity = 1f;
 
@@ -34,7 +31,13 @@ public sealed class GameSession
         set => steeringSensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
     }
 
-    public static GameSession Of(World world) => world == null ? Defaults : sessions.GetValue(world, _ => new GameSession());
+    public static GameSession Of(World world) => world == null ? Defaults : sessions.GetValue(world, Start);
+
+    static GameSession Start(World world)
+    {
+        var asked = world.RequestedStartScene;
+        return new GameSession { StartedAt = asked == null ? -1 : world.Scenes?.IndexOf(asked) ?? -1 };
+    }
 
     public static GameSession Current => Of(World.Current);
 
