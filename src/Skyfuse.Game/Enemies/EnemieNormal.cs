@@ -273,12 +273,11 @@ public sealed class EnemieNormal : Behaviour
         bool counts = !(gm.Exists() && gm.LevelEnded);
         if (byDamage && counts)
         {
-            if (player.Exists()) player.AddMoney(moneyDrop);
+            int paid = player.Exists() ? player.AddMoney(moneyDrop) : 0;
             if (!isBoss && fullCanvas != null)
             {
                 var popup = Pool.Copy(fullCanvas, Transform.Position, Quaternion.Identity);
                 var label = popup.GetComponentInChildren<TextLabel>();
-                int paid = Wallet.Add(moneyDrop, ProgressStore.Current.GetInt(StoreKeys.Income));
                 if (label != null) label.Text = Wallet.Text(paid);
             }
             if (gm.Exists()) gm.BossVerify();
