@@ -115,8 +115,8 @@ public sealed class GameHost
             World.Input.DeveloperKeys = options.Dev;
             World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
-            if (options.Scene != null) GameSession.Of(World).StartedAt = setup.StartIndex;
-            try { World.LoadSceneNow(setup.StartIndex); }
+            if (options.Scene != null) World.RequestedStartScene = setup.StartScene;
+            try { World.LoadSceneNow(setup.StartScene); }
             catch (ContentException e) { contentError = e; }
         }
 
@@ -154,7 +154,7 @@ public sealed class GameHost
         double before = PlaySeconds;
         PlaySeconds += dt;
         Frames++;
-        var stats = World.Stats;
+        var stats = RunFigures.Of(World);
         if (BossCalledAt == null && stats.BossCalls > 0) BossCalledAt = PlaySeconds;
         if (BossSeenAt == null && BossCalledAt != null && stats.BossSightings > 0) BossSeenAt = PlaySeconds;
         if (options.Seconds.HasValue && (long)(PlaySeconds / ProgressEvery) > (long)(before / ProgressEvery)) PrintProgress();

@@ -166,8 +166,7 @@ public sealed class EnemieNormal : Behaviour
     void Sighted()
     {
         seen = true;
-        var stats = RunStats.Current;
-        if (isBoss && stats != null) stats.BossSightings++;
+        if (isBoss) RunFigures.Current?.BossSeen();
     }
 
     static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();

@@ -41,8 +41,7 @@ public sealed partial class PlanePlayer
         if (moneyText != null) moneyText.Text = Wallet.Text(money);
         ProgressStore.Current.SetInt(StoreKeys.Money, money);
         if (Shop.Instance.Exists()) Shop.Instance.MoneyCount();
-        var stats = RunStats.Current;
-        if (stats != null) stats.Money = money;
+        RunFigures.Current?.MoneyIs(money);
     }
 
     /// <summary>The heal step: a pause after each hit, then a tick every half second.</summary>
@@ -98,8 +97,7 @@ public sealed partial class PlanePlayer
         }
         var gm = GameManager.Instance;
         if (gm.Exists()) gm.StartCoroutine(gm.FailPhase());
-        var stats = RunStats.Current;
-        if (stats != null) stats.Deaths++;
+        RunFigures.Current?.PlaneDied();
         ActiveModelHooks?.dieFeel.Fire();
     }
 }

@@ -15,7 +15,7 @@ public class WalletAndHealthTests
         Assert.Equal(16, l.Store.GetInt("Money"));
         var e = Assert.Single(l.Resources("Money"));
         Assert.Equal((ResourceFlow.Source, 16f, "Coin", "0"), (e.Flow, e.Amount, e.ItemType, e.ItemId));
-        Assert.Equal(16, l.World.Stats.Money);
+        Assert.Equal(16, RunFigures.Of(l.World).Money);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class WalletAndHealthTests
         }
         // The restore is no gain: nothing was reported for it.
         Assert.Empty(l.Resources("Money"));
-        Assert.Equal(100, l.World.Stats.Money);
+        Assert.Equal(100, RunFigures.Of(l.World).Money);
     }
 
     [Theory]
@@ -175,7 +175,7 @@ public class WalletAndHealthTests
         Assert.Equal(dies, l.PlayerBody.UseGravity);
         Assert.Equal(dies ? RigidbodyConstraints.None : RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY, l.PlayerBody.Constraints);
         Assert.Equal(dies ? 1 : 0, l.Analytics.Progressions.Count(e => e.Status == ProgressionStatus.Fail));
-        Assert.Equal(dies ? 1 : 0, l.World.Stats.Deaths);
+        Assert.Equal(dies ? 1 : 0, RunFigures.Of(l.World).Deaths);
         l.Seconds(2.1f);
         Assert.Equal(dies, l.UiLose.ActiveSelf);
     }
@@ -191,7 +191,7 @@ public class WalletAndHealthTests
         Assert.Equal(0f, l.Player.Health);
         Assert.Equal(1, model.dieFeel.FireCount);
         Assert.Equal(1, model.TakeDmgFeel.FireCount);
-        Assert.Equal(1, l.World.Stats.Deaths);
+        Assert.Equal(1, RunFigures.Of(l.World).Deaths);
         Assert.Single(l.Analytics.Progressions, e => e.Status == ProgressionStatus.Fail);
         int shots = model.shootFeel.FireCount;
         l.Seconds(4);
