@@ -10,7 +10,11 @@ public class SettingsFileTests
         Assert.Equal(PlayerSettings.Defaults, SettingsFile.Load(dir, out var none));
         Assert.Null(none);
 
-        var s = new PlayerSettings { Volume = 0.35f, SteeringSensitivity = 1.5f, Fullscreen = true };
+        var s = new PlayerSettings
+        {
+            Volume = 0.35f, SteeringSensitivity = 1.5f, Fullscreen = true,
+            ShareAnalytics = false, AnalyticsEndpoint = "http://127.0.0.1:4318",
+        };
         Assert.True(SettingsFile.Save(dir, s));
         Assert.Equal(s, SettingsFile.Load(dir, out var warning));
         Assert.Null(warning);
@@ -46,6 +50,21 @@ public class SettingsFileTests
             Assert.Contains(warned, warning);
             Assert.Contains(SettingsFile.PathIn(dir), warning);
         }
+    }
+
+    [Theory]
+    [InlineData("{\"shareAnalytics\": true, \"analyticsEndpoint\": \"https://collector.example:4318\"}", true, "https://collector.example:4318", null)]
+    [InlineData("{\"shareAnalytics\": \"yes\"}", null, null, "shareAnalytics: expected true or false")]
+    [InlineData("{\"shareAnalytics\": false, \"analyticsEndpoint\": \"file:///etc/passwd\"}", false, null, "analyticsEndpoint")]
+    [InlineData("{\"analyticsEndpoint\": 4318}", null, null, "analyticsEndpoint")]
+    public void Analytics_consent_is_only_a_real_yes_or_no_and_the_endpoint_only_a_web_address(string text, bool? share, string endpoint, string warned)
+    {
+        var dir = Fixtures.TempDir("settings");
+        File.WriteAllText(SettingsFile.PathIn(dir), text);
+        var s = SettingsFile.Load(dir, out var warning);
+        Assert.Equal((share, endpoint), (s.ShareAnalytics, s.AnalyticsEndpoint));
+        if (warned == null) Assert.Null(warning);
+        else Assert.Contains(warned, warning);
     }
 
     [Fact]

@@ -26,6 +26,9 @@ public sealed class GameHost
     public World World { get; private set; }
     public ModelCatalogue Catalogue { get; private set; }
     public IInputDriver Driver { get; private set; }
+    /// <summary>The player's settings as read at start (the window changes and saves them).</summary>
+    public PlayerSettings Settings { get; private set; } = PlayerSettings.Defaults;
+    public AnalyticsShipper Analytics { get; private set; }
     /// <summary>Seconds of play so far: the real frame times of the frames the world ran (pauses excluded, the
     /// game's time scale not applied). --seconds and --at count in these.</summary>
     public double PlaySeconds;
@@ -87,6 +90,8 @@ public sealed class GameHost
             Log.Info("progress reset");
         }
         Catalogue = ModelCatalogue.Build();
+        Settings = SettingsFile.Load(DataDir, out var settingsWarning);
+        if (settingsWarning != null) Log.Warn(settingsWarning);
 
         SceneSetup setup = null;
         ContentException contentError = null;
@@ -99,19 +104,21 @@ public sealed class GameHost
 
         if (contentError == null)
         {
+            var analytics = new JsonLinesAnalytics(DataDir);
+            Analytics = AnalyticsSetup.Attach(analytics, DataDir, Settings);
             var wo = setup.Settings.ApplyTo(new WorldOptions
             {
                 Seed = options.Seed ?? Environment.TickCount,
                 Store = store,
-                Analytics = new JsonLinesAnalytics(DataDir),
+                Analytics = analytics,
                 Scenes = setup.Scenes,
             });
             World = new World(wo);
             World.Input.DeveloperKeys = options.Dev;
             World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
-            if (options.Scene != null) GameSession.Of(World).StartedAt = setup.StartIndex;
-            try { World.LoadSceneNow(setup.StartIndex); }
+            if (options.Scene != null) World.RequestedStartScene = setup.StartScene;
+            try { World.LoadSceneNow(setup.StartScene); }
             catch (ContentException e) { contentError = e; }
         }
 
@@ -149,7 +156,7 @@ public sealed class GameHost
         double before = PlaySeconds;
         PlaySeconds += dt;
         Frames++;
-        var stats = World.Stats;
+        var stats = RunFigures.Of(World);
         if (BossCalledAt == null && stats.BossCalls > 0) BossCalledAt = PlaySeconds;
         if (BossSeenAt == null && BossCalledAt != null && stats.BossSightings > 0) BossSeenAt = PlaySeconds;
         if (options.Seconds.HasValue && (long)(PlaySeconds / ProgressEvery) > (long)(before / ProgressEvery)) PrintProgress();
@@ -186,6 +193,13 @@ public sealed class GameHost
             var log = logFile?.Problem;
             return log != null ? "The log cannot be written: " + log : null;
         }
+    }
+
+    /// <summary>The player changed their settings; what the host itself keeps follows them.</summary>
+    public void SettingsChanged(PlayerSettings s)
+    {
+        Settings = s;
+        AnalyticsSetup.Apply(Analytics, s);
     }
 
     public void WriteOut(string line) { stdout.WriteLine(line); stdout.Flush(); }

@@ -73,8 +73,7 @@ public sealed class WindowHost
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
             world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
-            ApplySettings(SettingsFile.Load(host.DataDir, out var settingsWarning), firstTime: true);
-            if (settingsWarning != null) Log.Warn(settingsWarning);
+            ApplySettings(host.Settings, firstTime: true);
             // A person plays this run: it opens on the start overlay. The bot plays straight on.
             if (host.World != null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
             return Loop();
@@ -246,7 +245,8 @@ public sealed class WindowHost
             case PausePanel.Choice.Restart:
                 sound.PlayEffect("click");
                 SetPausePanel(w, false);
-                TownRoute.Load(w, w.ActiveSceneIndex);
+                w.MakeCurrent();
+                SceneManager.LoadScene(w.ActiveSceneName);
                 break;
             case PausePanel.Choice.Travel:
                 sound.PlayEffect("click");
@@ -266,17 +266,11 @@ public sealed class WindowHost
         return false;
     }
 
-    /// <summary>What the game asks of the host (the settings panel, a scene outside the build); the panel's sliders and
+    /// <summary>What the game asks of the host (the settings panel); the panel's sliders and
     /// switch apply as they move.</summary>
     void GameRequests(World w, in UiViewport vp)
     {
         var session = GameSession.Of(w);
-        if (session.SceneRequested != null)
-        {
-            int index = w.Scenes?.IndexOf(session.SceneRequested) ?? -1;
-            session.SceneRequested = null;
-            if (index >= 0) TownRoute.Load(w, index);
-        }
         if (session.SettingsRequested)
         {
             session.SettingsRequested = false;
@@ -319,6 +313,7 @@ public sealed class WindowHost
     void ApplySettings(PlayerSettings s, bool firstTime)
     {
         settings.Value = s;
+        host.SettingsChanged(s);
         sound.Volume = s.Volume;
         if (host.World != null) GameSession.Of(host.World).SteeringSensitivity = s.SteeringSensitivity;
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

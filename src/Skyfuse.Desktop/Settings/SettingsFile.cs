@@ -75,8 +75,24 @@ public static class SettingsFile
                 if (f.ValueKind is JsonValueKind.True or JsonValueKind.False) full = f.GetBoolean();
                 else problems.Add($"fullscreen: expected true or false, found {Shown(f)}");
             }
+            bool? share = d.ShareAnalytics;
+            if (root.TryGetProperty("shareAnalytics", out var sa))
+            {
+                if (sa.ValueKind is JsonValueKind.True or JsonValueKind.False) share = sa.GetBoolean();
+                else if (sa.ValueKind != JsonValueKind.Null) problems.Add($"shareAnalytics: expected true or false, found {Shown(sa)}; asking again");
+            }
+            string endpoint = d.AnalyticsEndpoint;
+            if (root.TryGetProperty("analyticsEndpoint", out var ae))
+            {
+                if (ae.ValueKind == JsonValueKind.String && IsHttpAddress(ae.GetString())) endpoint = ae.GetString();
+                else if (ae.ValueKind != JsonValueKind.Null) problems.Add("analyticsEndpoint: expected an http or https address; sending nowhere");
+            }
             if (problems.Count > 0) warning = $"settings: {path}: {string.Join("; ", problems)}";
-            return new PlayerSettings { Volume = volume, SteeringSensitivity = steer, Fullscreen = full };
+            return new PlayerSettings
+            {
+                Volume = volume, SteeringSensitivity = steer, Fullscreen = full,
+                ShareAnalytics = share, AnalyticsEndpoint = endpoint,
+            };
         }
     }
 
@@ -97,6 +113,9 @@ public static class SettingsFile
         return (float)x;
     }
 
+    static bool IsHttpAddress(string s)
+        => Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
     // A hand-edited file may hold a page of text where a number belongs: the warning quotes only its start.
     static string Shown(JsonElement e)
     {
@@ -112,7 +131,10 @@ public static class SettingsFile
         sb.Append("{\n");
         sb.Append("  \"volume\": ").Append(F(s.Volume)).Append(",\n");
         sb.Append("  \"steeringSensitivity\": ").Append(F(s.SteeringSensitivity)).Append(",\n");
-        sb.Append("  \"fullscreen\": ").Append(s.Fullscreen ? "true" : "false").Append('\n');
+        sb.Append("  \"fullscreen\": ").Append(s.Fullscreen ? "true" : "false");
+        if (s.ShareAnalytics.HasValue) sb.Append(",\n  \"shareAnalytics\": ").Append(s.ShareAnalytics.Value ? "true" : "false");
+        if (s.AnalyticsEndpoint != null) sb.Append(",\n  \"analyticsEndpoint\": ").Append(JsonSerializer.Serialize(s.AnalyticsEndpoint));
+        sb.Append('\n');
         sb.Append("}\n");
         return sb.ToString();
     }

@@ -63,7 +63,7 @@ internal sealed partial class ContentBinder
                 var m = members.Find(p.Name, at);
                 object existing = null;
                 try { existing = m.Get(target); } catch { /* a getter that fails just gives no starting value */ }
-                var value = Read(p.Value, m.Type, at, ctx, existing);
+                var value = m.IsLayer ? ReadLayer(p.Value, at) : Read(p.Value, m.Type, at, ctx, existing);
                 ContentRanges.Check(m.Range, value, p.Value, at);
                 try { m.Set(target, value); }
                 catch (Exception e) when (e is not BindError)

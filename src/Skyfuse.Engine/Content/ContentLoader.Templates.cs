@@ -36,6 +36,10 @@ public sealed partial class ContentLoader
 
     static string TemplateFile(string name) => TemplatesFolder + "/" + name + ".json";
     static string SceneFile(string name) => ScenesFolder + "/" + name + ".json";
+    static string BaseFile(string name) => BasesFolder + "/" + name + ".json";
+
+    /// <summary>Names of every base file in bases/.</summary>
+    public IEnumerable<string> BaseNames => FilesUnder(BasesFolder).ToList();
 
     bool Exists(string relative) => File.Exists(Path.Combine(Folder, relative));
 

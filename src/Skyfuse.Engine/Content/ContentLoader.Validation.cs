@@ -39,6 +39,13 @@ public sealed partial class ContentLoader
             try { CheckScene(s); }
             catch (ContentException e) { errors.AddRange(e.Errors); }
         }
+        // A base is checked through the scenes made on it; one no scene uses yet is checked by itself.
+        foreach (var b in BaseNames)
+        {
+            if (IsBaseUsed(b)) continue;
+            try { CheckBase(b); }
+            catch (ContentException e) { errors.AddRange(e.Errors); }
+        }
         return errors.Items;
     }
 }

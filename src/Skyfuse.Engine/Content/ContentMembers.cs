@@ -9,11 +9,21 @@ internal sealed class ContentMember
     public readonly Type Type;
     /// <summary>The values content may give it (none: any its type holds).</summary>
     public readonly RangeAttribute Range;
+    /// <summary>A whole number holding one layer, written by the layer's name.</summary>
+    public readonly bool IsLayer;
     readonly FieldInfo fieldInfo;
     readonly PropertyInfo property;
 
-    public ContentMember(FieldInfo f) { fieldInfo = f; Name = f.Name; Type = f.FieldType; Range = ContentRanges.Of(f); }
-    public ContentMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; Range = ContentRanges.Of(p); }
+    public ContentMember(FieldInfo f) : this(f, f.FieldType) { fieldInfo = f; }
+    public ContentMember(PropertyInfo p) : this(p, p.PropertyType) { property = p; }
+
+    ContentMember(MemberInfo m, Type type)
+    {
+        Name = m.Name;
+        Type = type;
+        Range = ContentRanges.Of(m);
+        IsLayer = type == typeof(int) && m.IsDefined(typeof(LayerAttribute));
+    }
 
     public bool IsProperty => property != null;
 
