@@ -82,13 +82,6 @@ public sealed class GameHost
         if (locked == DataFolderLock.Outcome.Unavailable)
             Log.Warn($"the data folder {DataDir} takes no lock file ({lockProblem}); nothing can be saved there");
 
-        var store = new ProgressStore(DataDir, Skyfuse.Game.StoreKeys.Rules);
-        if (options.Reset)
-        {
-            store.DeleteAll();
-            store.Flush();
-            Log.Info("progress reset");
-        }
         Catalogue = ModelCatalogue.Build();
         Settings = SettingsFile.Load(DataDir, out var settingsWarning);
         if (settingsWarning != null) Log.Warn(settingsWarning);
@@ -101,6 +94,15 @@ public sealed class GameHost
         try { setup = SceneSetup.Open(contentDir, options.Scene, Catalogue, out argError); }
         catch (ContentException e) { contentError = e; }
         if (argError != null) return BadArguments(stderr, argError);
+
+        // The save is read against what the content can give, so it needs the content first.
+        var store = new ProgressStore(DataDir, setup?.SaveRules() ?? Skyfuse.Game.StoreKeys.Rules);
+        if (options.Reset)
+        {
+            store.DeleteAll();
+            store.Flush();
+            Log.Info("progress reset");
+        }
 
         if (contentError == null)
         {

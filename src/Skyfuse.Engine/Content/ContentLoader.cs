@@ -55,6 +55,14 @@ public sealed partial class ContentLoader
     /// </summary>
     public void CheckScene(string name) => Checked(name);
 
+    /// <summary>A scene's objects as its files describe them, in no world and never started: for reading what
+    /// the designers set (the names and limits a save may refer to). Throws <see cref="ContentException"/> like
+    /// <see cref="CheckScene"/>; the objects are the ones later copies are made from, so they must not change.</summary>
+    public IReadOnlyList<GameObject> CheckedScene(string name) => Checked(name);
+
+    /// <summary>Lets go of a scene checked but not about to be played; it is read again if it is built later.</summary>
+    public void ForgetChecked(string name) => checkedScenes.Remove(name);
+
     IReadOnlyList<GameObject> Checked(string name)
     {
         if (checkedScenes.TryGetValue(name, out var roots)) return roots;
