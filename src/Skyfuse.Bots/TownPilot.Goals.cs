@@ -90,7 +90,7 @@ public sealed partial class TownPilot
         int bestBought = int.MaxValue;
         foreach (var p in pads)
         {
-            if (!p.IsActiveAndEnabled || p.CurrentPrice > points || Shunned(p.GameObject)) continue;
+            if (!p.IsActiveAndEnabled || p.SoldOut || p.CurrentPrice > points || Shunned(p.GameObject)) continue;
             boughtAt.TryGetValue(p, out int n);
             // Spread the spending: the pad bought at least so far comes first.
             if (n < bestBought) { best = p; bestBought = n; }
@@ -116,7 +116,8 @@ public sealed partial class TownPilot
     static float Cheapest(PopUpBuyArea s)
     {
         float min = float.MaxValue;
-        foreach (var p in s.Prices) min = MathF.Min(min, p);
+        var prices = s.Prices;
+        for (int i = 0; i < prices.Count; i++) if (!s.SoldOut(i)) min = MathF.Min(min, prices[i]);
         return min;
     }
 
@@ -145,6 +146,8 @@ public sealed partial class TownPilot
         foreach (var w in walkers)
         {
             if (!w.IsActiveAndEnabled || w.AlreadyHitted || Shunned(w.GameObject)) continue;
+            // A walker thrown over a wall stands where the character can never run.
+            if (runner != null && !runner.InPlayArea(w.Transform.Position)) continue;
             float d = Flat(w.Transform.Position - at).Length();
             if (d < bestDist) { best = w; bestDist = d; }
             if (!haveObstacleMask && w.Agent != null) { obstacles = w.Agent.ObstacleMask; haveObstacleMask = true; }
@@ -225,7 +228,7 @@ public sealed partial class TownPilot
             if (!b.IsActiveAndEnabled) continue;
             if (Captions.Reads(b, "CLOSE")) { close = b; continue; }
             // The offers' buttons stand in the order of the prices.
-            if (offer == null && k < prices.Count && prices[k] <= status.PointsBalance && panelStage < 2) offer = b;
+            if (offer == null && k < prices.Count && prices[k] <= status.PointsBalance && !shop.SoldOut(k) && panelStage < 2) offer = b;
             k++;
         }
         var press = offer ?? close;

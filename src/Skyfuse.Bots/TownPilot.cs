@@ -44,6 +44,7 @@ public sealed partial class TownPilot : IInputDriver
 
     GameObject character;
     Status_Player status;
+    CharacterRunner runner;
     LayerMask obstacles = LayerMask.Everything;
     bool haveObstacleMask;
 
@@ -121,6 +122,7 @@ public sealed partial class TownPilot : IInputDriver
         if (character.Exists() && status.Exists()) return true;
         character = world.FindWithTag("Player");
         status = character?.GetComponent<Status_Player>();
+        runner = character?.GetComponent<CharacterRunner>();
         if (status == null) return false;
         lastPos = character.Transform.Position;
         return true;

@@ -8,7 +8,7 @@ namespace Skyfuse.Game;
 /// <see cref="PayWhileStanding"/>) charges a point at a time, throwing each point from the character into
 /// the pad, until the price is used up; the next step completes the purchase and the pad sells again.
 /// </summary>
-public sealed class GroundBuyArea : Behaviour, IContentChecked
+public sealed class GroundBuyArea : Behaviour, IContentChecked, ISavedContent
 {
     [Designer] FeedbackHook onBuyFeel;
     [Designer] FeedbackHook onEachPayFeel;
@@ -28,7 +28,14 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
     float timerthrow;
     GameObject player;
 
+    bool soldOut;
+
+    /// <summary>What a pad shows once everything it gives is at its most.</summary>
+    public const string SoldOutText = "MAX";
+
     public float Price => price;
+    /// <summary>Everything the pad gives is at its most: it takes no more points.</summary>
+    public bool SoldOut => soldOut;
     public float CurrentPrice => currentprice;
     public float StandTime => timerstarts;
     public float StartDelay => timetostart;
@@ -50,6 +57,21 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
         if (saved) ProgressStore.Current?.SetInt(StoreKeys.PadLeft(saveKey), (int)MathF.Ceiling(MathF.Max(0f, currentprice)));
     }
 
+    // What the pad gives can fill up through another purchase (the shop's crowd), so it looks every frame.
+    protected override void Update()
+    {
+        bool now = !PurchaseRoom.Left(onBuyFeel);
+        if (now == soldOut) return;
+        soldOut = now;
+        if (soldOut) timerstarts = 0f;
+        attDisplay();
+    }
+
+    void ISavedContent.Declare(SavedContent saves)
+    {
+        if (saved) saves.Pad(saveKey, price);
+    }
+
     void IContentChecked.CheckContent(ContentCheck check)
     {
         SaveName.Check(check, nameof(saveKey), saveKey);
@@ -57,9 +79,9 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
 
     void attDisplay()
     {
-        if (myPrice.Exists()) myPrice.Text = StatusText.Of(currentprice);
+        if (myPrice.Exists()) myPrice.Text = soldOut ? SoldOutText : StatusText.Of(currentprice);
         // A pad priced at nothing shows an empty bar rather than a division by zero.
-        if (myProgressbar.Exists()) myProgressbar.Value = price != 0f ? 1f - currentprice / price : 0f;
+        if (myProgressbar.Exists()) myProgressbar.Value = soldOut ? 1f : price != 0f ? 1f - currentprice / price : 0f;
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -72,10 +94,14 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
         if (other != null && other.GameObject.CompareTag("Player")) timerstarts = 0f;
     }
 
-    void paying() => timerstarts += Time.DeltaTime;
+    void paying()
+    {
+        if (!soldOut) timerstarts += Time.DeltaTime;
+    }
 
     internal void slowPay()
     {
+        if (soldOut) { timerstarts = 0f; return; }
         timerthrow += Time.DeltaTime;
         if (currentprice <= 0f)
         {
