@@ -9,8 +9,13 @@ public sealed partial class World
     public int ActiveSceneIndex { get; private set; } = -1;
     /// <summary>Raised after a scene has been built and its objects have run Awake/OnEnable.</summary>
     public event Action<World> SceneLoaded;
+    /// <summary>Raised when a scene is about to replace the current one, with its build index, before anything of
+    /// the old scene goes.</summary>
+    public event Action<World, int> SceneLoading;
 
     public bool SceneLoadPending => pendingSceneLoad >= 0;
+    /// <summary>The build index a load has been asked for, to happen at the end of the next frame; -1 for none.</summary>
+    public int PendingSceneLoad => pendingSceneLoad;
 
     internal void RequestSceneLoad(int buildIndex)
     {
@@ -34,6 +39,7 @@ public sealed partial class World
     public void LoadSceneNow(int buildIndex)
     {
         current = this;
+        SceneLoading?.Invoke(this, buildIndex);
         Store.Flush();
         ClearScene();
         ActiveSceneIndex = buildIndex;
