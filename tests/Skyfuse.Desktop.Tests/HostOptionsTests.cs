@@ -72,6 +72,12 @@ public class HostOptionsTests
     [InlineData("--seconds 5 --screenshot a.png --at 6", "after the end of the run")]
     [InlineData("headless", "unknown argument")]
     [InlineData("--autoplay sideways", "--autoplay takes straight, circle, idle, novice or nothing")]
+    [InlineData("--window", "--window goes with --replay")]
+    [InlineData("--replay a --record b", "cannot be used together")]
+    [InlineData("--replay a --autoplay", "plays the input it recorded")]
+    [InlineData("--replay a --seed 3", "come from the replay itself")]
+    [InlineData("--replay a --screenshot s.png", "--screenshot needs --window")]
+    [InlineData("--record", "--record needs a value")]
     public void Bad_command_lines_exit_2_with_the_usage_line(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(Split(line), out var error));

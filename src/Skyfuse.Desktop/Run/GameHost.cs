@@ -33,7 +33,8 @@ public sealed class GameHost
     /// <summary>Poses the people on foot once a frame: a window session does, and so does the replay of one.</summary>
     public FigurePoser Poser { get; private set; }
     ReplayReader replayFile;
-    readonly StreamWriter trace = Environment.GetEnvironmentVariable("SKYFUSE_TRACE") is { Length: > 0 } tf ? new StreamWriter(tf) { AutoFlush = true } : null;
+    // Where a replay goes astray: SKYFUSE_HASH_TRACE=FILE writes every frame's state hash, to set beside another run's.
+    readonly StreamWriter trace = Environment.GetEnvironmentVariable("SKYFUSE_HASH_TRACE") is { Length: > 0 } tf ? new StreamWriter(tf) { AutoFlush = true } : null;
     string replayScratch;
     /// <summary>Seconds of play so far: the real frame times of the frames the world ran (pauses excluded, the
     /// game's time scale not applied). --seconds and --at count in these.</summary>
