@@ -17,9 +17,9 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class EnemieNormal : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook spawnFeel;
     [Designer] FeedbackHook fallDeath;
-    [Designer] FeedbackHook instantDeath;
     [Designer] FeedbackHook explodeFeel;
     [Designer] FeedbackHook takeDmgFeel;
     [Designer] FeedbackHook getCritical75Feel;
@@ -57,6 +57,7 @@ public sealed class EnemieNormal : Behaviour
     [Designer] float returnAhead;
     [Range(0, 3600)]
     [Designer] float lostAfter;
+    #pragma warning restore CS0649
     MaterialSwapStep[] mat;
     float maxHealth;
     public bool isDead;

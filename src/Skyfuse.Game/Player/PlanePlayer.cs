@@ -13,13 +13,9 @@ public sealed partial class PlanePlayer : Behaviour
 {
     public static PlanePlayer Instance => SingleInstance.Of<PlanePlayer>();
 
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] TextLabel myLevel;
     [Designer] Slider healthBar;
-    float health;
-    int money;
-    public float speed;
-    float rotationSpeed;
-    [Designer] GameObject modelToRotate;
     [Range(0, 100000)]
     [Designer] float aimRadius;
     [Range(0, 360)]
@@ -29,6 +25,12 @@ public sealed partial class PlanePlayer : Behaviour
     /// (above 1, a pull back turns harder than a full push to the side).</summary>
     [Range(0, 10)]
     [Designer] float minRearTurn;
+    #pragma warning restore CS0649
+    float health;
+    int money;
+    public float speed;
+    float rotationSpeed;
+    [Designer] GameObject modelToRotate;
     Transform[] firePoints;
     BulletType myBullet;
     float fireRate;
