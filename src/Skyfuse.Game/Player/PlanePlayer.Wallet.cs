@@ -84,6 +84,7 @@ public sealed partial class PlanePlayer
         timeToStartHeal = 3f;
         health -= damage;
         if (healthBar != null) healthBar.Value = health;
+        RunStats.Current?.Hurt(health, maxHealth);
         if (health <= 0f) die();
         ActiveModelHooks?.TakeDmgFeel.Fire();
     }
