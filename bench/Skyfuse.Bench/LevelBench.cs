@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Skyfuse.Bots;
 using Skyfuse.Engine;
 using Skyfuse.Game;
 

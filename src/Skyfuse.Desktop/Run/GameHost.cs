@@ -1,4 +1,5 @@
 using System.Globalization;
+using Skyfuse.Bots;
 using Skyfuse.Engine;
 using Skyfuse.Game;
 
@@ -26,6 +27,9 @@ public sealed class GameHost
     public World World { get; private set; }
     public ModelCatalogue Catalogue { get; private set; }
     public IInputDriver Driver { get; private set; }
+    /// <summary>The player's settings as read at start (the window changes and saves them).</summary>
+    public PlayerSettings Settings { get; private set; } = PlayerSettings.Defaults;
+    public AnalyticsShipper Analytics { get; private set; }
     /// <summary>Seconds of play so far: the real frame times of the frames the world ran (pauses excluded, the
     /// game's time scale not applied). --seconds and --at count in these.</summary>
     public double PlaySeconds;
@@ -85,6 +89,8 @@ public sealed class GameHost
             Log.Info("progress reset");
         }
         Catalogue = ModelCatalogue.Build();
+        Settings = SettingsFile.Load(DataDir, out var settingsWarning);
+        if (settingsWarning != null) Log.Warn(settingsWarning);
 
         SceneSetup setup = null;
         ContentException contentError = null;
@@ -97,11 +103,13 @@ public sealed class GameHost
 
         if (contentError == null)
         {
+            var analytics = new JsonLinesAnalytics(DataDir);
+            Analytics = AnalyticsSetup.Attach(analytics, DataDir, Settings);
             var wo = setup.Settings.ApplyTo(new WorldOptions
             {
                 Seed = options.Seed ?? Environment.TickCount,
                 Store = store,
-                Analytics = new JsonLinesAnalytics(DataDir),
+                Analytics = analytics,
                 Scenes = setup.Scenes,
             });
             World = new World(wo);
@@ -115,10 +123,10 @@ public sealed class GameHost
 
         if (options.Autoplay)
         {
-            Driver = Autoplay.Find();
-            if (Driver != null && !Driver.UseStyle(options.AutoplayStyle))
-                return BadArguments(stderr, $"the game's bot cannot play \"{options.AutoplayStyle}\"");
-            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name} {options.AutoplayStyle ?? "skilled"}");
+            Driver = new Autoplayer();
+            if (!Driver.UseStyle(options.AutoplayStyle))
+                return BadArguments(stderr, $"the bot cannot play \"{options.AutoplayStyle}\"");
+            Log.Info($"autoplay: {Driver} {options.AutoplayStyle ?? "skilled"}");
         }
 
         if (options.Headless)
@@ -210,6 +218,13 @@ public sealed class GameHost
             var log = logFile?.Problem;
             return log != null ? "The log cannot be written: " + log : null;
         }
+    }
+
+    /// <summary>The player changed their settings; what the host itself keeps follows them.</summary>
+    public void SettingsChanged(PlayerSettings s)
+    {
+        Settings = s;
+        AnalyticsSetup.Apply(Analytics, s);
     }
 
     public void WriteOut(string line) { stdout.WriteLine(line); stdout.Flush(); }

@@ -73,8 +73,7 @@ public sealed class WindowHost
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
             world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
-            ApplySettings(SettingsFile.Load(host.DataDir, out var settingsWarning), firstTime: true);
-            if (settingsWarning != null) Log.Warn(settingsWarning);
+            ApplySettings(host.Settings, firstTime: true);
             // A person plays this run: it opens on the start overlay. The bot plays straight on.
             if (host.World != null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
             return Loop();
@@ -313,6 +312,7 @@ public sealed class WindowHost
     void ApplySettings(PlayerSettings s, bool firstTime)
     {
         settings.Value = s;
+        host.SettingsChanged(s);
         sound.Volume = s.Volume;
         if (host.World != null) GameSession.Of(host.World).SteeringSensitivity = s.SteeringSensitivity;
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

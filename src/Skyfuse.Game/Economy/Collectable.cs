@@ -27,6 +27,8 @@ public sealed class Collectable : Behaviour
 
     public int Value => value;
     public Vector3 Offset => offSet;
+    /// <summary>Flying to whoever picked it up: no longer lying about for the taking.</summary>
+    public bool Taken => tofollow != null;
 
     protected override void Start()
     {

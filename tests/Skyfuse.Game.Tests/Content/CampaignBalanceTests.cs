@@ -1,3 +1,4 @@
+using Skyfuse.Bots;
 using Skyfuse.Engine;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfuse.Bots;
 using Skyfuse.Engine;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 /// <summary>
 /// Plays a plane level through the player's own input, for <c>--autoplay</c> and for checking that a level can
@@ -83,7 +83,7 @@ public sealed partial class AutoPilot : IInputDriver
         if (player.isDead || gm.LevelEnded) { LetGo(input); return; }
 
         if (Hunts && Shopping(world, input, player, dt)) return;
-        if (!hand.Find(world, largestIfNoneDrives: true)) { LetGo(input); return; }
+        if (!hand.Find(world)) { LetGo(input); return; }
         if (Hunts) Fly(world, input, player, dt);
         else Cruise(input, player);
     }
