@@ -30,6 +30,15 @@ public sealed partial class PlanePlayer : Behaviour
     /// (above 1, a pull back turns harder than a full push to the side).</summary>
     [Range(0, 10)]
     [Designer] float minRearTurn;
+    /// <summary>How the plane mends itself: seconds after the last hit before healing starts, seconds between
+    /// two heal ticks, and the share of the health left that each tick adds. A level that wants its fights to
+    /// hurt lengthens the pause and thins the ticks.</summary>
+    [Range(0, 3600)]
+    [Designer] float healDelay = 3f;
+    [Range(0.01, 3600)]
+    [Designer] float healEvery = 0.5f;
+    [Range(0, 10)]
+    [Designer] float healShare = 0.1f;
     Transform[] firePoints;
     BulletType myBullet;
     float fireRate;
