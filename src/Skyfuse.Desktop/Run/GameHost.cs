@@ -202,18 +202,6 @@ public sealed class GameHost
     {
         if (!options.Seconds.HasValue || World == null) return;
         stdout.WriteLine(RunSummary.Line(World, Frames, BossCalledAt, BossSeenAt));
-        if (Environment.GetEnvironmentVariable("SKYDEBUG") != null)
-        {
-            World.MakeCurrent();
-            var p = Skyfuse.Game.PlanePlayer.Instance;
-            var gm = Skyfuse.Game.GameManager.Instance;
-            stdout.WriteLine($"DEBUG ts={World.TimeScale} merging={p?.IsMerging} dead={p?.isDead} pos={p?.Transform.Position} ended={gm?.LevelEnded} killed={gm?.EnemiesKilled} allies={p?.myAllys.Count}");
-            var es = new List<Skyfuse.Game.EnemieNormal>(); World.FindComponents(es);
-            foreach (var e in es) stdout.WriteLine($"DEBUG enemy boss={e.IsBoss} dead={e.isDead} stopped={e.Stopped} pos={e.Transform.Position} active={e.GameObject.ActiveInHierarchy} hp={e.Health}");
-            var gs = new List<Skyfuse.Game.EnemyGen>(); World.FindComponents(gs);
-            foreach (var g in gs) stdout.WriteLine($"DEBUG gen {g.GameObject.Name} living={g.numberOfLivingEnemies} pos={g.Transform.Position} active={g.GameObject.ActiveInHierarchy}");
-            foreach (var a in p.myAllys) stdout.WriteLine($"DEBUG ally lvl={a.Level} merging={a.IsMerging} pos={a.Transform.Position} active={a.GameObject.ActiveInHierarchy}");
-        }
         stdout.Flush();
     }
 
