@@ -74,7 +74,6 @@ public sealed partial class ContentLoader
             entry.Root = BuildNode(doc.RootElement, null, "$", scope, job, "");
             if (entry.Root != null && entry.Root.Name == "GameObject" && !HasName(doc.RootElement)) entry.Root.Name = LastSegment(name);
             RunPending(job);
-            if (entry.Root != null) CheckCopiesKeepProperties(new[] { entry.Root }, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         finally { loading.Remove(entry); }

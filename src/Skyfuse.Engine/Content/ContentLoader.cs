@@ -90,7 +90,6 @@ public sealed partial class ContentLoader
                 throw new ContentException(file, "$", $"expected a scene file, but {file} does not exist{JsonText.Hint(name, SceneFileNames)}");
             ReadSceneFile(file, scope, job, new List<string>());
             RunPending(job);
-            CheckCopiesKeepProperties(scope.Roots, job);
             CheckRequirements(name, file, scope.Roots, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
@@ -153,7 +152,6 @@ public sealed partial class ContentLoader
             var scope = ContentScope.Scene(file);
             ReadSceneFile(file, scope, job, new List<string>());
             RunPending(job);
-            CheckCopiesKeepProperties(scope.Roots, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         job.Errors.ThrowIfAny();
