@@ -64,7 +64,7 @@ public sealed partial class ContentLoader
             catch (ContentException e)
             {
                 job.Errors.AddRange(e.Errors);
-                job.Errors.Add(scope.File, tpath, $"expected a template that loads, but {JsonText.Quote(tname)} has errors (see {TemplateFile(tname)})");
+                job.Errors.Add(scope.File, tpath, $"expected a template that loads, but {JsonText.Quote(tname)} has errors (see {TemplateFile(tname)})", echo: true);
             }
         }
 

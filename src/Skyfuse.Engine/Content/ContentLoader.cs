@@ -33,6 +33,12 @@ public sealed partial class ContentLoader
     public string Folder { get; }
     public ContentSettings Settings { get; }
 
+    /// <summary>
+    /// The models the host can draw. Given, a model name content writes that is not among them is a content error;
+    /// left null, any name reads (and the host draws what it does not know as a magenta box).
+    /// </summary>
+    public IReadOnlySet<string> ModelNames { get => binder.ModelNames; set => binder.ModelNames = value; }
+
     public ContentLoader(string folder, params Assembly[] assemblies) : this(folder, (IEnumerable<Assembly>)assemblies) { }
 
     public ContentLoader(string folder, IEnumerable<Assembly> assemblies) : this(folder, assemblies, null) { }

@@ -11,6 +11,8 @@ public sealed class ContentMember
     public readonly RangeAttribute Range;
     /// <summary>A whole number holding one layer, written by the layer's name.</summary>
     public readonly bool IsLayer;
+    /// <summary>A text naming a model of the host's catalogue.</summary>
+    public readonly bool IsModelName;
     readonly FieldInfo fieldInfo;
     readonly PropertyInfo property;
 
@@ -23,6 +25,7 @@ public sealed class ContentMember
         Type = type;
         Range = ContentRanges.Of(m);
         IsLayer = type == typeof(int) && m.IsDefined(typeof(LayerAttribute));
+        IsModelName = type == typeof(string) && m.IsDefined(typeof(ModelNameAttribute));
     }
 
     public bool IsProperty => property != null;
