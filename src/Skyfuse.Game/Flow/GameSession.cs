@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Skyfuse.Engine;
 
 namespace Skyfuse.Game;
@@ -6,13 +5,11 @@ namespace Skyfuse.Game;
 /// <summary>
 /// What one run of the game carries across its scene loads, between the host and the game: whether the start
 /// overlay is still to be shown, whether the game asked for the settings panel, and the player's steering
-/// sensitivity. One per world, so worlds side by side (tests) never share it; a world nobody set up gets the
+/// sensitivity. One per world, kept in its services, so worlds side by side (tests) never share it; a world nobody set up gets the
 /// defaults: no overlay, sensitivity 1.
 /// </summary>
 public sealed class GameSession
 {
-    static readonly ConditionalWeakTable<World, GameSession> sessions = new();
-
     public const float MinSensitivity = 0.5f, MaxSensitivity = 2f;
 
     /// <summary>The host sets it for a run a person plays; the overlay clears it when the player taps to play.</summary>
@@ -31,7 +28,13 @@ public sealed class GameSession
         set => steeringSensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
     }
 
-    public static GameSession Of(World world) => world == null ? Defaults : sessions.GetValue(world, Start);
+    public static GameSession Of(World world)
+    {
+        if (world == null) return Defaults;
+        var session = world.Service<GameSession>();
+        if (session == null) world.SetService(session = Start(world));
+        return session;
+    }
 
     static GameSession Start(World world)
     {
