@@ -49,6 +49,7 @@ public sealed class GameHost
         var o = HostOptions.Parse(args, out var error);
         if (o == null) return BadArguments(stderr, error);
         if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
+        if (o.Check) return ContentCheckRun.Run(stdout, stderr);
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); }
@@ -116,8 +117,8 @@ public sealed class GameHost
             World.Input.DeveloperKeys = options.Dev;
             World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
-            if (options.Scene != null) GameSession.Of(World).StartedAt = setup.StartIndex;
-            try { World.LoadSceneNow(setup.StartIndex); }
+            if (options.Scene != null) World.RequestedStartScene = setup.StartScene;
+            try { World.LoadSceneNow(setup.StartScene); }
             catch (ContentException e) { contentError = e; }
         }
 
@@ -155,7 +156,7 @@ public sealed class GameHost
         double before = PlaySeconds;
         PlaySeconds += dt;
         Frames++;
-        var stats = World.Stats;
+        var stats = RunFigures.Of(World);
         if (BossCalledAt == null && stats.BossCalls > 0) BossCalledAt = PlaySeconds;
         if (BossSeenAt == null && BossCalledAt != null && stats.BossSightings > 0) BossSeenAt = PlaySeconds;
         if (options.Seconds.HasValue && (long)(PlaySeconds / ProgressEvery) > (long)(before / ProgressEvery)) PrintProgress();
@@ -168,7 +169,7 @@ public sealed class GameHost
     double? levelBossAt;
     int levelsWonSeen, levelDeathsFrom, levelBossCallsSeen;
 
-    void WatchLevel(RunStats stats)
+    void WatchLevel(RunFigures stats)
     {
         if (stats.BossCalls != levelBossCallsSeen)
         {
@@ -184,7 +185,7 @@ public sealed class GameHost
         levelFrom = PlaySeconds;
         levelBossAt = null;
         levelDeathsFrom = stats.Deaths;
-        stats.LevelMinHealthPct = 100f;
+        stats.StartLevelCount();
     }
 
     /// <summary>Long timed runs (soaks) say how they stand every ten minutes of play: a leak shows as a trend.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -12,7 +13,7 @@ public static class RunSummary
         string called = bossCalledAt.HasValue ? bossCalledAt.Value.ToString("0.0", CultureInfo.InvariantCulture) : "";
         string seenAfter = bossCalledAt.HasValue && bossSeenAt.HasValue
             ? (bossSeenAt.Value - bossCalledAt.Value).ToString("0.0", CultureInfo.InvariantCulture) : "";
-        var s = w.Stats;
+        var s = RunFigures.Of(w);
         var outcome = string.IsNullOrEmpty(s.Outcome) ? "playing" : s.Outcome;
         var scene = string.IsNullOrEmpty(w.ActiveSceneName) ? "-" : w.ActiveSceneName.Replace(' ', '_');
         var line = string.Create(CultureInfo.InvariantCulture,

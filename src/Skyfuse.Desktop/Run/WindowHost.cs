@@ -239,7 +239,8 @@ public sealed class WindowHost
             case PausePanel.Choice.Restart:
                 sound.PlayEffect("click");
                 SetPausePanel(w, false);
-                TownRoute.Load(w, w.ActiveSceneIndex);
+                w.MakeCurrent();
+                SceneManager.LoadScene(w.ActiveSceneName);
                 break;
             case PausePanel.Choice.Travel:
                 sound.PlayEffect("click");
@@ -259,17 +260,11 @@ public sealed class WindowHost
         return false;
     }
 
-    /// <summary>What the game asks of the host (the settings panel, a scene outside the build); the panel's sliders and
+    /// <summary>What the game asks of the host (the settings panel); the panel's sliders and
     /// switch apply as they move.</summary>
     void GameRequests(World w, in UiViewport vp)
     {
         var session = GameSession.Of(w);
-        if (session.SceneRequested != null)
-        {
-            int index = w.Scenes?.IndexOf(session.SceneRequested) ?? -1;
-            session.SceneRequested = null;
-            if (index >= 0) TownRoute.Load(w, index);
-        }
         if (session.SettingsRequested)
         {
             session.SettingsRequested = false;

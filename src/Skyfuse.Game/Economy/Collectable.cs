@@ -74,8 +74,7 @@ public sealed class Collectable : Behaviour
         if (tofollow.CompareTag("Player") && player.Exists())
         {
             player.GetComponent<Status_Player>()?.AddPoints(value);
-            var stats = RunStats.Current;
-            if (stats != null) stats.Coins++;
+            RunFigures.Current?.CoinPaid();
         }
         Destroy(GameObject, timeBeforeSelfDestruct);
         Destroy(this);

@@ -110,7 +110,6 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
     void onBuy()
     {
         Log.Info("comprado");
-        var stats = RunStats.Current;
-        if (stats != null) stats.Purchases++;
+        RunFigures.Current?.Purchased();
     }
 }

@@ -50,8 +50,7 @@ public sealed class PopUpOffers : Behaviour
         a.fireOffer(offer);
         a.raisePrice(offer);
         purchases++;
-        var stats = RunStats.Current;
-        if (stats != null) stats.Purchases++;
+        RunFigures.Current?.Purchased();
         showReach(a, status);
     }
 

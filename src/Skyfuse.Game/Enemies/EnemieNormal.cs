@@ -175,8 +175,7 @@ public sealed class EnemieNormal : Behaviour
     void Sighted()
     {
         seen = true;
-        var stats = RunStats.Current;
-        if (isBoss && stats != null) stats.BossSightings++;
+        if (isBoss) RunFigures.Current?.BossSeen();
     }
 
     static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
@@ -287,12 +286,11 @@ public sealed class EnemieNormal : Behaviour
         bool counts = !(gm.Exists() && gm.LevelEnded);
         if (byDamage && counts)
         {
-            if (player.Exists()) player.AddMoney(moneyDrop);
+            int paid = player.Exists() ? player.AddMoney(moneyDrop) : 0;
             if (!isBoss && fullCanvas != null)
             {
                 var popup = Pool.Copy(fullCanvas, Transform.Position, Quaternion.Identity);
                 var label = popup.GetComponentInChildren<TextLabel>();
-                int paid = Wallet.Add(moneyDrop, ProgressStore.Current.GetInt(StoreKeys.Income));
                 if (label != null) label.Text = Wallet.Text(paid);
             }
             if (gm.Exists()) gm.BossVerify();

@@ -85,8 +85,7 @@ public sealed class GameManager : Behaviour
         }
         attUiProgress();
         AnalyticsReporter.Progression(ProgressionStatus.Start, sceneName + " has Started");
-        var stats = RunStats.Current;
-        if (stats != null) stats.Outcome = "playing";
+        RunFigures.Current?.LevelStarted();
     }
 
     protected override void Update()
@@ -119,8 +118,7 @@ public sealed class GameManager : Behaviour
         shotDown++;
         if (bossAlive) return;
         enemysKilledCounter++;
-        var stats = RunStats.Current;
-        if (stats != null) stats.Kills++;
+        RunFigures.Current?.Killed();
         attUiProgress();
         SwitchOnAt(0.25f, gen25);
         SwitchOnAt(0.5f, gen50);
@@ -142,8 +140,7 @@ public sealed class GameManager : Behaviour
         var spawner = GameObject.FindWithTag("BossGen")?.GetComponent<EnemyGen>();
         spawner?.generateEnemy();
         bossAlive = true;
-        var stats = RunStats.Current;
-        if (stats != null) stats.BossCalls++;
+        RunFigures.Current?.BossCalled();
     }
 
     /// <summary>The win sequence, run as a timed sequence on this object by the boss that falls.</summary>
@@ -153,8 +150,7 @@ public sealed class GameManager : Behaviour
         levelEnded = true;
         WinPhaseFeel.Fire();
         AnalyticsReporter.Progression(ProgressionStatus.Complete, sceneName + " Complete");
-        var stats = RunStats.Current;
-        if (stats != null) { stats.Outcome = "won"; stats.LevelsWon++; }
+        RunFigures.Current?.LevelWon();
         yield return new WaitForSeconds(2);
         if (uiWin != null) uiWin.SetActive(true);
     }
@@ -166,8 +162,7 @@ public sealed class GameManager : Behaviour
         levelEnded = true;
         LosePhaseFeel.Fire();
         AnalyticsReporter.Progression(ProgressionStatus.Fail, sceneName + " Failed");
-        var stats = RunStats.Current;
-        if (stats != null) stats.Outcome = "failed";
+        RunFigures.Current?.LevelLost();
         yield return new WaitForSeconds(2);
         if (uiLose != null) uiLose.SetActive(true);
     }

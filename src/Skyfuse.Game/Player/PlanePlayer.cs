@@ -13,7 +13,6 @@ public sealed partial class PlanePlayer : Behaviour
 {
     public static PlanePlayer Instance => SingleInstance.Of<PlanePlayer>();
 
-    [Designer] TextLabel moneyText;
     [Designer] TextLabel myLevel;
     [Designer] Slider healthBar;
     float health;
@@ -108,7 +107,6 @@ public sealed partial class PlanePlayer : Behaviour
         }
         SetPlane(level);
         restoreMoney(store.GetInt(StoreKeys.Money));
-        if (Shop.Instance.Exists()) Shop.Instance.MoneyCount();
     }
 
     protected override void Update()

@@ -81,8 +81,7 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
             if (status != null && spawnedBy.Exists()) status.mygen = spawnedBy;
             var walker = root.GetComponent<Enemy_Basics>();
             walker?.GetUp();
-            var stats = RunStats.Current;
-            if (stats != null) stats.GetUps++;
+            RunFigures.Current?.GotUp();
         }
         if (rootToDestroy != null) Destroy(rootToDestroy);
         runOnce = false;

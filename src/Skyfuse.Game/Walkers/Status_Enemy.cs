@@ -72,8 +72,7 @@ public sealed class Status_Enemy : Behaviour
     public void Escaped()
     {
         leaveCount();
-        var stats = RunStats.Current;
-        if (stats != null) stats.Escapes++;
+        RunFigures.Current?.Escaped();
         escapeFeel?.Fire();
         Destroy(GameObject);
     }

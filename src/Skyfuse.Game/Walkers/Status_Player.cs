@@ -72,8 +72,7 @@ public sealed class Status_Player : Behaviour
         if (store != null && store.HasKey(StoreKeys.FootSpeed)) currentSpeed = store.GetInt(StoreKeys.FootSpeed) / 100f;
         if (store != null && store.HasKey(StoreKeys.FootDamage)) currentDamage = store.GetInt(StoreKeys.FootDamage) / 100f;
         Points = store != null ? Math.Max(0, store.GetInt(StoreKeys.FootPoints)) : 0;
-        var stats = RunStats.Current;
-        if (stats != null) { stats.OnFoot = true; stats.Points = Points; }
+        RunFigures.Current?.OnFootWith(Points);
         findDisplays();
         if (myui.Exists()) myui.attUI();
         if (uiGeneral.Exists()) uiGeneral.attUI();
@@ -123,8 +122,7 @@ public sealed class Status_Player : Behaviour
     void setPoints(long v)
     {
         Points = (int)Math.Clamp(v, 0, int.MaxValue);
-        var stats = RunStats.Current;
-        if (stats != null) stats.Points = Points;
+        RunFigures.Current?.PointsAre(Points);
         ProgressStore.Current?.SetInt(StoreKeys.FootPoints, Points);
     }
 

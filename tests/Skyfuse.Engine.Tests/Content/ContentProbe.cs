@@ -39,6 +39,7 @@ public sealed class ContentProbe : Behaviour
     public Quaternion turn = Quaternion.Identity;
     public Color tint = Color.White;
     public LayerMask enemyLayer;
+    [Layer] public int homeLayer;
     public GameObject target;
     public Slider healthBar;
     public Transform aim;

@@ -94,6 +94,6 @@ public class ContactTests
         Assert.Equal(health, l.Player.Health);
         // Spent on the hit, it is gone; a miss flies on.
         Assert.Equal(boosting, orb.GameObject.Exists() && orb.GameObject.ActiveInHierarchy);
-        Assert.Equal(boosting ? 100 : 80, (int)l.World.Stats.MinHealthPct);
+        Assert.Equal(boosting ? 100 : 80, (int)RunFigures.Of(l.World).MinHealthPct);
     }
 }
