@@ -28,6 +28,8 @@ public sealed class HostOptions
     /// <summary>Edge smoothing of the window: by the renderer (off on a software one), or forced.</summary>
     public Multisampling Msaa;
     public bool Help;
+    /// <summary>Check every content file and print its problems instead of playing.</summary>
+    public bool Check;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
@@ -35,7 +37,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--mute] [--dev] [--verbose] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--mute] [--dev] [--verbose] [--check] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -54,7 +56,9 @@ public sealed class HostOptions
         "  --mute               no sound",
         "  --dev                developer keys: W held reloads the level, 1 2 3 buy a plane, a merge, income,",
         "                       4 adds 5000 money",
-        "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)");
+        "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)",
+        "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
+        "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string error)
@@ -86,6 +90,7 @@ public sealed class HostOptions
                     { error = $"--msaa takes auto, on or off, not \"{msaa}\""; return null; }
                     break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--check": o.Check = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }

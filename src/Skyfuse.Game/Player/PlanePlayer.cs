@@ -26,6 +26,15 @@ public sealed partial class PlanePlayer : Behaviour
     [Range(0, 10)]
     [Designer] float minRearTurn;
     #pragma warning restore CS0649
+    /// <summary>How the plane mends itself: seconds after the last hit before healing starts, seconds between
+    /// two heal ticks, and the share of the health left that each tick adds. A level that wants its fights to
+    /// hurt lengthens the pause and thins the ticks.</summary>
+    [Range(0, 3600)]
+    [Designer] float healDelay = 3f;
+    [Range(0.01, 3600)]
+    [Designer] float healEvery = 0.5f;
+    [Range(0, 10)]
+    [Designer] float healShare = 0.1f;
     float health;
     int money;
     public float speed;
