@@ -22,6 +22,14 @@ public class HostOptionsTests
         Assert.Equal((w, h), (o.Width, o.Height));
     }
 
+    [Fact]
+    public void Check_asks_for_the_content_check_instead_of_play()
+    {
+        Assert.True(HostOptions.Parse(Split("--check"), out _).Check);
+        Assert.False(HostOptions.Parse(Split("--headless"), out _).Check);
+        Assert.Contains("--check", HostOptions.HelpText);
+    }
+
     [Theory]
     [InlineData("--autoplay", null)]
     [InlineData("--autoplay straight --headless", "straight")]

@@ -35,6 +35,8 @@ public sealed class HostOptions
     /// <summary>Frames a second the window holds to: null follows the display (its refresh rate, or 60 when it
     /// tells none) whenever vsync does not pace the frames; 0 draws as fast as it can.</summary>
     public int? Fps;
+    /// <summary>Check every content file and print its problems instead of playing.</summary>
+    public bool Check;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
@@ -44,7 +46,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--version] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--check] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -65,6 +67,8 @@ public sealed class HostOptions
         "  --dev                developer keys: W held reloads the level, 1 2 3 buy a plane, a merge, income,",
         "                       4 adds 5000 money",
         "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)",
+        "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
+        "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
         "  --version            print the game's version");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
@@ -104,6 +108,7 @@ public sealed class HostOptions
                     { error = $"--fps needs a whole number from 0 (uncapped) to {MaxFps}, not \"{fpsText}\""; return null; }
                     o.Fps = fps;
                     break;
+                case "--check": o.Check = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }

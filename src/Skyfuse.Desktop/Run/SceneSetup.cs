@@ -25,7 +25,11 @@ public sealed class SceneSetup
 
         if (contentDir == null) throw new ContentException("content", "$", "expected a content folder beside the executable or above the working directory, but none was found");
         var game = GameAssembly();
-        var loader = new ContentLoader(contentDir, game == null ? Array.Empty<Assembly>() : new[] { game });
+        var loader = new ContentLoader(contentDir, game == null ? Array.Empty<Assembly>() : new[] { game })
+        {
+            // A misspelt model is a content error naming the file, not a magenta box found in play.
+            ModelNames = new HashSet<string>(catalogue.Models.Keys, StringComparer.Ordinal),
+        };
         bool byNumber = int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out var index);
 
         // A scene outside the build (a showcase, a test bench) plays alone when asked for by name if the build
