@@ -13,15 +13,7 @@ namespace Skyfuse.Desktop;
 public static class BuildIdentity
 {
     /// <summary>The version as people read it.</summary>
-    public static string Version
-    {
-        get
-        {
-            var a = typeof(BuildIdentity).Assembly;
-            var v = a.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? a.GetName().Version?.ToString() ?? "0";
-            return v;
-        }
-    }
+    public static string Version => GameVersion.Text;
 
     static string build;
 

@@ -21,7 +21,7 @@ public sealed class ReplayHeader
     public SortedDictionary<string, string> ContentFiles { get; set; }
     public int Seed { get; set; }
     public string Scene { get; set; }
-    public int StartIndex { get; set; }
+    public string StartScene { get; set; }
     public bool Dev { get; set; }
     /// <summary>A window session (drawn, figures posed) rather than a headless run.</summary>
     public bool Window { get; set; }
@@ -49,7 +49,7 @@ public static class ReplayFile
     public const string Extension = ".skyreplay";
 
     internal const byte Frame = 1, Tick = 2, Canvas = 3, LoadNow = 4, LoadRequest = 5, Paused = 6,
-        Sensitivity = 7, Overlay = 8, SettingsAsked = 9, SceneAsked = 10, StartedAt = 11, Summary = 127;
+        Sensitivity = 7, Overlay = 8, SettingsAsked = 9, StartedAt = 11, Summary = 127;
 
     // Frame flags.
     internal const byte DtChanged = 1, Moved = 2, Held = 4, WentDown = 8, WentUp = 16, HasEdges = 32, HasKeys = 64;

@@ -42,17 +42,17 @@ public sealed class ReplayRecorder : IDisposable
 
     // The game's own loads come at the end of a frame and come again by themselves on replay; one the host makes
     // between frames is recorded before anything of it runs, so the clock readings it makes follow it.
-    void OnSceneLoading(World w, int index)
+    void OnSceneLoading(World w, string scene)
     {
         if (w.InFrame) return;
         WriteHostChanges();
-        writer.WriteIndex(ReplayFile.LoadNow, index);
+        writer.WriteText(ReplayFile.LoadNow, scene);
     }
 
     public void BeforeFrame(float dt)
     {
         WriteHostChanges();
-        if (world.PendingSceneLoad >= 0) writer.WriteIndex(ReplayFile.LoadRequest, world.PendingSceneLoad);
+        if (world.PendingSceneLoad != null) writer.WriteText(ReplayFile.LoadRequest, world.PendingSceneLoad);
         writer.WriteFrame(dt, world.Input, Keys, heldBefore);
         Frames++;
     }
@@ -75,7 +75,6 @@ public sealed class ReplayRecorder : IDisposable
             writer.WriteFloat(ReplayFile.Sensitivity, now.Sensitivity);
         if (all || now.Overlay != last.Overlay) writer.WriteFlag(ReplayFile.Overlay, now.Overlay);
         if (all || now.SettingsAsked != last.SettingsAsked) writer.WriteFlag(ReplayFile.SettingsAsked, now.SettingsAsked);
-        if (all || now.SceneAsked != last.SceneAsked) writer.WriteText(ReplayFile.SceneAsked, now.SceneAsked);
         if (all || now.StartedAt != last.StartedAt) writer.WriteIndex(ReplayFile.StartedAt, now.StartedAt);
         last = now;
         haveLast = true;
@@ -96,13 +95,13 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>What the host sets on the world and the session between frames.</summary>
     internal readonly record struct HostSide(Vector2 Canvas, bool Paused, float Sensitivity, bool Overlay, bool SettingsAsked,
-        string SceneAsked, int StartedAt)
+        int StartedAt)
     {
         public static HostSide Of(World w)
         {
             var s = GameSession.Of(w);
             return new HostSide(w.UI.WindowPixels, w.Paused, s.SteeringSensitivity, s.StartOverlayPending, s.SettingsRequested,
-                s.SceneRequested, s.StartedAt);
+                s.StartedAt);
         }
     }
 }
@@ -163,10 +162,10 @@ public sealed class ReplayPlayer
                     if (reader.ReadCanvas(out var px)) w.UI.SetCanvasSize(px.X, px.Y);
                     break;
                 case ReplayFile.LoadNow:
-                    if (reader.ReadIndex(out var now)) w.LoadSceneNow(now);
+                    if (reader.ReadText(out var now) && now != null) w.LoadSceneNow(now);
                     break;
                 case ReplayFile.LoadRequest:
-                    if (reader.ReadIndex(out var asked)) SceneManager.LoadScene(asked);
+                    if (reader.ReadText(out var asked) && asked != null) SceneManager.LoadScene(asked);
                     break;
                 case ReplayFile.Paused:
                     if (reader.ReadFlag(out var paused) && paused != w.Paused) w.SetApplicationPaused(paused);
@@ -179,9 +178,6 @@ public sealed class ReplayPlayer
                     break;
                 case ReplayFile.SettingsAsked:
                     if (reader.ReadFlag(out var settings)) GameSession.Of(w).SettingsRequested = settings;
-                    break;
-                case ReplayFile.SceneAsked:
-                    if (reader.ReadText(out var scene)) GameSession.Of(w).SceneRequested = scene;
                     break;
                 case ReplayFile.StartedAt:
                     if (reader.ReadIndex(out var started)) GameSession.Of(w).StartedAt = started;

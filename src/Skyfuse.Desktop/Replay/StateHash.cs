@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -40,10 +41,11 @@ public static class StateHash
             Text(h, key);
             Int(h, store[key]);
         }
-        var s = w.Stats;
+        var s = RunFigures.Of(w);
         Text(h, s.Outcome ?? "");
-        foreach (var n in new[] { s.Money, s.Kills, s.LevelsWon, s.Deaths, s.Merges, s.Purchases, s.BossCalls, s.BossSightings,
-                     s.Knocks, s.GetUps, s.Coins, s.Points, s.Escapes, w.ObjectCount, w.PeakObjectCount, w.ActiveSceneIndex, w.FrameCount })
+        Text(h, w.ActiveSceneName);
+        foreach (var n in new[] { s.Money, s.Kills, s.LevelsWon, s.Deaths, BitConverter.SingleToInt32Bits(s.MinHealthPct), s.Purchases,
+                     s.BossCalls, s.BossSightings, s.Knocks, s.GetUps, s.Coins, s.Points, s.Escapes, w.ObjectCount, w.PeakObjectCount, w.FrameCount })
             Int(h, n);
         Int(h, (int)w.FixedStepCount);
         return Convert.ToHexString(h.GetHashAndReset())[..16].ToLowerInvariant();

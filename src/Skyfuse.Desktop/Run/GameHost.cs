@@ -1,3 +1,5 @@
+using System.Globalization;
+using Skyfuse.Bots;
 using Skyfuse.Engine;
 using Skyfuse.Game;
 
@@ -36,6 +38,9 @@ public sealed class GameHost
     // Where a replay goes astray: SKYFUSE_HASH_TRACE=FILE writes every frame's state hash, to set beside another run's.
     readonly StreamWriter trace = Environment.GetEnvironmentVariable("SKYFUSE_HASH_TRACE") is { Length: > 0 } tf ? new StreamWriter(tf) { AutoFlush = true } : null;
     string replayScratch;
+    /// <summary>The player's settings as read at start (the window changes and saves them).</summary>
+    public PlayerSettings Settings { get; private set; } = PlayerSettings.Defaults;
+    public AnalyticsShipper Analytics { get; private set; }
     /// <summary>Seconds of play so far: the real frame times of the frames the world ran (pauses excluded, the
     /// game's time scale not applied). --seconds and --at count in these.</summary>
     public double PlaySeconds;
@@ -55,6 +60,8 @@ public sealed class GameHost
         var o = HostOptions.Parse(args, out var error);
         if (o == null) return BadArguments(stderr, error);
         if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
+        if (o.Version) { stdout.WriteLine("Skyfuse " + GameVersion.Text); return ExitOk; }
+        if (o.Check) return ContentCheckRun.Run(stdout, stderr);
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); host.CloseReplay(); }
@@ -105,6 +112,8 @@ public sealed class GameHost
             store.Flush();
         }
         Catalogue = ModelCatalogue.Build();
+        Settings = SettingsFile.Load(DataDir, out var settingsWarning);
+        if (settingsWarning != null) Log.Warn(settingsWarning);
 
         SceneSetup setup = null;
         ContentException contentError = null;
@@ -129,18 +138,20 @@ public sealed class GameHost
         if (contentError == null)
         {
             Seed = options.Seed ?? Environment.TickCount;
+            var analytics = new JsonLinesAnalytics(DataDir);
+            Analytics = AnalyticsSetup.Attach(analytics, DataDir, Settings);
             var wo = setup.Settings.ApplyTo(new WorldOptions
             {
                 Seed = Seed,
                 Store = store,
-                Analytics = new JsonLinesAnalytics(DataDir),
+                Analytics = analytics,
                 Scenes = setup.Scenes,
             });
             World = new World(wo);
             World.Input.DeveloperKeys = options.Dev;
             World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
-            if (options.Scene != null) GameSession.Of(World).StartedAt = setup.StartIndex;
+            if (options.Scene != null) World.RequestedStartScene = setup.StartScene;
             if (!options.Headless || replayFile?.Header.Window == true) Poser = new FigurePoser();
             if (replayFile != null) { Replay = new ReplayPlayer(replayFile); Replay.Attach(World); }
             else StartRecording(store, setup, content);
@@ -148,17 +159,17 @@ public sealed class GameHost
             {
                 // A replay's first scene comes out of the file, with the clock readings its build made.
                 if (Replay != null) Replay.Next(World, out _, upToFirstFrame: true);
-                else World.LoadSceneNow(setup.StartIndex);
+                else World.LoadSceneNow(setup.StartScene);
             }
             catch (ContentException e) { contentError = e; }
         }
 
         if (options.Autoplay && Replay == null)
         {
-            Driver = Autoplay.Find();
-            if (Driver != null && !Driver.UseStyle(options.AutoplayStyle))
-                return BadArguments(stderr, $"the game's bot cannot play \"{options.AutoplayStyle}\"");
-            Log.Info(Driver == null ? "autoplay: the game has no input driver yet; playing without one" : $"autoplay: {Driver.GetType().Name} {options.AutoplayStyle ?? "skilled"}");
+            Driver = new Autoplayer();
+            if (!Driver.UseStyle(options.AutoplayStyle))
+                return BadArguments(stderr, $"the bot cannot play \"{options.AutoplayStyle}\"");
+            Log.Info($"autoplay: {Driver} {options.AutoplayStyle ?? "skilled"}");
         }
 
         if (options.Headless)
@@ -199,10 +210,36 @@ public sealed class GameHost
         double before = PlaySeconds;
         PlaySeconds += dt;
         Frames++;
-        var stats = World.Stats;
+        var stats = RunFigures.Of(World);
         if (BossCalledAt == null && stats.BossCalls > 0) BossCalledAt = PlaySeconds;
         if (BossSeenAt == null && BossCalledAt != null && stats.BossSightings > 0) BossSeenAt = PlaySeconds;
         if (options.Seconds.HasValue && (long)(PlaySeconds / ProgressEvery) > (long)(before / ProgressEvery)) PrintProgress();
+        if (options.Seconds.HasValue) WatchLevel(stats);
+    }
+
+    // One level's count runs from the end of the level before it (the run's start for the first) to its win,
+    // tries after a loss included, so balance runs read how long a level took and how hard it pressed.
+    double levelFrom;
+    double? levelBossAt;
+    int levelsWonSeen, levelDeathsFrom, levelBossCallsSeen;
+
+    void WatchLevel(RunFigures stats)
+    {
+        if (stats.BossCalls != levelBossCallsSeen)
+        {
+            levelBossCallsSeen = stats.BossCalls;
+            levelBossAt ??= PlaySeconds - levelFrom;
+        }
+        if (stats.LevelsWon == levelsWonSeen) return;
+        levelsWonSeen = stats.LevelsWon;
+        var scene = string.IsNullOrEmpty(World.ActiveSceneName) ? "-" : World.ActiveSceneName.Replace(' ', '_');
+        string boss = levelBossAt.HasValue ? levelBossAt.Value.ToString("0.0", CultureInfo.InvariantCulture) : "";
+        WriteOut(string.Create(CultureInfo.InvariantCulture,
+            $"level: scene={scene} won_after={PlaySeconds - levelFrom:0.0} boss_after={boss} deaths={stats.Deaths - levelDeathsFrom} min_health_pct={stats.LevelMinHealthPct:0}"));
+        levelFrom = PlaySeconds;
+        levelBossAt = null;
+        levelDeathsFrom = stats.Deaths;
+        stats.StartLevelCount();
     }
 
     /// <summary>Long timed runs (soaks) say how they stand every ten minutes of play: a leak shows as a trend.</summary>
@@ -267,6 +304,13 @@ public sealed class GameHost
         }
     }
 
+    /// <summary>The player changed their settings; what the host itself keeps follows them.</summary>
+    public void SettingsChanged(PlayerSettings s)
+    {
+        Settings = s;
+        AnalyticsSetup.Apply(Analytics, s);
+    }
+
     public void WriteOut(string line) { stdout.WriteLine(line); stdout.Flush(); }
 
     public void Shutdown()
@@ -319,7 +363,7 @@ public sealed class GameHost
             ContentFiles = content.files,
             Seed = Seed,
             Scene = options.Scene,
-            StartIndex = setup.StartIndex,
+            StartScene = setup.StartScene,
             Dev = options.Dev,
             Window = !options.Headless,
             Autoplay = options.Autoplay ? options.AutoplayStyle ?? "skilled" : null,
@@ -327,7 +371,7 @@ public sealed class GameHost
             Width = options.Width,
             Height = options.Height,
             Progress = new SortedDictionary<string, int>(store.Snapshot().ToDictionary(kv => kv.Key, kv => kv.Value), StringComparer.Ordinal),
-            Settings = options.Headless ? null : SettingsFile.Load(DataDir, out _),
+            Settings = Settings,
             Recorded = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture),
         };
         var writer = ReplayWriter.Open(header, paths);

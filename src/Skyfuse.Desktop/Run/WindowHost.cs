@@ -72,8 +72,7 @@ public sealed class WindowHost
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
             world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
-            ApplySettings(SettingsFile.Load(host.DataDir, out var settingsWarning), firstTime: true);
-            if (settingsWarning != null) Log.Warn(settingsWarning);
+            ApplySettings(host.Settings, firstTime: true);
             // A person plays this run: it opens on the start overlay. The bot plays straight on.
             if (host.World != null && host.Replay == null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
             return Loop();
@@ -123,16 +122,14 @@ public sealed class WindowHost
                 if (HostKeys(w, vp)) break;
                 GameRequests(w, vp);
             }
-            if (replaying)
+            if (replaying || !pause.Open && !settings.Open)
             {
-                host.Step(dt);
-                PlayQueuedSounds(w);
-            }
-            else if (!pause.Open && !settings.Open)
-            {
-                if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
-                if (host.Driver == null && !pointerAside) PointerMapper.Apply(w.Input, w.UI, clicks);
-                PointerMapper.ApplyKeys(w.Input, taps);
+                if (!replaying)
+                {
+                    if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
+                    if (host.Driver == null && !pointerAside) PointerMapper.Apply(w.Input, w.UI, clicks);
+                    PointerMapper.ApplyKeys(w.Input, taps);
+                }
                 try { host.Step(dt); }
                 catch (ContentException e)
                 {
@@ -180,7 +177,8 @@ public sealed class WindowHost
     /// multisampling if the renderer turns out to be a GPU.</summary>
     bool OpenWindow(HostOptions o)
     {
-        const ConfigFlags plain = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        // A frame rate asked for on the command line is the rate: vsync would hold an uncapped run to the display's.
+        var plain = ConfigFlags.ResizableWindow | (o.Fps.HasValue ? 0 : ConfigFlags.VSyncHint);
         bool msaa = o.Msaa == Multisampling.On;
         Raylib.SetConfigFlags(msaa ? plain | ConfigFlags.Msaa4xHint : plain);
         Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
@@ -195,7 +193,17 @@ public sealed class WindowHost
             if (!Raylib.IsWindowReady()) return false;
             msaa = true;
         }
-        Log.Info($"renderer: {renderer ?? "unknown"}, multisampling {(msaa ? "4x" : "off")}");
+        if (!o.SizeGiven)
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if (w != o.Width || h != o.Height) Raylib.SetWindowSize(w, h);
+        }
+        int cap = FrameCap.For(o.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        // Also when vsync is on: a driver or a virtual display that ignores it would otherwise spin the CPU.
+        Raylib.SetTargetFPS(cap);
+        Log.Info($"renderer: {renderer ?? "unknown"}, multisampling {(msaa ? "4x" : "off")}, frame cap {(cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) : "none")}");
         return true;
     }
 
@@ -256,7 +264,8 @@ public sealed class WindowHost
             case PausePanel.Choice.Restart:
                 sound.PlayEffect("click");
                 SetPausePanel(w, false);
-                TownRoute.Load(w, w.ActiveSceneIndex);
+                w.MakeCurrent();
+                SceneManager.LoadScene(w.ActiveSceneName);
                 break;
             case PausePanel.Choice.Travel:
                 sound.PlayEffect("click");
@@ -276,17 +285,11 @@ public sealed class WindowHost
         return false;
     }
 
-    /// <summary>What the game asks of the host (the settings panel, a scene outside the build); the panel's sliders and
+    /// <summary>What the game asks of the host (the settings panel); the panel's sliders and
     /// switch apply as they move.</summary>
     void GameRequests(World w, in UiViewport vp)
     {
         var session = GameSession.Of(w);
-        if (session.SceneRequested != null)
-        {
-            int index = w.Scenes?.IndexOf(session.SceneRequested) ?? -1;
-            session.SceneRequested = null;
-            if (index >= 0) TownRoute.Load(w, index);
-        }
         if (session.SettingsRequested)
         {
             session.SettingsRequested = false;
@@ -329,6 +332,7 @@ public sealed class WindowHost
     void ApplySettings(PlayerSettings s, bool firstTime)
     {
         settings.Value = s;
+        host.SettingsChanged(s);
         sound.Volume = s.Volume;
         if (host.World != null) GameSession.Of(host.World).SteeringSensitivity = s.SteeringSensitivity;
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

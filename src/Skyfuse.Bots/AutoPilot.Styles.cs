@@ -1,7 +1,8 @@
 using System.Numerics;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 public sealed partial class AutoPilot
 {

@@ -1,12 +1,13 @@
 using System.Numerics;
-using System.Reflection;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 /// <summary>
-/// A bot's thumb on the joystick: it finds the touch area that drives the joystick and presses, drags and lets
-/// go there, through the same input a player's finger gives. Both bots steer through it.
+/// A bot's thumb on the joystick: it comes down on the open part of the screen, the largest touch area, where a
+/// player's thumb lands to steer, and presses, drags and lets go there through the same input a finger gives.
+/// Both bots steer through it.
 /// </summary>
 public sealed class StickHand
 {
@@ -18,9 +19,8 @@ public sealed class StickHand
     public Vector2 PressAt { get; private set; }
     public bool Holding { get; set; }
 
-    /// <summary>Finds (or keeps) the joystick and its touch area. With <paramref name="largestIfNoneDrives"/>,
-    /// a scene whose touch areas name no joystick gets its largest area, where a thumb would land anyway.</summary>
-    public bool Find(World world, bool largestIfNoneDrives)
+    /// <summary>Finds (or keeps) the joystick and the touch area a thumb comes down on.</summary>
+    public bool Find(World world)
     {
         if (area.Exists() && Stick.Exists() && area.IsActiveAndEnabled) return true;
         Stick = world.FindWithTag("Joystick")?.GetComponent<Joystick_Inputs>();
@@ -32,8 +32,6 @@ public sealed class StickHand
         foreach (var a in areas)
         {
             if (!a.IsActiveAndEnabled) continue;
-            if (Drives(a.OnDown, Stick)) { area = a; break; }
-            if (!largestIfNoneDrives) continue;
             float size = a.Rect.Width * a.Rect.Height;
             if (size > best) { best = size; area = a; }
         }
@@ -56,21 +54,5 @@ public sealed class StickHand
         area = null;
         Stick = null;
         Holding = false;
-    }
-
-    // A touch area is the joystick's when one of its press reactions calls it or points at it.
-    static bool Drives(FeedbackHook hook, Joystick_Inputs stick)
-    {
-        if (hook == null) return false;
-        foreach (var reaction in hook.Reactions)
-        {
-            if (reaction is CallReaction call && ReferenceEquals(call.Target, stick.GameObject)) return true;
-            foreach (var f in reaction.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
-            {
-                var v = f.GetValue(reaction);
-                if (ReferenceEquals(v, stick.GameObject) || ReferenceEquals(v, stick)) return true;
-            }
-        }
-        return false;
     }
 }

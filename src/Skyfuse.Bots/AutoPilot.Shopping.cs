@@ -1,6 +1,7 @@
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 public sealed partial class AutoPilot
 {
@@ -93,22 +94,17 @@ public sealed partial class AutoPilot
         else if (pressed == incomeButton) IncomePresses++;
     }
 
-    // A buy button is the one whose click calls the shop's purchase.
+    // The buy buttons are the ones a player finds by their captions.
     void FindShopButtons(World world)
     {
         shopSearched = true;
         shopButtons.Clear();
         world.FindComponents(shopButtons);
         foreach (var b in shopButtons)
-            foreach (var reaction in b.OnClick.Reactions)
-            {
-                if (reaction is not CallReaction call || call.Component != nameof(Shop)) continue;
-                switch (call.Method)
-                {
-                    case nameof(Shop.BuyPlane): planeButton = b; break;
-                    case nameof(Shop.BuyMerge): mergeButton = b; break;
-                    case nameof(Shop.BuyIncome): incomeButton = b; break;
-                }
-            }
+        {
+            if (Captions.Reads(b, "PLANE")) planeButton = b;
+            else if (Captions.Reads(b, "MERGE")) mergeButton = b;
+            else if (Captions.Reads(b, "INCOME")) incomeButton = b;
+        }
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 public sealed partial class TownPilot
 {
@@ -90,7 +91,7 @@ public sealed partial class TownPilot
         foreach (var c in coins)
         {
             // Points a pad throws fly to the pad; only the coins lying about are for picking up.
-            if (!c.IsActiveAndEnabled || c.tofollow != null || c.Value <= 0) continue;
+            if (!c.IsActiveAndEnabled || c.Taken || c.Value <= 0) continue;
             float d = Flat(c.Transform.Position - at).Length();
             if (d < dist) { best = c; dist = d; }
         }
@@ -184,7 +185,7 @@ public sealed partial class TownPilot
         foreach (var b in buttons)
         {
             if (!b.IsActiveAndEnabled) continue;
-            if (Calls(b.OnClick, null, nameof(PopUpBuyArea.CloseButton))) { close = b; continue; }
+            if (Captions.Reads(b, "CLOSE")) { close = b; continue; }
             // The offers' buttons stand in the order of the prices.
             if (offer == null && k < prices.Count && prices[k] <= status.PointsBalance && panelStage < 2) offer = b;
             k++;

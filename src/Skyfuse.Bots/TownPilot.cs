@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
-namespace Skyfuse.Game;
+namespace Skyfuse.Bots;
 
 /// <summary>
 /// Plays the town on foot through the player's own input, for <c>--autoplay</c> and for checking that the level
@@ -74,7 +74,7 @@ public sealed partial class TownPilot : IInputDriver
             seenVersion = sceneVersion;
             ForgetScene(input);
         }
-        if (!FindCharacter(world) || !hand.Find(world, largestIfNoneDrives: false)) { LetGo(input); return; }
+        if (!FindCharacter(world) || !hand.Find(world)) { LetGo(input); return; }
         shopClock += dt;
 
         if (ShopPanelOpen(world, out var shop)) { UseShop(input, shop, dt); return; }
@@ -127,25 +127,6 @@ public sealed partial class TownPilot : IInputDriver
         var d = new Vector2(dir.X, dir.Z);
         if (d.LengthSquared() > 1e-6f) d = Vector2.Normalize(d);
         input.PointerMove(hand.PressAt + d * MathF.Max(hand.Stick.Radius, 1f) * amount);
-    }
-
-    // Whether a hook calls an operation on an object (any operation when the name is null).
-    static bool Calls(FeedbackHook hook, GameObject target, string method)
-    {
-        if (hook == null) return false;
-        foreach (var reaction in hook.Reactions)
-        {
-            if (reaction is CallReaction call)
-            {
-                if (method != null && call.Method != method) continue;
-                if (target == null || ReferenceEquals(call.Target, target)) return true;
-                continue;
-            }
-            if (method != null) continue;
-            foreach (var f in reaction.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
-                if (ReferenceEquals(f.GetValue(reaction), target)) return true;
-        }
-        return false;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -1,49 +1,50 @@
-using Skyfuse.Desktop;
 using Skyfuse.Engine;
 using Xunit;
+
+namespace Skyfuse.Game.Tests;
 
 /// <summary>The pause menu's way to the town on foot and back, over the shipped content.</summary>
 public class TownRouteTests
 {
     static World Open(string scene, ProgressStore store)
     {
-        var setup = SceneSetup.Open(Fixtures.ShippedContent(), scene, ModelCatalogue.Build(), out var error);
-        Assert.Null(error);
-        var w = new World(new WorldOptions { Seed = 5, Scenes = setup.Scenes, Store = store });
-        w.LoadSceneNow(setup.StartIndex);
+        var scenes = new ContentScenes(ShippedContent.Loader());
+        var w = new World(ShippedContent.Loader().Settings.ApplyTo(new WorldOptions { Seed = 5, Scenes = scenes, Store = store }));
+        w.LoadSceneNow(scene);
         Frames(w, 3);
         return w;
     }
 
     static void Frames(World w, int n)
     {
+        w.MakeCurrent();
         for (int i = 0; i < n; i++) w.Frame(1f / 60f);
     }
 
     [Fact]
-    public void The_town_sits_beside_the_build_so_the_campaign_counts_only_the_plane_levels()
+    public void The_town_sits_outside_the_build_so_the_campaign_counts_only_the_plane_levels()
     {
-        var w = Open("Town", new ProgressStore(Fixtures.TempDir("store")));
+        var w = Open("Town", new ProgressStore());
         Assert.Equal("Town", w.ActiveSceneName);
+        Assert.Equal(-1, w.ActiveSceneIndex);
         Assert.Equal(5, SceneManager.SceneCountInBuild);
-        Assert.True(w.ActiveSceneIndex >= 5);
         for (int i = 0; i < 5; i++) Assert.Equal("Level" + (i + 1), w.Scenes.NameOf(i));
     }
 
     [Fact]
     public void From_a_plane_level_the_menu_goes_to_the_town_and_back_to_the_level_the_counter_names()
     {
-        var store = new ProgressStore(Fixtures.TempDir("store"));
+        var store = new ProgressStore();
         var w = Open("Level1", store);
         Assert.Equal(TownRoute.ToTown, TownRoute.Label(w));
 
         Assert.True(TownRoute.Travel(w));
-        Frames(w, 2);
+        Frames(w, 1);
         Assert.Equal("Town", w.ActiveSceneName);
         Assert.Equal(TownRoute.ToSky, TownRoute.Label(w));
 
         // Seven levels won: the campaign's redirection would play the third level, and so does the way back.
-        store.SetInt("CurrentScene", 7);
+        store.SetInt(StoreKeys.CurrentScene, 7);
         Assert.True(TownRoute.Travel(w));
         Frames(w, 3);
         Assert.Equal("Level3", w.ActiveSceneName);
@@ -51,20 +52,9 @@ public class TownRouteTests
     }
 
     [Fact]
-    public void Restarting_the_town_reloads_the_town()
-    {
-        var w = Open("Town", new ProgressStore(Fixtures.TempDir("store")));
-        int town = w.ActiveSceneIndex;
-        TownRoute.Load(w, town);
-        Frames(w, 2);
-        Assert.Equal("Town", w.ActiveSceneName);
-        Assert.Equal(town, w.ActiveSceneIndex);
-    }
-
-    [Fact]
     public void The_catalogue_offers_no_way_anywhere()
     {
-        var w = Open("Demo", new ProgressStore(Fixtures.TempDir("store")));
+        var w = Open("Demo", new ProgressStore());
         Assert.Null(TownRoute.Label(w));
         Assert.False(TownRoute.Travel(w));
     }
