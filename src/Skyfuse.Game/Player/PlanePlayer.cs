@@ -38,6 +38,8 @@ public sealed partial class PlanePlayer : Behaviour
     [Designer] float healEvery = 0.5f;
     [Range(0, 10)]
     [Designer] float healShare = 0.1f;
+    /// <summary>A new model takes the share of health the old one had left, instead of starting whole.</summary>
+    [Designer] bool keepWoundsOnMerge;
     Transform[] firePoints;
     BulletType myBullet;
     float fireRate;
