@@ -49,6 +49,7 @@ public sealed class GameHost
         var o = HostOptions.Parse(args, out var error);
         if (o == null) return BadArguments(stderr, error);
         if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
+        if (o.Version) { stdout.WriteLine("Skyfuse " + GameVersion.Text); return ExitOk; }
         if (o.Check) return ContentCheckRun.Run(stdout, stderr);
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }

@@ -17,9 +17,9 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class EnemieNormal : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook spawnFeel;
     [Designer] FeedbackHook fallDeath;
-    [Designer] FeedbackHook instantDeath;
     [Designer] FeedbackHook explodeFeel;
     [Designer] FeedbackHook takeDmgFeel;
     [Designer] FeedbackHook getCritical75Feel;
@@ -61,6 +61,7 @@ public sealed class EnemieNormal : Behaviour
     /// any nearer, so a pack stays a pack of planes. A boss is kept off but does not give way itself.</summary>
     [Range(0, 1000)]
     [Designer] float keepApart;
+    #pragma warning restore CS0649
     MaterialSwapStep[] mat;
     float maxHealth;
     public bool isDead;

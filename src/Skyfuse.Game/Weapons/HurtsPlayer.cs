@@ -9,8 +9,10 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class HurtsPlayer : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Range(0, 1000000)]
     [Designer] int damage;
+    #pragma warning restore CS0649
     [Designer] FeedbackHook hitFeel = new();
     bool spent;
 
