@@ -30,6 +30,8 @@ public sealed class HostOptions
     public bool Help;
     /// <summary>Check every content file and print its problems instead of playing.</summary>
     public bool Check;
+    /// <summary>Write the content schemas (content/schema/) from the code instead of playing.</summary>
+    public bool WriteSchema;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
@@ -37,7 +39,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--mute] [--dev] [--verbose] [--check] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--mute] [--dev] [--verbose] [--check] [--write-schema] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -58,7 +60,8 @@ public sealed class HostOptions
         "                       4 adds 5000 money",
         "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)",
         "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
-        "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise");
+        "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
+        "  --write-schema       write the JSON Schemas of the content files (schema/ in that folder) from the code");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string error)
@@ -91,6 +94,7 @@ public sealed class HostOptions
                     break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--check": o.Check = true; break;
+                case "--write-schema": o.WriteSchema = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }
