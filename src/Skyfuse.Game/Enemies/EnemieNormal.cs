@@ -17,9 +17,9 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class EnemieNormal : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook spawnFeel;
     [Designer] FeedbackHook fallDeath;
-    [Designer] FeedbackHook instantDeath;
     [Designer] FeedbackHook explodeFeel;
     [Designer] FeedbackHook takeDmgFeel;
     [Designer] FeedbackHook getCritical75Feel;
@@ -57,6 +57,11 @@ public sealed class EnemieNormal : Behaviour
     [Designer] float returnAhead;
     [Range(0, 3600)]
     [Designer] float lostAfter;
+    /// <summary>Distance this plane keeps from the other enemy planes (0: none): it veers and drifts away from
+    /// any nearer, so a pack stays a pack of planes. A boss is kept off but does not give way itself.</summary>
+    [Range(0, 1000)]
+    [Designer] float keepApart;
+    #pragma warning restore CS0649
     MaterialSwapStep[] mat;
     float maxHealth;
     public bool isDead;
@@ -126,8 +131,13 @@ public sealed class EnemieNormal : Behaviour
 
     void stopmove() => cantMove = true;
 
+    protected override void OnEnable() => Flock.Join(this);
+
+    protected override void OnDisable() => Flock.Leave(this);
+
     protected override void OnDestroy()
     {
+        Flock.Leave(this);
         if (phases == null || stopMoving == null) return;
         phases.WinPhaseFeel.RemoveListener(stopMoving);
         phases.LosePhaseFeel.RemoveListener(stopMoving);
@@ -187,10 +197,14 @@ public sealed class EnemieNormal : Behaviour
 
     void moviment()
     {
-        if (rb != null) rb.Velocity = Transform.Forward * CurrentSpeed;
+        float v = CurrentSpeed;
+        var push = isBoss ? Vector3.Zero : Flock.Push(GameObject.World, this, Transform.Position, keepApart);
+        // Crowded, it slides sideways out of the pack at once and also aims a little off the player, so the pack
+        // fans out instead of closing onto one line again.
+        if (rb != null) rb.Velocity = Transform.Forward * v + push * (v * 0.6f);
         var target = player.Transform.Position;
         var dir = MathX.NormalizedOrZero(target - Transform.Position);
-        setOrientation(target);
+        setOrientation(target + push * keepApart * 1.5f);
         incline(dir);
     }
 

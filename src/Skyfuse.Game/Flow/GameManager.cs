@@ -13,6 +13,7 @@ public sealed class GameManager : Behaviour
 {
     public static GameManager Instance => SingleInstance.Of<GameManager>();
 
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook uiProgressBarFeel;
     [Designer] FeedbackHook uiCompleteFeel;
     public FeedbackHook WinPhaseFeel = new();
@@ -26,6 +27,7 @@ public sealed class GameManager : Behaviour
     [Designer] Slider uiProgress;
     [Designer] TextLabel uiLevelName;
     [Designer] GameObject gen25, gen50, gen75;
+    #pragma warning restore CS0649
     bool bossAlive;
     int enemysKilledCounter;
     string sceneName;

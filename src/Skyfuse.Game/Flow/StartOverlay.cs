@@ -10,6 +10,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class StartOverlay : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] GameObject panel;
     [Designer] TextLabel levelNumber;
     [Designer] GameObject townButton;
@@ -17,6 +18,7 @@ public sealed class StartOverlay : Behaviour
     [Designer] FeedbackHook onShow;
     [Designer] FeedbackHook onPlay;
     [Designer] Transform pulse;
+    #pragma warning restore CS0649
     float clock;
     bool showing;
     float scaleBefore = 1f;

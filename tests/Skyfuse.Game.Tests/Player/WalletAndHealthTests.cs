@@ -126,6 +126,21 @@ public class WalletAndHealthTests
     }
 
     [Fact]
+    public void A_level_can_lengthen_the_pause_and_change_the_pace_and_share_of_the_ticks()
+    {
+        var l = TestLevel.Started();
+        l.Player.Set("healDelay", 1f).Set("healEvery", 1f).Set("healShare", 0.2f);
+        l.Player.TakeDamage(50);
+        var (wait, first) = NextTick(l);
+        Assert.Equal(60f, first, 3);
+        Assert.InRange(wait, 51, 103);
+        var (gap, second) = NextTick(l);
+        Assert.Equal(72f, second, 3);
+        Assert.InRange(gap, 51, 52);
+        Assert.Equal(50f, RunFigures.Of(l.World).MinHealthPct);
+    }
+
+    [Fact]
     public void A_tick_may_overshoot_the_maximum_and_the_next_one_sets_it_back()
     {
         var l = TestLevel.Started();
