@@ -162,6 +162,17 @@ public class ReplayTests
         Assert.InRange(frames, 20, 119);
     }
 
+    [Fact]
+    public void A_recording_the_disk_refuses_stops_with_a_warning_and_the_run_plays_on()
+    {
+        if (!File.Exists("/dev/full")) return;   // a device that is always full: Linux has one
+        var data = Fixtures.TempDir("data");
+        var (code, stdout, stderr) = Run(Fixtures.Content(), "--headless", "--seconds", "2", "--data-dir", data, "--record", "/dev/full");
+        Assert.True(code == 0, stderr + stdout);
+        Assert.Contains("frames=120", SummaryOf(stdout));
+        Assert.Contains("replay: writing /dev/full failed", File.ReadAllText(Path.Combine(data, "skyfuse.log")));
+    }
+
     [Theory]
     [InlineData("not a replay at all\n", "is not a Skyfuse replay")]
     [InlineData("SKYFUSE-REPLAY 99\n{}\n", "this game reads format 1")]

@@ -153,7 +153,8 @@ public sealed class GameHost
             World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
             if (options.Scene != null) World.RequestedStartScene = setup.StartScene;
-            if (!options.Headless || replayFile?.Header.Window == true) Poser = new FigurePoser();
+            // Posing moves the limbs' pivots, which the state hash reads: a replay poses exactly when its recording did.
+            if (replayFile?.Header.Window ?? !options.Headless) Poser = new FigurePoser();
             if (replayFile != null) { Replay = new ReplayPlayer(replayFile); Replay.Attach(World); }
             else StartRecording(store, setup, content);
             try
