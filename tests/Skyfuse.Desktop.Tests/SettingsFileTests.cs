@@ -10,7 +10,11 @@ public class SettingsFileTests
         Assert.Equal(PlayerSettings.Defaults, SettingsFile.Load(dir, out var none));
         Assert.Null(none);
 
-        var s = new PlayerSettings { Volume = 0.35f, SteeringSensitivity = 1.5f, Fullscreen = true };
+        var s = new PlayerSettings
+        {
+            Volume = 0.35f, SteeringSensitivity = 1.5f, Fullscreen = true,
+            ShareAnalytics = false, AnalyticsEndpoint = "http://127.0.0.1:4318",
+        };
         Assert.True(SettingsFile.Save(dir, s));
         Assert.Equal(s, SettingsFile.Load(dir, out var warning));
         Assert.Null(warning);
@@ -28,6 +32,8 @@ public class SettingsFileTests
     [InlineData("{\"volume\": \"loud\", \"fullscreen\": true}", 0.8f, 1f, true, "volume: expected a number")]
     [InlineData("{\"volume\": 7, \"steeringSensitivity\": 0.1}", 1f, 0.5f, false, "outside")]
     [InlineData("{\"steeringSensitivity\": 1e400}", 0.8f, 1f, false, "steeringSensitivity")]
+    [InlineData("{\"volume\": \"NaN\", \"steeringSensitivity\": -1e38}", 0.8f, 0.5f, false, "volume: expected a number")]
+    [InlineData("{\"volume\": [0.5], \"fullscreen\": 1}", 0.8f, 1f, false, "fullscreen: expected true or false")]
     [InlineData("{\"fullscreen\": \"yes\", \"volume\": 0.5}", 0.5f, 1f, false, "fullscreen: expected true or false")]
     [InlineData("{\"volume\": 0.25, \"somethingNew\": 3}", 0.25f, 1f, false, null)]
     [InlineData("// mine\n{\"volume\": 0, \"steeringSensitivity\": 2, \"fullscreen\": false,}", 0f, 2f, false, null)]
@@ -46,6 +52,21 @@ public class SettingsFileTests
         }
     }
 
+    [Theory]
+    [InlineData("{\"shareAnalytics\": true, \"analyticsEndpoint\": \"https://collector.example:4318\"}", true, "https://collector.example:4318", null)]
+    [InlineData("{\"shareAnalytics\": \"yes\"}", null, null, "shareAnalytics: expected true or false")]
+    [InlineData("{\"shareAnalytics\": false, \"analyticsEndpoint\": \"file:///etc/passwd\"}", false, null, "analyticsEndpoint")]
+    [InlineData("{\"analyticsEndpoint\": 4318}", null, null, "analyticsEndpoint")]
+    public void Analytics_consent_is_only_a_real_yes_or_no_and_the_endpoint_only_a_web_address(string text, bool? share, string endpoint, string warned)
+    {
+        var dir = Fixtures.TempDir("settings");
+        File.WriteAllText(SettingsFile.PathIn(dir), text);
+        var s = SettingsFile.Load(dir, out var warning);
+        Assert.Equal((share, endpoint), (s.ShareAnalytics, s.AnalyticsEndpoint));
+        if (warned == null) Assert.Null(warning);
+        else Assert.Contains(warned, warning);
+    }
+
     [Fact]
     public void A_folder_that_will_not_take_the_file_is_a_warning_not_a_crash()
     {
@@ -56,6 +77,34 @@ public class SettingsFileTests
         Assert.Equal(PlayerSettings.Defaults, s);
         Assert.NotNull(warning);
         Assert.False(SettingsFile.Save(dir, PlayerSettings.Defaults with { Volume = 0.1f }));
+    }
+
+    public static TheoryData<string, Action<string>> NotSettingsFiles => new()
+    {
+        { "link to an endless device", p => File.CreateSymbolicLink(p, "/dev/zero") },
+        { "named pipe with no writer", p => System.Diagnostics.Process.Start("mkfifo", p)!.WaitForExit() },
+        // Sparse: 300 MB on paper, nothing on the disk.
+        { "300 MB file", p => { using var f = File.Create(p); f.SetLength(300L << 20); } },
+        { "link to nothing", p => File.CreateSymbolicLink(p, p + ".nowhere") },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotSettingsFiles))]
+    public async Task Only_a_small_regular_file_is_read_anything_else_is_the_defaults_without_waiting(string what, Action<string> make)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Fixtures.TempDir("settings");
+        make(SettingsFile.PathIn(dir));
+        var load = Task.Run(() => (SettingsFile.Load(dir, out var w), w));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, $"{what}: the load hangs");
+        var (s, warning) = await load;
+        Assert.Equal(PlayerSettings.Defaults, s);
+        Assert.NotNull(warning);
+        Assert.Contains(SettingsFile.PathIn(dir), warning);
+        Assert.Contains("using the defaults", warning);
+        // The player's next change still lands, replacing whatever stood there.
+        Assert.True(SettingsFile.Save(dir, s with { Volume = 0.2f }));
+        Assert.Equal(0.2f, SettingsFile.Load(dir, out _).Volume);
     }
 
     [Theory]

@@ -9,48 +9,50 @@ public sealed class SceneSetup
 {
     public ISceneSource Scenes;
     public ContentSettings Settings;
-    public int StartIndex;
+    public string StartScene;
 
     /// <summary>The host's own showcase, built in code: it needs no content at all.</summary>
     public const string CodeDemoName = "HostDemo";
 
     /// <summary>Opens the content folder's build (throws <see cref="ContentException"/> on bad content) and finds
-    /// the start scene; a scene request that matches nothing is an argument error.</summary>
+    /// the start scene: a build index, or the name of any scene file; a request that matches nothing is an argument
+    /// error.</summary>
     public static SceneSetup Open(string contentDir, string requested, ModelCatalogue catalogue, out string argError)
     {
         argError = null;
         if (requested == CodeDemoName)
-            return new SceneSetup { Scenes = new CodeScenes().Add(CodeDemoName, w => DemoScene.Build(w, catalogue)), Settings = new ContentSettings() };
+            return new SceneSetup { Scenes = new CodeScenes().Add(CodeDemoName, w => DemoScene.Build(w, catalogue)), Settings = new ContentSettings(), StartScene = CodeDemoName };
 
         if (contentDir == null) throw new ContentException("content", "$", "expected a content folder beside the executable or above the working directory, but none was found");
         var game = GameAssembly();
-        var loader = new ContentLoader(contentDir, game == null ? Array.Empty<Assembly>() : new[] { game });
+        var loader = new ContentLoader(contentDir, game == null ? Array.Empty<Assembly>() : new[] { game })
+        {
+            // A misspelt model is a content error naming the file, not a magenta box found in play.
+            ModelNames = new HashSet<string>(catalogue.Models.Keys, StringComparer.Ordinal),
+        };
+        bool byNumber = int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out var index);
 
         // A scene outside the build (a showcase, a test bench) plays alone when asked for by name if the build
         // itself cannot be read; otherwise it plays beside the build, so the way back to the campaign stays open.
-        if (requested != null && !int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out _)
-            && File.Exists(Path.Combine(loader.Folder, ContentLoader.ScenesFolder, requested + ".json")))
+        if (requested != null && !byNumber && File.Exists(Path.Combine(loader.Folder, ContentLoader.ScenesFolder, requested + ".json")))
         {
             ContentScenes build = null;
             try { build = new ContentScenes(loader); } catch (ContentException) { }
-            if (build == null) return new SceneSetup { Scenes = new SingleScene(loader, requested), Settings = loader.Settings };
-            var withSides = new SideScenes(build);
-            return new SceneSetup { Scenes = withSides, Settings = loader.Settings, StartIndex = withSides.IndexOf(requested) };
+            ISceneSource scenes = build != null ? build : new SingleScene(loader, requested);
+            return new SceneSetup { Scenes = scenes, Settings = loader.Settings, StartScene = requested };
         }
 
-        var scenes = new SideScenes(new ContentScenes(loader));
-        var setup = new SceneSetup { Scenes = scenes, Settings = loader.Settings };
+        var all = new ContentScenes(loader);
+        var setup = new SceneSetup { Scenes = all, Settings = loader.Settings, StartScene = all.NameOf(0) };
         if (requested == null) return setup;
-        if (int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        if (byNumber)
         {
-            if (index >= scenes.Count) { argError = $"--scene {index} is not in the build (it has {scenes.Count} scenes: 0 to {scenes.Count - 1})"; return null; }
-            setup.StartIndex = index;
+            if (index >= all.Count) { argError = $"--scene {index} is not in the build (it has {all.Count} scenes: 0 to {all.Count - 1})"; return null; }
+            setup.StartScene = all.NameOf(index);
             return setup;
         }
-        int named = scenes.IndexOf(requested);
-        if (named < 0) { argError = $"--scene \"{requested}\" is not in the build ({string.Join(", ", scenes.Build.Names)})"; return null; }
-        setup.StartIndex = named;
-        return setup;
+        argError = $"--scene \"{requested}\" is not in the build ({string.Join(", ", all.Names)})";
+        return null;
     }
 
     public static Assembly GameAssembly()
@@ -67,6 +69,7 @@ public sealed class SceneSetup
         public int Count => 1;
         public string NameOf(int buildIndex) => name;
         public int IndexOf(string n) => n == name ? 0 : -1;
-        public void Build(int buildIndex, World world) => loader.BuildScene(name, world);
+        public bool Contains(string n) => n == name;
+        public void Build(string n, World world) => loader.BuildScene(name, world);
     }
 }

@@ -20,7 +20,6 @@ public sealed class WindowHost
     readonly ContentException startError;
     readonly FrameTimes frameTimes = new();
     readonly PausePanel pause = new();
-    readonly FigurePoser poser = new();
     readonly SettingsPanel settings = new();
     bool settingsFromPause, settingsOpenedNow;
     // The press that closed the settings panel is the panel's: the game under it hears nothing of it.
@@ -73,10 +72,9 @@ public sealed class WindowHost
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
             world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
-            ApplySettings(SettingsFile.Load(host.DataDir, out var settingsWarning), firstTime: true);
-            if (settingsWarning != null) Log.Warn(settingsWarning);
+            ApplySettings(host.Settings, firstTime: true);
             // A person plays this run: it opens on the start overlay. The bot plays straight on.
-            if (host.World != null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
+            if (host.World != null && host.Replay == null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
             return Loop();
         }
         finally
@@ -97,6 +95,9 @@ public sealed class WindowHost
         // Frame figures are printed only at the end of a timed run; a player's session keeps none, so nothing grows
         // for as long as it plays.
         bool timed = host.Options.Seconds.HasValue;
+        // A replay in the window only shows: what the player did comes from the file, and Esc ends it.
+        bool replaying = host.Replay != null;
+        var shown = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose())
         {
             float real = Raylib.GetFrameTime();
@@ -106,7 +107,7 @@ public sealed class WindowHost
             float dt = MathF.Min(real, MaxFrameTime);
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-            if (width != lastWidth || height != lastHeight)
+            if (!replaying && (width != lastWidth || height != lastHeight))
             {
                 w.UI.SetCanvasSize(width, height);
                 lastWidth = width; lastHeight = height;
@@ -115,13 +116,20 @@ public sealed class WindowHost
 
             taps.Poll();
             clicks.Poll();
-            if (HostKeys(w, vp)) break;
-            GameRequests(w, vp);
-            if (!pause.Open && !settings.Open)
+            if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
+            else
             {
-                if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
-                if (host.Driver == null && !pointerAside) PointerMapper.Apply(w.Input, w.UI, clicks);
-                PointerMapper.ApplyKeys(w.Input, taps);
+                if (HostKeys(w, vp)) break;
+                GameRequests(w, vp);
+            }
+            if (replaying || !pause.Open && !settings.Open)
+            {
+                if (!replaying)
+                {
+                    if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
+                    if (host.Driver == null && !pointerAside) PointerMapper.Apply(w.Input, w.UI, clicks);
+                    PointerMapper.ApplyKeys(w.Input, taps);
+                }
                 try { host.Step(dt); }
                 catch (ContentException e)
                 {
@@ -129,7 +137,6 @@ public sealed class WindowHost
                     return ErrorScreen(e);
                 }
                 PlayQueuedSounds(w);
-                poser.Pose(w, dt * w.TimeScale);
             }
             UpdateFocus(w);
 
@@ -146,17 +153,23 @@ public sealed class WindowHost
             }
             Raylib.EndDrawing();
             if (timed) slow.Ended(world3d.DrawCalls, world3d.CornersDrawn, world3d.Merged, ui.LabelRedraws);
+            // At the recorded pace: a frame waits until the clock has caught up with the recording.
+            if (replaying)
+            {
+                double ahead = host.PlaySeconds - shown.Elapsed.TotalSeconds;
+                if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, MaxFrameTime)));
+            }
 
             if (host.TimeIsUp) break;
         }
         host.Shutdown();
-        host.PrintSummary();
-        if (timed)
+        int code = host.PrintSummary();
+        if (timed && !replaying)
         {
             host.WriteOut(RunSummary.FramesLine(frameTimes));
             host.WriteOut(slow.Line(world3d.Merged));
         }
-        return GameHost.ExitOk;
+        return code;
     }
 
     /// <summary>Opens the window with the edge smoothing its renderer can afford. Multisampling is chosen when the window
@@ -164,7 +177,8 @@ public sealed class WindowHost
     /// multisampling if the renderer turns out to be a GPU.</summary>
     bool OpenWindow(HostOptions o)
     {
-        const ConfigFlags plain = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        // A frame rate asked for on the command line is the rate: vsync would hold an uncapped run to the display's.
+        var plain = ConfigFlags.ResizableWindow | (o.Fps.HasValue ? 0 : ConfigFlags.VSyncHint);
         bool msaa = o.Msaa == Multisampling.On;
         Raylib.SetConfigFlags(msaa ? plain | ConfigFlags.Msaa4xHint : plain);
         Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
@@ -179,7 +193,17 @@ public sealed class WindowHost
             if (!Raylib.IsWindowReady()) return false;
             msaa = true;
         }
-        Log.Info($"renderer: {renderer ?? "unknown"}, multisampling {(msaa ? "4x" : "off")}");
+        if (!o.SizeGiven)
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if (w != o.Width || h != o.Height) Raylib.SetWindowSize(w, h);
+        }
+        int cap = FrameCap.For(o.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        // Also when vsync is on: a driver or a virtual display that ignores it would otherwise spin the CPU.
+        Raylib.SetTargetFPS(cap);
+        Log.Info($"renderer: {renderer ?? "unknown"}, multisampling {(msaa ? "4x" : "off")}, frame cap {(cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) : "none")}");
         return true;
     }
 
@@ -240,7 +264,8 @@ public sealed class WindowHost
             case PausePanel.Choice.Restart:
                 sound.PlayEffect("click");
                 SetPausePanel(w, false);
-                TownRoute.Load(w, w.ActiveSceneIndex);
+                w.MakeCurrent();
+                SceneManager.LoadScene(w.ActiveSceneName);
                 break;
             case PausePanel.Choice.Travel:
                 sound.PlayEffect("click");
@@ -260,17 +285,11 @@ public sealed class WindowHost
         return false;
     }
 
-    /// <summary>What the game asks of the host (the settings panel, a scene outside the build); the panel's sliders and
+    /// <summary>What the game asks of the host (the settings panel); the panel's sliders and
     /// switch apply as they move.</summary>
     void GameRequests(World w, in UiViewport vp)
     {
         var session = GameSession.Of(w);
-        if (session.SceneRequested != null)
-        {
-            int index = w.Scenes?.IndexOf(session.SceneRequested) ?? -1;
-            session.SceneRequested = null;
-            if (index >= 0) TownRoute.Load(w, index);
-        }
         if (session.SettingsRequested)
         {
             session.SettingsRequested = false;
@@ -313,6 +332,7 @@ public sealed class WindowHost
     void ApplySettings(PlayerSettings s, bool firstTime)
     {
         settings.Value = s;
+        host.SettingsChanged(s);
         sound.Volume = s.Volume;
         if (host.World != null) GameSession.Of(host.World).SteeringSensitivity = s.SteeringSensitivity;
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

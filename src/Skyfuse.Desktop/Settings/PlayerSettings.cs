@@ -10,6 +10,10 @@ public sealed record PlayerSettings
     /// <summary>How strongly the stick turns the plane; 1 is the designer's turn.</summary>
     public float SteeringSensitivity { get; init; } = 1f;
     public bool Fullscreen { get; init; }
+    /// <summary>Whether the player agreed to send analytics: null until asked, and nothing goes without a yes.</summary>
+    public bool? ShareAnalytics { get; init; }
+    /// <summary>An OTLP/HTTP collector's base address; the standard OTEL_EXPORTER_OTLP_ENDPOINT wins over it.</summary>
+    public string AnalyticsEndpoint { get; init; }
 
     public static readonly PlayerSettings Defaults = new();
 }

@@ -18,26 +18,32 @@ public static class SettingsFile
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
-    public static PlayerSettings Load(string dataDir, out string warning)
+    /// <summary>Settings are a handful of short values; a file far past this was not written by the game.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    public static PlayerSettings Load(string dataDir, out string warning) => Load(dataDir, DataFiles.Disk, out warning);
+
+    /// <summary>Reads the file with the same care as the saved progress: only a small regular file, never
+    /// waiting on a pipe or reading a device dry.</summary>
+    public static PlayerSettings Load(string dataDir, DataFiles files, out string warning)
     {
         warning = null;
         var path = PathIn(dataDir);
-        string text;
+        byte[] bytes;
         try
         {
-            if (!File.Exists(path))
-            {
-                if (Directory.Exists(path)) warning = $"settings: {path} is a folder, not a file; using the defaults";
-                return PlayerSettings.Defaults;
-            }
-            text = File.ReadAllText(path);
+            if (!files.Exists(path)) return PlayerSettings.Defaults;
+            bytes = files.ReadSmallFile(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileNotFoundException) { return PlayerSettings.Defaults; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             warning = $"settings: cannot read {path}: {e.Message}; using the defaults";
             return PlayerSettings.Defaults;
         }
-        return Parse(text, path, out warning);
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span.Slice(3);
+        return Parse(Encoding.UTF8.GetString(span), path, out warning);
     }
 
     /// <summary>Reads the file's text; <paramref name="path"/> only names it in the warning.</summary>
@@ -67,10 +73,26 @@ public static class SettingsFile
             if (root.TryGetProperty("fullscreen", out var f))
             {
                 if (f.ValueKind is JsonValueKind.True or JsonValueKind.False) full = f.GetBoolean();
-                else problems.Add($"fullscreen: expected true or false, found {f.GetRawText()}");
+                else problems.Add($"fullscreen: expected true or false, found {Shown(f)}");
+            }
+            bool? share = d.ShareAnalytics;
+            if (root.TryGetProperty("shareAnalytics", out var sa))
+            {
+                if (sa.ValueKind is JsonValueKind.True or JsonValueKind.False) share = sa.GetBoolean();
+                else if (sa.ValueKind != JsonValueKind.Null) problems.Add($"shareAnalytics: expected true or false, found {Shown(sa)}; asking again");
+            }
+            string endpoint = d.AnalyticsEndpoint;
+            if (root.TryGetProperty("analyticsEndpoint", out var ae))
+            {
+                if (ae.ValueKind == JsonValueKind.String && IsHttpAddress(ae.GetString())) endpoint = ae.GetString();
+                else if (ae.ValueKind != JsonValueKind.Null) problems.Add("analyticsEndpoint: expected an http or https address; sending nowhere");
             }
             if (problems.Count > 0) warning = $"settings: {path}: {string.Join("; ", problems)}";
-            return new PlayerSettings { Volume = volume, SteeringSensitivity = steer, Fullscreen = full };
+            return new PlayerSettings
+            {
+                Volume = volume, SteeringSensitivity = steer, Fullscreen = full,
+                ShareAnalytics = share, AnalyticsEndpoint = endpoint,
+            };
         }
     }
 
@@ -79,7 +101,7 @@ public static class SettingsFile
         if (!root.TryGetProperty(key, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var x) || !double.IsFinite(x))
         {
-            problems.Add($"{key}: expected a number from {F(min)} to {F(max)}, found {v.GetRawText()}; using {F(fallback)}");
+            problems.Add($"{key}: expected a number from {F(min)} to {F(max)}, found {Shown(v)}; using {F(fallback)}");
             return fallback;
         }
         if (x < min || x > max)
@@ -91,6 +113,16 @@ public static class SettingsFile
         return (float)x;
     }
 
+    static bool IsHttpAddress(string s)
+        => Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    // A hand-edited file may hold a page of text where a number belongs: the warning quotes only its start.
+    static string Shown(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length <= 40 ? raw : raw.Substring(0, 40) + "...";
+    }
+
     static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
     public static string ToJson(PlayerSettings s)
@@ -99,7 +131,10 @@ public static class SettingsFile
         sb.Append("{\n");
         sb.Append("  \"volume\": ").Append(F(s.Volume)).Append(",\n");
         sb.Append("  \"steeringSensitivity\": ").Append(F(s.SteeringSensitivity)).Append(",\n");
-        sb.Append("  \"fullscreen\": ").Append(s.Fullscreen ? "true" : "false").Append('\n');
+        sb.Append("  \"fullscreen\": ").Append(s.Fullscreen ? "true" : "false");
+        if (s.ShareAnalytics.HasValue) sb.Append(",\n  \"shareAnalytics\": ").Append(s.ShareAnalytics.Value ? "true" : "false");
+        if (s.AnalyticsEndpoint != null) sb.Append(",\n  \"analyticsEndpoint\": ").Append(JsonSerializer.Serialize(s.AnalyticsEndpoint));
+        sb.Append('\n');
         sb.Append("}\n");
         return sb.ToString();
     }

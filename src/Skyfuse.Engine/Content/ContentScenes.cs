@@ -5,11 +5,13 @@ namespace Skyfuse.Engine;
 
 /// <summary>
 /// The scenes of content/build.json, in build order (the position in the list is the build index), each made
-/// from content/scenes/&lt;Name&gt;.json.
+/// from content/scenes/&lt;Name&gt;.json. Every other file of scenes/ (the town on foot, a showcase) loads by
+/// name and has no build index.
 /// </summary>
 public sealed class ContentScenes : ISceneSource
 {
     readonly List<string> names = new();
+    readonly HashSet<string> files;
 
     public ContentLoader Loader { get; }
     public IReadOnlyList<string> Names => names;
@@ -27,8 +29,9 @@ public sealed class ContentScenes : ISceneSource
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "$", "expected the build {\"scenes\": [\"Level1\", ...]}, found " + JsonText.Found(root));
         foreach (var p in root.EnumerateObject())
-            if (p.Name != "scenes") errors.Add(file, JsonText.Member("$", p.Name), $"expected \"scenes\", found {JsonText.Quote(p.Name)}");
-        var files = loader.SceneFileNames.ToList();
+            if (p.Name != "scenes" && p.Name != ContentLoader.SchemaKey) errors.Add(file, JsonText.Member("$", p.Name), $"expected \"scenes\", found {JsonText.Quote(p.Name)}");
+        var fileList = loader.SceneFileNames.ToList();
+        files = new HashSet<string>(fileList, StringComparer.Ordinal);
         int i = 0;
         foreach (var item in list.EnumerateArray())
         {
@@ -36,7 +39,7 @@ public sealed class ContentScenes : ISceneSource
             var name = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
             if (string.IsNullOrEmpty(name)) errors.Add(file, at, "expected a scene name in quotes, found " + JsonText.Found(item));
             else if (names.Contains(name)) errors.Add(file, at, $"expected each scene once, but {JsonText.Quote(name)} is listed again");
-            else if (!files.Contains(name)) errors.Add(file, at, $"expected a scene with a file in scenes/, found {JsonText.Quote(name)}{JsonText.Hint(name, files)}");
+            else if (!files.Contains(name)) errors.Add(file, at, $"expected a scene with a file in scenes/, found {JsonText.Quote(name)}{JsonText.Hint(name, fileList)}");
             else names.Add(name);
         }
         if (names.Count == 0 && errors.Count == 0) errors.Add(file, "$.scenes", "expected at least one scene, found an empty list");
@@ -49,6 +52,7 @@ public sealed class ContentScenes : ISceneSource
     public int Count => names.Count;
     public string NameOf(int buildIndex) => names[buildIndex];
     public int IndexOf(string name) => names.IndexOf(name);
+    public bool Contains(string name) => name != null && files.Contains(name);
 
     /// <summary>
     /// Checks every scene of the build (and the templates they use) without a world, so a bad file shows at
@@ -66,5 +70,5 @@ public sealed class ContentScenes : ISceneSource
     }
 
     /// <summary>Makes the scene's objects in the world; throws <see cref="ContentException"/> (and makes nothing) when its files are bad.</summary>
-    public void Build(int buildIndex, World world) => Loader.BuildScene(names[buildIndex], world);
+    public void Build(string name, World world) => Loader.BuildScene(name, world);
 }

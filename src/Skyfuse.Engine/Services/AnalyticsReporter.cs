@@ -35,21 +35,34 @@ public sealed class MemoryAnalytics : IAnalyticsSink
 }
 
 /// <summary>
-/// Appends one JSON object per line to <c>analytics.jsonl</c>. A disk that fails costs events, never play:
-/// the file keeps its own failures (see <see cref="AppendOnlyFile"/>).
+/// Appends one JSON object per line to <c>analytics.jsonl</c>, each with an <c>"id"</c> that sorts in writing
+/// order (<see cref="EventIds"/>). The file is the local record and the sender's queue: a
+/// <see cref="Shipper"/>, when there is one, is handed every line as it is written. A disk that fails costs
+/// events, never play: the file keeps its own failures (see <see cref="AppendOnlyFile"/>).
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
 {
     public const string FileName = "analytics.jsonl";
     readonly AppendOnlyFile file;
     readonly ArrayBufferWriter<byte> buffer = new(256);
+    readonly EventIds ids;
     Utf8JsonWriter json;
 
     public JsonLinesAnalytics(string dataDir, long rotateAtBytes = AppendOnlyFile.DefaultRotateAtBytes, DataFiles files = null)
     {
-        file = new AppendOnlyFile(Path.Combine(dataDir, FileName), "analytics events", rotateAtBytes, files);
+        var path = Path.Combine(dataDir, FileName);
+        NewestAtStart = AnalyticsLines.NewestId(path);
+        ids = new EventIds(NewestAtStart);
+        file = new AppendOnlyFile(path, "analytics events", rotateAtBytes, files);
         file.OpenNow();
     }
+
+    public string FilePath => file.FilePath;
+    /// <summary>The newest event id in the file before this run wrote to it.</summary>
+    public string NewestAtStart { get; }
+
+    /// <summary>Takes every line after it is written; set before play starts.</summary>
+    public AnalyticsShipper Shipper { get; set; }
 
     /// <summary>Why events cannot be written right now, or null while they can.</summary>
     public string Problem => file.Problem;
@@ -59,8 +72,11 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
         buffer.ResetWrittenCount();
         if (json == null) json = new Utf8JsonWriter(buffer);
         else json.Reset(buffer);
+        var now = DateTime.UtcNow;
+        var id = ids.Next(now);
         json.WriteStartObject();
-        json.WriteString("time", DateTime.UtcNow);
+        json.WriteString("id", id);
+        json.WriteString("time", now);
         json.WriteString("kind", e.Kind);
         if (e.Kind == "progression")
         {
@@ -78,9 +94,14 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
         json.WriteEndObject();
         json.Flush();
         file.AppendLine(buffer.WrittenSpan);
+        Shipper?.Offer(id, buffer.WrittenSpan);
     }
 
-    public void Dispose() => file.Dispose();
+    public void Dispose()
+    {
+        file.Dispose();
+        Shipper?.Dispose();
+    }
 }
 
 /// <summary>The analytics client the game calls; events go to the current world's sink.</summary>

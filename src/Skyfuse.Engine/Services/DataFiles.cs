@@ -31,7 +31,7 @@ public class DataFiles
         long length;
         try { length = RandomAccess.GetLength(handle); }
         catch (NotSupportedException) { throw new InvalidDataException("it is not a regular file (a pipe or a socket)"); }
-        if (length > maxBytes) throw new InvalidDataException($"it is {length} bytes, far more than any saved progress ({maxBytes} at most)");
+        if (length > maxBytes) throw new InvalidDataException($"it is {length} bytes, far more than the game ever writes there ({maxBytes} at most)");
         // A device reports no length and yet has bytes to give: read one more than the length to catch it.
         var bytes = new byte[length + 1];
         int total = 0;

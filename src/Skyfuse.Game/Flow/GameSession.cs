@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Skyfuse.Engine;
 
 namespace Skyfuse.Game;
@@ -6,24 +5,19 @@ namespace Skyfuse.Game;
 /// <summary>
 /// What one run of the game carries across its scene loads, between the host and the game: whether the start
 /// overlay is still to be shown, whether the game asked for the settings panel, and the player's steering
-/// sensitivity. One per world, so worlds side by side (tests) never share it; a world nobody set up gets the
+/// sensitivity. One per world, kept in its services, so worlds side by side (tests) never share it; a world nobody set up gets the
 /// defaults: no overlay, sensitivity 1.
 /// </summary>
 public sealed class GameSession
 {
-    static readonly ConditionalWeakTable<World, GameSession> sessions = new();
-
     public const float MinSensitivity = 0.5f, MaxSensitivity = 2f;
 
     /// <summary>The host sets it for a run a person plays; the overlay clears it when the player taps to play.</summary>
     public bool StartOverlayPending;
     /// <summary>The game asks for the settings panel; the host opens it and clears the request.</summary>
     public bool SettingsRequested;
-    /// <summary>A scene the game wants that lies outside the build (the town on foot): the host loads it between
-    /// frames and clears the request, as the game's own requests stay within the build.</summary>
-    public string SceneRequested;
-    /// <summary>The build index the host was told to start at (--scene), or -1: that level (and its reloads) plays
-    /// as asked, not where the saved level counter would send it, until another scene loads.</summary>
+    /// <summary>The build index the run was asked to start at (the world's requested start scene), or -1: that level
+    /// (and its reloads) plays as asked, not where the saved level counter would send it, until another scene loads.</summary>
     public int StartedAt = -1;
     float steeringSensitivity = 1f;
 
@@ -34,7 +28,19 @@ public sealed class GameSession
         set => steeringSensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
     }
 
-    public static GameSession Of(World world) => world == null ? Defaults : sessions.GetValue(world, _ => new GameSession());
+    public static GameSession Of(World world)
+    {
+        if (world == null) return Defaults;
+        var session = world.Service<GameSession>();
+        if (session == null) world.SetService(session = Start(world));
+        return session;
+    }
+
+    static GameSession Start(World world)
+    {
+        var asked = world.RequestedStartScene;
+        return new GameSession { StartedAt = asked == null ? -1 : world.Scenes?.IndexOf(asked) ?? -1 };
+    }
 
     public static GameSession Current => Of(World.Current);
 

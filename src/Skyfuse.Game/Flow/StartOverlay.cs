@@ -10,6 +10,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class StartOverlay : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] GameObject panel;
     [Designer] TextLabel levelNumber;
     [Designer] GameObject townButton;
@@ -17,6 +18,7 @@ public sealed class StartOverlay : Behaviour
     [Designer] FeedbackHook onShow;
     [Designer] FeedbackHook onPlay;
     [Designer] Transform pulse;
+    #pragma warning restore CS0649
     float clock;
     bool showing;
     float scaleBefore = 1f;
@@ -40,7 +42,7 @@ public sealed class StartOverlay : Behaviour
             long level = gm.Exists() ? gm.LevelNumber : ProgressStore.Current.GetInt(StoreKeys.CurrentScene) + 1L;
             levelNumber.Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
         }
-        if (townButton != null) townButton.SetActive(TownIndex() >= 0);
+        if (townButton != null) townButton.SetActive(TownAvailableHere());
         // Frozen, not paused: the scene has started and is drawn, but no step of play runs until the tap.
         scaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
@@ -56,7 +58,7 @@ public sealed class StartOverlay : Behaviour
         pulse.LocalScale = new System.Numerics.Vector3(s, s, s);
     }
 
-    int TownIndex() => string.IsNullOrEmpty(townScene) ? -1 : World.Current?.Scenes?.IndexOf(townScene) ?? -1;
+    bool TownAvailableHere() => !string.IsNullOrEmpty(townScene) && SceneManager.HasScene(townScene);
 
     /// <summary>The tap that starts play (the panel's own button).</summary>
     [SceneOperation]
@@ -75,11 +77,9 @@ public sealed class StartOverlay : Behaviour
     [SceneOperation]
     public void GoToTown()
     {
-        int town = TownIndex();
-        if (town < 0) return;
+        if (!TownAvailableHere()) return;
         Close();
-        if (town < SceneManager.SceneCountInBuild) SceneManager.LoadScene(town);
-        else GameSession.Current.SceneRequested = townScene;
+        SceneManager.LoadScene(townScene);
     }
 
     void Close()

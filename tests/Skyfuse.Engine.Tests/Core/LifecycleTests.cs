@@ -152,6 +152,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_scene_outside_the_build_loads_by_name_only_and_an_unknown_name_loads_nothing()
+    {
+        string request = null;
+        var scenes = new CodeScenes()
+            .Add("Level", w => w.CreateObject("level").AddComponent<Recorder>().OnUpdate = _ => { if (request != null) SceneManager.LoadScene(request); })
+            .AddOutsideBuild("Square", w => w.CreateObject("square"));
+        var world = new World(new WorldOptions { Scenes = scenes });
+        world.LoadSceneNow(0);
+
+        Assert.Equal(1, SceneManager.SceneCountInBuild);
+        Assert.Equal(-1, scenes.IndexOf("Square"));
+        request = "Nowhere";
+        world.Frame(0.02f);
+        Assert.Equal("Level", world.ActiveSceneName);
+
+        request = "Square";
+        world.Frame(0.02f);
+        Assert.Equal(("Square", -1), (world.ActiveSceneName, world.ActiveSceneIndex));
+        Assert.Equal("square", Assert.Single(world.Objects).Name);
+    }
+
+    [Fact]
     public void Pause_and_resume_reach_every_behaviour_and_flush_the_store()
     {
         var dir = Directory.CreateTempSubdirectory("skyfuse-pause").FullName;

@@ -77,25 +77,19 @@ public class StartOverlayTests
         Assert.Equal(1f, l.World.TimeScale);
     }
 
-    /// <summary>The level in the build and a town past its end, as the host lays out side scenes.</summary>
-    sealed class TownAside : ISceneSource
-    {
-        readonly ContentLoader loader = ShippedContent.Loader();
-        public int Count => 1;
-        public string NameOf(int i) => i == 0 ? "Level1" : "Town";
-        public int IndexOf(string name) => name == "Level1" ? 0 : name == "Town" ? 1 : -1;
-        public void Build(int i, World w) { if (i == 0) loader.BuildScene("Level1", w); else w.CreateObject("Square"); }
-    }
-
     [Fact]
-    public void A_town_outside_the_build_is_asked_of_the_host()
+    public void A_town_outside_the_build_loads_by_name()
     {
-        var l = ShippedLevel.Play(overlay: true, scenes: new TownAside());
+        var loader = ShippedContent.Loader();
+        var scenes = new CodeScenes()
+            .Add("Level1", w => loader.BuildScene("Level1", w))
+            .AddOutsideBuild("Town", w => w.CreateObject("Square"));
+        var l = ShippedLevel.Play(overlay: true, scenes: scenes);
         Assert.True(l.At("UI/Start/Panel/Town").ActiveSelf);
         l.Tap("UI/Start/Panel/Town");
-        Assert.Equal("Town", GameSession.Of(l.World).SceneRequested);
-        Assert.Equal("Level1", l.World.ActiveSceneName);
-        Assert.False(l.At("UI/Start/Panel").ActiveSelf);
+        Assert.Equal("Town", l.World.ActiveSceneName);
+        Assert.Equal(-1, l.World.ActiveSceneIndex);
+        Assert.Equal(1, SceneManager.SceneCountInBuild);
     }
 
     static List<EnemieNormal> Enemies(ShippedLevel l)

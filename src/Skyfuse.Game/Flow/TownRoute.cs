@@ -1,0 +1,46 @@
+using Skyfuse.Engine;
+
+namespace Skyfuse.Game;
+
+/// <summary>
+/// The pause menu's way between the sky and the town on foot: from a plane level it offers "Town"; in the town it
+/// offers "Back to the sky", which goes to the plane level the saved level counter names (the same one a
+/// restart of the campaign would redirect to). Elsewhere (the catalogue, a content folder without a town) it
+/// offers nothing. The town is a scene outside the build, so the campaign's counting never lands on it.
+/// </summary>
+public static class TownRoute
+{
+    public const string TownScene = "Town";
+    public const string ToTown = "Town", ToSky = "Back to the sky";
+
+    /// <summary>The label of the travel entry for the scene on now, or null when there is none.</summary>
+    public static string Label(World w)
+    {
+        var scenes = w?.Scenes;
+        if (scenes == null || !scenes.Contains(TownScene) || scenes.IndexOf(TownScene) >= 0) return null;
+        if (w.ActiveSceneName == TownScene) return scenes.Count > 0 ? ToSky : null;
+        return w.ActiveSceneIndex >= 0 ? ToTown : null;
+    }
+
+    /// <summary>The scene the travel entry leads to, or null.</summary>
+    public static string Target(World w)
+    {
+        var label = Label(w);
+        if (label == null) return null;
+        if (label == ToTown) return TownScene;
+        int count = w.Scenes.Count;
+        int counter = w.Store.GetInt(StoreKeys.CurrentScene);
+        // The counter only grows, but a hand-edited save may hold anything: stay inside the build.
+        return w.Scenes.NameOf(((counter % count) + count) % count);
+    }
+
+    /// <summary>Takes the travel entry: the scene changes at the end of the next frame, as every load does.</summary>
+    public static bool Travel(World w)
+    {
+        var target = Target(w);
+        if (target == null) return false;
+        w.MakeCurrent();
+        SceneManager.LoadScene(target);
+        return true;
+    }
+}

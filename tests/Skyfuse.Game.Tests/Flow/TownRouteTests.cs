@@ -1,0 +1,61 @@
+using Skyfuse.Engine;
+using Xunit;
+
+namespace Skyfuse.Game.Tests;
+
+/// <summary>The pause menu's way to the town on foot and back, over the shipped content.</summary>
+public class TownRouteTests
+{
+    static World Open(string scene, ProgressStore store)
+    {
+        var scenes = new ContentScenes(ShippedContent.Loader());
+        var w = new World(ShippedContent.Loader().Settings.ApplyTo(new WorldOptions { Seed = 5, Scenes = scenes, Store = store }));
+        w.LoadSceneNow(scene);
+        Frames(w, 3);
+        return w;
+    }
+
+    static void Frames(World w, int n)
+    {
+        w.MakeCurrent();
+        for (int i = 0; i < n; i++) w.Frame(1f / 60f);
+    }
+
+    [Fact]
+    public void The_town_sits_outside_the_build_so_the_campaign_counts_only_the_plane_levels()
+    {
+        var w = Open("Town", new ProgressStore());
+        Assert.Equal("Town", w.ActiveSceneName);
+        Assert.Equal(-1, w.ActiveSceneIndex);
+        Assert.Equal(5, SceneManager.SceneCountInBuild);
+        for (int i = 0; i < 5; i++) Assert.Equal("Level" + (i + 1), w.Scenes.NameOf(i));
+    }
+
+    [Fact]
+    public void From_a_plane_level_the_menu_goes_to_the_town_and_back_to_the_level_the_counter_names()
+    {
+        var store = new ProgressStore();
+        var w = Open("Level1", store);
+        Assert.Equal(TownRoute.ToTown, TownRoute.Label(w));
+
+        Assert.True(TownRoute.Travel(w));
+        Frames(w, 1);
+        Assert.Equal("Town", w.ActiveSceneName);
+        Assert.Equal(TownRoute.ToSky, TownRoute.Label(w));
+
+        // Seven levels won: the campaign's redirection would play the third level, and so does the way back.
+        store.SetInt(StoreKeys.CurrentScene, 7);
+        Assert.True(TownRoute.Travel(w));
+        Frames(w, 3);
+        Assert.Equal("Level3", w.ActiveSceneName);
+        Assert.Equal(TownRoute.ToTown, TownRoute.Label(w));
+    }
+
+    [Fact]
+    public void The_catalogue_offers_no_way_anywhere()
+    {
+        var w = Open("Demo", new ProgressStore());
+        Assert.Null(TownRoute.Label(w));
+        Assert.False(TownRoute.Travel(w));
+    }
+}
