@@ -507,4 +507,19 @@ public class EnemyTests
         e.Contact(allyObj);
         Assert.Equal(65f, e.Health);
     }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(6f, true)]
+    public void Planes_chasing_the_player_from_one_spot_pile_up_unless_they_keep_apart(float apart, bool parted)
+    {
+        var l = TestLevel.Started(new LevelPlan { Models = new[] { new ModelPlan { FirePoints = 0, Speed = 0 } } });
+        var template = l.MakeEnemy("packed", speed: 4f, rotationSpeed: 0f, damage: 0);
+        var a = l.Spawn(new Vector3(0.2f, 0, 40), template).Set("keepApart", apart);
+        var b = l.Spawn(new Vector3(-0.2f, 0, 40), template).Set("keepApart", apart);
+        l.Seconds(2f);
+        // Their speeds differ, so one draws ahead on the way in either way; side by side is what the pack is about.
+        float d = MathF.Abs(a.Transform.Position.X - b.Transform.Position.X);
+        Assert.True(parted ? d > 3f : d < 0.5f, $"{d:0.00} apart across the way");
+    }
 }
