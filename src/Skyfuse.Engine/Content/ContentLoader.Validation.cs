@@ -23,7 +23,7 @@ public sealed partial class ContentLoader
         return errors.Items;
     }
 
-    /// <summary>Loads every scene and template of this loader's folder and returns every problem found.</summary>
+    /// <summary>Loads every scene, template and menu of this loader's folder and returns every problem found.</summary>
     public IReadOnlyList<ContentError> Validate()
     {
         var errors = new ErrorList();
@@ -39,6 +39,8 @@ public sealed partial class ContentLoader
             try { CheckScene(s); }
             catch (ContentException e) { errors.AddRange(e.Errors); }
         }
+        try { CheckMenus(); }
+        catch (ContentException e) { errors.AddRange(e.Errors); }
         return errors.Items;
     }
 }

@@ -54,12 +54,14 @@ public sealed partial class World
         if (Scenes == null || !Scenes.Contains(name)) throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
         current = this;
         Store.Flush();
+        Menus.SceneEnding();
         ClearScene();
         ActiveSceneIndex = Scenes.IndexOf(name);
         ActiveSceneName = name;
         BeginBuild();
         try { Scenes.Build(name, this); }
         finally { EndBuild(); }
+        Menus.SceneStarted();
         SceneLoaded?.Invoke(this);
     }
 
