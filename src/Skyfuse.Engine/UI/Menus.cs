@@ -43,12 +43,21 @@ public sealed class Menus
         world.MakeCurrent();
         if (name == null || stack.Contains(name)) return false;
         var menu = Make(name);
-        if (menu == null || !menu.BelongsHere()) return false;
-        var below = Top;
-        stack.Add(name);
-        if (below != null) below.GameObject.SetActive(false);
-        Show(menu, opened: true);
+        if (menu == null || !Belongs(menu)) return false;
+        Push(menu);
+        menu.OnOpen.Fire();
+        Refresh(menu);
         return true;
+    }
+
+    /// <summary>Puts a made menu on top: the one below goes out of sight, this one shows and hears that it opened.</summary>
+    void Push(Menu menu)
+    {
+        var below = Top;
+        stack.Add(menu.MenuName);
+        if (below != null) below.GameObject.SetActive(false);
+        menu.GameObject.SetActive(true);
+        Call(menu, static m => m.Opened());
     }
 
     /// <summary>Closes the top menu; the one below (if any) shows again.</summary>
@@ -58,7 +67,12 @@ public sealed class Menus
         world.MakeCurrent();
         var top = Top;
         stack.RemoveAt(stack.Count - 1);
-        if (top != null) Hide(top);
+        if (top != null)
+        {
+            Call(top, static m => m.Closed());
+            top.OnClose.Fire();
+            top.GameObject.SetActive(false);
+        }
         var below = Top;
         if (below != null) { below.GameObject.SetActive(true); Refresh(below); }
     }
@@ -89,7 +103,7 @@ public sealed class Menus
     // What a menu shows can switch rows on and off, so its stacks are arranged after it.
     void Refresh(Menu menu)
     {
-        menu.Refresh();
+        Call(menu, static m => m.Refresh());
         menu.GameObject.GetComponentsInChildren(stacks);
         foreach (var s in stacks) s.Arrange();
         stacks.Clear();
@@ -129,22 +143,17 @@ public sealed class Menus
         return menu;
     }
 
-    void Show(Menu menu, bool opened)
+    bool Belongs(Menu menu)
     {
-        menu.GameObject.SetActive(true);
-        if (opened)
-        {
-            menu.Opened();
-            menu.OnOpen.Fire();
-        }
-        Refresh(menu);
+        try { return menu.BelongsHere(); }
+        catch (Exception e) { World.Report(menu, e); return false; }
     }
 
-    static void Hide(Menu menu)
+    // A menu's own code that throws is logged like any behaviour's; the stack stays as it is.
+    static void Call(Menu menu, Action<Menu> what)
     {
-        menu.Closed();
-        menu.OnClose.Fire();
-        menu.GameObject.SetActive(false);
+        try { what(menu); }
+        catch (Exception e) { World.Report(menu, e); }
     }
 
     /// <summary>The scene is about to be cleared: every open menu closes with it.</summary>
@@ -153,7 +162,7 @@ public sealed class Menus
         for (int i = stack.Count - 1; i >= 0; i--)
         {
             var m = Live(stack[i]);
-            if (m != null) m.Closed();
+            if (m != null) Call(m, static x => x.Closed());
         }
         made.Clear();
     }
@@ -168,12 +177,7 @@ public sealed class Menus
         foreach (var n in names)
         {
             var menu = Make(n);
-            if (menu == null || !menu.BelongsHere()) continue;
-            var below = Top;
-            stack.Add(n);
-            if (below != null) below.GameObject.SetActive(false);
-            menu.GameObject.SetActive(true);
-            menu.Opened();
+            if (menu != null && Belongs(menu)) Push(menu);
         }
         var top = Top;
         if (top != null) Refresh(top);
