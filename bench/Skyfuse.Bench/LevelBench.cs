@@ -82,7 +82,7 @@ internal static class LevelBench
         Print($"{prefix}.ms_per_frame", sw.Elapsed.TotalMilliseconds / n);
         Print($"{prefix}.alloc_bytes_per_frame", (double)bytes / n);
         Print($"{prefix}.gen0_per_minute", gen0 / (n * Dt / 60.0));
-        Print($"{prefix}.kills", world.Stats.Kills);
+        Print($"{prefix}.kills", RunFigures.Of(world).Kills);
         if (sources != null) { sources.Counting = false; sources.Report(world, prefix, n); }
         world.Shutdown();
     }

@@ -91,14 +91,14 @@ public class SettingsFileTests
 
     [Theory]
     [MemberData(nameof(NotSettingsFiles))]
-    public void Only_a_small_regular_file_is_read_anything_else_is_the_defaults_without_waiting(string what, Action<string> make)
+    public async Task Only_a_small_regular_file_is_read_anything_else_is_the_defaults_without_waiting(string what, Action<string> make)
     {
         if (OperatingSystem.IsWindows()) return;
         var dir = Fixtures.TempDir("settings");
         make(SettingsFile.PathIn(dir));
         var load = Task.Run(() => (SettingsFile.Load(dir, out var w), w));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), $"{what}: the load hangs");
-        var (s, warning) = load.Result;
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, $"{what}: the load hangs");
+        var (s, warning) = await load;
         Assert.Equal(PlayerSettings.Defaults, s);
         Assert.NotNull(warning);
         Assert.Contains(SettingsFile.PathIn(dir), warning);

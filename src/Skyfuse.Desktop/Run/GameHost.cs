@@ -1,3 +1,4 @@
+using System.Globalization;
 using Skyfuse.Bots;
 using Skyfuse.Engine;
 using Skyfuse.Game;
@@ -48,6 +49,8 @@ public sealed class GameHost
         var o = HostOptions.Parse(args, out var error);
         if (o == null) return BadArguments(stderr, error);
         if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
+        if (o.Version) { stdout.WriteLine("Skyfuse " + GameVersion.Text); return ExitOk; }
+        if (o.Check) return ContentCheckRun.Run(stdout, stderr);
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); }
@@ -154,10 +157,36 @@ public sealed class GameHost
         double before = PlaySeconds;
         PlaySeconds += dt;
         Frames++;
-        var stats = World.Stats;
+        var stats = RunFigures.Of(World);
         if (BossCalledAt == null && stats.BossCalls > 0) BossCalledAt = PlaySeconds;
         if (BossSeenAt == null && BossCalledAt != null && stats.BossSightings > 0) BossSeenAt = PlaySeconds;
         if (options.Seconds.HasValue && (long)(PlaySeconds / ProgressEvery) > (long)(before / ProgressEvery)) PrintProgress();
+        if (options.Seconds.HasValue) WatchLevel(stats);
+    }
+
+    // One level's count runs from the end of the level before it (the run's start for the first) to its win,
+    // tries after a loss included, so balance runs read how long a level took and how hard it pressed.
+    double levelFrom;
+    double? levelBossAt;
+    int levelsWonSeen, levelDeathsFrom, levelBossCallsSeen;
+
+    void WatchLevel(RunFigures stats)
+    {
+        if (stats.BossCalls != levelBossCallsSeen)
+        {
+            levelBossCallsSeen = stats.BossCalls;
+            levelBossAt ??= PlaySeconds - levelFrom;
+        }
+        if (stats.LevelsWon == levelsWonSeen) return;
+        levelsWonSeen = stats.LevelsWon;
+        var scene = string.IsNullOrEmpty(World.ActiveSceneName) ? "-" : World.ActiveSceneName.Replace(' ', '_');
+        string boss = levelBossAt.HasValue ? levelBossAt.Value.ToString("0.0", CultureInfo.InvariantCulture) : "";
+        WriteOut(string.Create(CultureInfo.InvariantCulture,
+            $"level: scene={scene} won_after={PlaySeconds - levelFrom:0.0} boss_after={boss} deaths={stats.Deaths - levelDeathsFrom} min_health_pct={stats.LevelMinHealthPct:0}"));
+        levelFrom = PlaySeconds;
+        levelBossAt = null;
+        levelDeathsFrom = stats.Deaths;
+        stats.StartLevelCount();
     }
 
     /// <summary>Long timed runs (soaks) say how they stand every ten minutes of play: a leak shows as a trend.</summary>

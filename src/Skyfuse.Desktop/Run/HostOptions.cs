@@ -24,18 +24,29 @@ public sealed class HostOptions
     public float? ScreenshotAt;
     public int Width = 540;
     public int Height = 960;
+    /// <summary>--size was given: the window keeps it exactly, whatever the display's scale.</summary>
+    public bool SizeGiven;
     public bool Mute;
     /// <summary>Edge smoothing of the window: by the renderer (off on a software one), or forced.</summary>
     public Multisampling Msaa;
     public bool Help;
+    /// <summary>Print the game's version and stop.</summary>
+    public bool Version;
+    /// <summary>Frames a second the window holds to: null follows the display (its refresh rate, or 60 when it
+    /// tells none) whenever vsync does not pace the frames; 0 draws as fast as it can.</summary>
+    public int? Fps;
+    /// <summary>Check every content file and print its problems instead of playing.</summary>
+    public bool Check;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
+    public const int MaxFps = 1000;
+
     public static readonly string[] AutoplayStyles = { "straight", "circle", "idle", "novice" };
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--mute] [--dev] [--verbose] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--check] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -51,10 +62,14 @@ public sealed class HostOptions
         "  --screenshot FILE --at S   save the frame at S seconds of play",
         "  --size WxH           window size (default 540x960)",
         "  --msaa auto|on|off   4x multisampling: auto leaves it off on a software renderer",
+        "  --fps N              frames a second at most (default: the display's rate, 60 when unknown; 0 uncapped)",
         "  --mute               no sound",
         "  --dev                developer keys: W held reloads the level, 1 2 3 buy a plane, a merge, income,",
         "                       4 adds 5000 money",
-        "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)");
+        "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)",
+        "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
+        "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
+        "  --version            print the game's version");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string error)
@@ -86,6 +101,14 @@ public sealed class HostOptions
                     { error = $"--msaa takes auto, on or off, not \"{msaa}\""; return null; }
                     break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--fps":
+                    if (!TakeValue(args, ref i, a, out var fpsText, out error)) return null;
+                    if (!int.TryParse(fpsText, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > MaxFps)
+                    { error = $"--fps needs a whole number from 0 (uncapped) to {MaxFps}, not \"{fpsText}\""; return null; }
+                    o.Fps = fps;
+                    break;
+                case "--check": o.Check = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }
@@ -115,6 +138,7 @@ public sealed class HostOptions
                     if (!TakeValue(args, ref i, a, out var size, out error)) return null;
                     if (!TryParseSize(size, out o.Width, out o.Height))
                     { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not \"{size}\""; return null; }
+                    o.SizeGiven = true;
                     break;
                 default:
                     error = $"unknown argument \"{a}\"";

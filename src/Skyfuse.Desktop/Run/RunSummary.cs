@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -12,11 +13,11 @@ public static class RunSummary
         string called = bossCalledAt.HasValue ? bossCalledAt.Value.ToString("0.0", CultureInfo.InvariantCulture) : "";
         string seenAfter = bossCalledAt.HasValue && bossSeenAt.HasValue
             ? (bossSeenAt.Value - bossCalledAt.Value).ToString("0.0", CultureInfo.InvariantCulture) : "";
-        var s = w.Stats;
+        var s = RunFigures.Of(w);
         var outcome = string.IsNullOrEmpty(s.Outcome) ? "playing" : s.Outcome;
         var scene = string.IsNullOrEmpty(w.ActiveSceneName) ? "-" : w.ActiveSceneName.Replace(' ', '_');
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"summary: scene={scene} outcome={outcome} levels_won={s.LevelsWon} kills={s.Kills} money={s.Money} game_seconds={w.GameTime:0.0} frames={frames} objects={w.ObjectCount} peak_objects={w.PeakObjectCount} boss_called_at={called} boss_seen_after={seenAfter}");
+            $"summary: scene={scene} outcome={outcome} levels_won={s.LevelsWon} kills={s.Kills} money={s.Money} game_seconds={w.GameTime:0.0} frames={frames} objects={w.ObjectCount} peak_objects={w.PeakObjectCount} boss_called_at={called} boss_seen_after={seenAfter} deaths={s.Deaths} min_health_pct={s.MinHealthPct:0}");
         if (!s.OnFoot) return line;
         return line + string.Create(CultureInfo.InvariantCulture,
             $" knocks={s.Knocks} getups={s.GetUps} coins={s.Coins} points={s.Points} purchases={s.Purchases} escapes={s.Escapes}");

@@ -24,7 +24,11 @@ public sealed class SceneSetup
             return new SceneSetup { Scenes = new CodeScenes().Add(CodeDemoName, w => DemoScene.Build(w, catalogue)), Settings = new ContentSettings(), StartScene = CodeDemoName };
 
         if (contentDir == null) throw new ContentException("content", "$", "expected a content folder beside the executable or above the working directory, but none was found");
-        var loader = new ContentLoader(contentDir, SkyfuseGame.Behaviours);
+        var loader = new ContentLoader(contentDir, SkyfuseGame.Behaviours)
+        {
+            // A misspelt model is a content error naming the file, not a magenta box found in play.
+            ModelNames = new HashSet<string>(catalogue.Models.Keys, StringComparer.Ordinal),
+        };
         // A menu that cannot be read shows now, on the error screen, not when a player first opens it.
         loader.CheckMenus();
         bool byNumber = int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out var index);

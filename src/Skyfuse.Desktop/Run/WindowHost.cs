@@ -22,6 +22,7 @@ public sealed class WindowHost
     readonly FrameTimes frameTimes = new();
     readonly FigurePoser poser = new();
     WindowServices services;
+    int openedCap;
     bool menuPaused;
     FontSet font;
     SoundBank sound;
@@ -72,6 +73,7 @@ public sealed class WindowHost
             world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
             services = new WindowServices(host.DataDir, sound, host.Settings, host.SettingsChanged);
+            services.FrameCap = openedCap;
             host.World.Host = services;
             // A person plays this run: it opens on the start screen (where the scene has one). The bot plays straight on.
             if (!o.Autoplay) host.World.Menus.Open(Menus.StartMenu);
@@ -170,7 +172,8 @@ public sealed class WindowHost
     /// multisampling if the renderer turns out to be a GPU.</summary>
     bool OpenWindow(HostOptions o)
     {
-        const ConfigFlags plain = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        // A frame rate asked for on the command line is the rate: vsync would hold an uncapped run to the display's.
+        var plain = ConfigFlags.ResizableWindow | (o.Fps.HasValue ? 0 : ConfigFlags.VSyncHint);
         bool msaa = o.Msaa == Multisampling.On;
         Raylib.SetConfigFlags(msaa ? plain | ConfigFlags.Msaa4xHint : plain);
         Raylib.InitWindow(o.Width, o.Height, "Skyfuse");
@@ -185,7 +188,18 @@ public sealed class WindowHost
             if (!Raylib.IsWindowReady()) return false;
             msaa = true;
         }
-        Log.Info($"renderer: {renderer ?? "unknown"}, multisampling {(msaa ? "4x" : "off")}");
+        if (!o.SizeGiven)
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if (w != o.Width || h != o.Height) Raylib.SetWindowSize(w, h);
+        }
+        int cap = FrameCap.For(o.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        // Also when vsync is on: a driver or a virtual display that ignores it would otherwise spin the CPU.
+        Raylib.SetTargetFPS(cap);
+        openedCap = cap;
+        Log.Info($"renderer: {renderer ?? "unknown"}, multisampling {(msaa ? "4x" : "off")}, frame cap {(cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) : "none")}");
         return true;
     }
 

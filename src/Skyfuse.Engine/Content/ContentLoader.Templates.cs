@@ -36,6 +36,10 @@ public sealed partial class ContentLoader
 
     static string TemplateFile(string name) => TemplatesFolder + "/" + name + ".json";
     static string SceneFile(string name) => ScenesFolder + "/" + name + ".json";
+    static string BaseFile(string name) => BasesFolder + "/" + name + ".json";
+
+    /// <summary>Names of every base file in bases/.</summary>
+    public IEnumerable<string> BaseNames => FilesUnder(BasesFolder).ToList();
 
     bool Exists(string relative) => File.Exists(Path.Combine(Folder, relative));
 
@@ -76,7 +80,6 @@ public sealed partial class ContentLoader
             entry.Root = BuildNode(doc.RootElement, null, "$", scope, job, "");
             if (entry.Root != null && entry.Root.Name == "GameObject" && !HasName(doc.RootElement)) entry.Root.Name = LastSegment(name);
             RunPending(job);
-            if (entry.Root != null) CheckCopiesKeepProperties(new[] { entry.Root }, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         finally { loading.Remove(entry); }
@@ -98,7 +101,7 @@ public sealed partial class ContentLoader
         // A template that took this one's root while it was loading holds a broken tree too.
         foreach (var user in entry.UsedBy)
             if (user.State == TemplateState.Loaded)
-                Fail(user, errors.Append(new ContentError(user.File, "$", $"expected templates that load, but it uses {JsonText.Quote(entry.Name)}, which has errors")).ToArray());
+                Fail(user, errors.Append(new ContentError(user.File, "$", $"expected templates that load, but it uses {JsonText.Quote(entry.Name)}, which has errors") { Echo = true }).ToArray());
     }
 
     bool TemplateExists(string name) => IsSafeName(name) && Exists(TemplateFile(name));
@@ -124,7 +127,7 @@ public sealed partial class ContentLoader
         catch (ContentException e)
         {
             ctx.Errors.AddRange(e.Errors);
-            throw new BindError(jsonPath, $"expected a template that loads, but {JsonText.Quote(name)} has errors (see {TemplateFile(name)})");
+            throw new BindError(jsonPath, $"expected a template that loads, but {JsonText.Quote(name)} has errors (see {TemplateFile(name)})") { Echo = true };
         }
     }
 }

@@ -13,10 +13,9 @@ public sealed partial class ContentLoader
     {
         public readonly ErrorList Errors = new();
         public readonly List<(Component component, JsonElement node, string path, ContentScope scope)> Pending = new();
-        public readonly List<(Component component, ContentMember member, string file, string path)> Properties = new();
         public int Objects;
         /// <summary>Where each component the file writes is written, for checks that run after its fields.</summary>
-        public readonly Dictionary<Component, string> Paths = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Component, (string file, string path)> Paths = new(ReferenceEqualityComparer.Instance);
 
         public GameObject Make(string name) => World.CreateTemplate(name);
     }
@@ -65,7 +64,7 @@ public sealed partial class ContentLoader
             catch (ContentException e)
             {
                 job.Errors.AddRange(e.Errors);
-                job.Errors.Add(scope.File, tpath, $"expected a template that loads, but {JsonText.Quote(tname)} has errors (see {TemplateFile(tname)})");
+                job.Errors.Add(scope.File, tpath, $"expected a template that loads, but {JsonText.Quote(tname)} has errors (see {TemplateFile(tname)})", echo: true);
             }
         }
 
@@ -91,23 +90,27 @@ public sealed partial class ContentLoader
 
         if (node.TryGetProperty("overrides", out var overrides))
         {
-            var opath = JsonText.Member(path, "overrides");
-            if (overrides.ValueKind != JsonValueKind.Array)
-                job.Errors.Add(scope.File, opath, "expected a list of overrides [{\"path\": ..., ...}], found " + JsonText.Found(overrides));
-            else
-            {
-                int i = 0;
-                foreach (var ov in overrides.EnumerateArray())
-                {
-                    ApplyOverride(o, ov, JsonText.Index(opath, i), scope, job, objectPath);
-                    i++;
-                }
-            }
+            var within = ContentScope.Template(scope.File);
+            within.Root = o;
+            ApplyOverrides(overrides, JsonText.Member(path, "overrides"), scope, job, (p, at) => within.Resolve(p, at), objectPath);
         }
         return o;
     }
 
-    void ApplyOverride(GameObject instance, JsonElement node, string path, ContentScope scope, LoadJob job, string instancePath)
+    /// <summary>Edits of parts found by path: of a copy (from its root) or of a scene (from its top).</summary>
+    void ApplyOverrides(JsonElement overrides, string opath, ContentScope scope, LoadJob job, Func<string, string, GameObject> resolve, string basePath)
+    {
+        if (overrides.ValueKind != JsonValueKind.Array)
+        {
+            job.Errors.Add(scope.File, opath, "expected a list of overrides [{\"path\": ..., ...}], found " + JsonText.Found(overrides));
+            return;
+        }
+        int i = 0;
+        foreach (var ov in overrides.EnumerateArray())
+            ApplyOverride(ov, JsonText.Index(opath, i++), scope, job, resolve, basePath);
+    }
+
+    void ApplyOverride(JsonElement node, string path, ContentScope scope, LoadJob job, Func<string, string, GameObject> resolve, string basePath)
     {
         if (node.ValueKind != JsonValueKind.Object)
         {
@@ -117,14 +120,13 @@ public sealed partial class ContentLoader
         CheckKeys(node, path, scope, job, overrideKeys, "an override");
         var ppath = JsonText.Member(path, "path");
         GameObject target;
+        string objectPath;
         try
         {
             if (!node.TryGetProperty("path", out var p) || p.ValueKind != JsonValueKind.String)
-                throw new BindError(ppath, "expected the path of a part of the copy, in quotes, found " + (node.TryGetProperty("path", out var f) ? JsonText.Found(f) : "nothing"));
-            var within = ContentScope.Template(scope.File);
-            within.Root = instance;
-            target = within.Resolve(p.GetString(), ppath);
-            instancePath += "/" + p.GetString().Trim('.', '/');
+                throw new BindError(ppath, "expected the path of the part to edit, in quotes, found " + (node.TryGetProperty("path", out var f) ? JsonText.Found(f) : "nothing"));
+            target = resolve(p.GetString(), ppath);
+            objectPath = basePath + "/" + p.GetString().Trim('.', '/');
         }
         catch (BindError e)
         {
@@ -133,7 +135,7 @@ public sealed partial class ContentLoader
         }
         ApplyProperties(target, node, path, scope, job);
         AddComponents(target, node, path, scope, job, patch: true);
-        AddChildren(target, node, path, scope, job, instancePath);
+        AddChildren(target, node, path, scope, job, objectPath);
     }
 
     static void Attach(GameObject o, GameObject parent, ContentScope scope)
@@ -151,6 +153,7 @@ public sealed partial class ContentLoader
             var at = JsonText.Member(path, p.Name);
             if (!seen.Add(p.Name))
                 job.Errors.Add(scope.File, at, $"expected each name once in an object, found {JsonText.Quote(p.Name)} again");
+            else if (p.Name == SchemaKey && path == "$") continue; // a file's root names its schema for editors
             else if (Array.IndexOf(allowed, p.Name) < 0)
                 job.Errors.Add(scope.File, at, $"expected a key of {what} ({string.Join(", ", allowed)}), found {JsonText.Quote(p.Name)}{JsonText.Hint(p.Name, allowed)}");
         }
@@ -286,16 +289,19 @@ public sealed partial class ContentLoader
         for (int i = 0; i < job.Pending.Count; i++)
         {
             var (component, node, path, scope) = job.Pending[i];
-            job.Paths[component] = path;
+            job.Paths[component] = (scope.File, path);
             var ctx = new BindContext { Scope = scope, Owner = component, Errors = job.Errors };
             binder.BindMembers(component, node, path, ctx, "type");
-            NoteProperties(component, node, path, scope, job);
         }
-        // Each component sees its fields whole, references and edits of a copy included.
+        // Each component sees its fields whole, references and edits of a copy included; one a base and a scene
+        // both write answers once, at the place that wrote it last.
+        var asked = new HashSet<Component>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < job.Pending.Count; i++)
         {
-            var (component, _, path, scope) = job.Pending[i];
-            if (component is IContentChecked selfCheck) selfCheck.CheckContent(new ContentCheck(scope.File, path, job.Errors));
+            var component = job.Pending[i].component;
+            if (component is not IContentChecked selfCheck || !asked.Add(component)) continue;
+            var (file, path) = job.Paths[component];
+            selfCheck.CheckContent(new ContentCheck(file, path, job.Errors));
         }
         job.Pending.Clear();
     }

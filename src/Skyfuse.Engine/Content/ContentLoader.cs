@@ -16,6 +16,10 @@ public sealed partial class ContentLoader
     public const string BuildFile = "build.json";
     public const string ScenesFolder = "scenes";
     public const string TemplatesFolder = "templates";
+    /// <summary>Scenes that several scenes are made on (the plane levels' common parts); never loaded alone.</summary>
+    public const string BasesFolder = "bases";
+    /// <summary>The key an editor reads to find a file's schema; the loader passes it by.</summary>
+    public const string SchemaKey = "$schema";
 
     readonly ContentTypes types;
     readonly ContentBinder binder;
@@ -23,10 +27,17 @@ public sealed partial class ContentLoader
     readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     readonly List<TemplateEntry> loading = new();
     readonly Dictionary<string, IReadOnlyList<GameObject>> checkedScenes = new(StringComparer.Ordinal);
+    readonly HashSet<string> usedBases = new(StringComparer.Ordinal);
 
     /// <summary>The content folder (absolute).</summary>
     public string Folder { get; }
     public ContentSettings Settings { get; }
+
+    /// <summary>
+    /// The models the host can draw. Given, a model name content writes that is not among them is a content error;
+    /// left null, any name reads (and the host draws what it does not know as a magenta box).
+    /// </summary>
+    public IReadOnlySet<string> ModelNames { get => binder.ModelNames; set => binder.ModelNames = value; }
 
     public ContentLoader(string folder, params Assembly[] assemblies) : this(folder, (IEnumerable<Assembly>)assemblies) { }
 
@@ -83,28 +94,77 @@ public sealed partial class ContentLoader
         {
             if (!IsSafeName(name) || !Exists(file))
                 throw new ContentException(file, "$", $"expected a scene file, but {file} does not exist{JsonText.Hint(name, SceneFileNames)}");
-            var root = Document(file).RootElement;
-            CheckWrittenObjects(root, file, "objects");
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new ContentException(file, "$", "expected a scene {\"objects\": [...]}, found " + JsonText.Found(root));
-            foreach (var p in root.EnumerateObject())
-                if (p.Name != "objects")
-                    job.Errors.Add(file, JsonText.Member("$", p.Name), $"expected \"objects\", found {JsonText.Quote(p.Name)}");
-            if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-                throw new ContentException(file, "$.objects", "expected a list of objects [...], found " + (root.TryGetProperty("objects", out var o) ? JsonText.Found(o) : "nothing"));
+            ReadSceneFile(file, scope, job, new List<string>());
+            RunPending(job);
+            CheckRequirements(name, file, scope.Roots, job);
+        }
+        catch (ContentException e) { job.Errors.AddRange(e.Errors); }
+        return scope.Roots;
+    }
+
+    static readonly string[] sceneKeys = { SchemaKey, "base", "objects", "overrides" };
+
+    // A scene file, or a base a scene is made on: the base's objects first, then the file's own, then its edits
+    // of either, so a later file always has the last word.
+    void ReadSceneFile(string file, ContentScope scope, LoadJob job, List<string> chain)
+    {
+        var root = Document(file).RootElement;
+        CheckWrittenObjects(root, file, "objects");
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentException(file, "$", "expected a scene {\"objects\": [...]}, found " + JsonText.Found(root));
+        CheckKeys(root, "$", scope, job, sceneKeys, "a scene");
+        chain.Add(file);
+        if (root.TryGetProperty("base", out var b))
+        {
+            var at = "$.base";
+            if (b.ValueKind != JsonValueKind.String || !IsSafeName(b.GetString()) || !Exists(BaseFile(b.GetString())))
+                throw new ContentException(file, at, $"expected the name of a base (a file in {BasesFolder}/), found {JsonText.Found(b)}{(b.ValueKind == JsonValueKind.String ? JsonText.Hint(b.GetString(), BaseNames) : "")}");
+            var baseFile = BaseFile(b.GetString());
+            usedBases.Add(b.GetString());
+            if (chain.Contains(baseFile))
+                throw new ContentException(file, at, $"expected a base that is not made on itself, but {JsonText.Quote(b.GetString())} is ({string.Join(" > ", chain.Append(baseFile))})");
+            ReadSceneFile(baseFile, scope.InFile(baseFile), job, chain);
+        }
+        else if (!root.TryGetProperty("objects", out _))
+            throw new ContentException(file, "$.objects", "expected a list of objects [...] (or a \"base\" to start from), found nothing");
+
+        if (root.TryGetProperty("objects", out var objects))
+        {
+            if (objects.ValueKind != JsonValueKind.Array)
+                throw new ContentException(file, "$.objects", "expected a list of objects [...], found " + JsonText.Found(objects));
             int i = 0;
             foreach (var node in objects.EnumerateArray())
             {
                 BuildNode(node, null, JsonText.Index("$.objects", i), scope, job, "");
                 i++;
             }
+        }
+        if (root.TryGetProperty("overrides", out var overrides))
+            ApplyOverrides(overrides, "$.overrides", scope, job, (p, at) => scope.Resolve(p, at), "");
+    }
+
+    /// <summary>
+    /// Checks a base by itself, as far as a base can be: its objects, fields and references, but not what a
+    /// playable scene must hold. Throws <see cref="ContentException"/> with every problem found.
+    /// </summary>
+    public void CheckBase(string name)
+    {
+        var file = BaseFile(name);
+        var job = new LoadJob();
+        try
+        {
+            if (!IsSafeName(name) || !Exists(file))
+                throw new ContentException(file, "$", $"expected a base file, but {file} does not exist{JsonText.Hint(name, BaseNames)}");
+            var scope = ContentScope.Scene(file);
+            ReadSceneFile(file, scope, job, new List<string>());
             RunPending(job);
-            CheckCopiesKeepProperties(scope.Roots, job);
-            CheckRequirements(name, file, scope.Roots, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
-        return scope.Roots;
+        job.Errors.ThrowIfAny();
     }
+
+    /// <summary>Whether a scene checked by this loader stands on the base.</summary>
+    internal bool IsBaseUsed(string name) => usedBases.Contains(name);
 
     void CheckRequirements(string name, string file, IReadOnlyList<GameObject> roots, LoadJob job)
     {

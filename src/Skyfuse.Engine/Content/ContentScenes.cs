@@ -29,7 +29,7 @@ public sealed class ContentScenes : ISceneSource, IMenuSource
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "$", "expected the build {\"scenes\": [\"Level1\", ...]}, found " + JsonText.Found(root));
         foreach (var p in root.EnumerateObject())
-            if (p.Name != "scenes") errors.Add(file, JsonText.Member("$", p.Name), $"expected \"scenes\", found {JsonText.Quote(p.Name)}");
+            if (p.Name != "scenes" && p.Name != ContentLoader.SchemaKey) errors.Add(file, JsonText.Member("$", p.Name), $"expected \"scenes\", found {JsonText.Quote(p.Name)}");
         var fileList = loader.SceneFileNames.ToList();
         files = new HashSet<string>(fileList, StringComparer.Ordinal);
         int i = 0;

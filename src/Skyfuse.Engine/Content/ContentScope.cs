@@ -10,12 +10,15 @@ internal sealed class ContentScope
     public readonly string File;
     public readonly bool IsTemplate;
     public GameObject Root;
-    public readonly List<GameObject> Roots = new();
+    public readonly List<GameObject> Roots;
 
-    ContentScope(string file, bool template) { File = file; IsTemplate = template; }
+    ContentScope(string file, bool template, List<GameObject> roots = null) { File = file; IsTemplate = template; Roots = roots ?? new(); }
 
     public static ContentScope Scene(string file) => new(file, false);
     public static ContentScope Template(string file) => new(file, true);
+
+    /// <summary>The same scene written in another file (its base): paths still run from the scene's top.</summary>
+    public ContentScope InFile(string file) => new(file, IsTemplate, Roots) { Root = Root };
 
     /// <summary>
     /// The object at a path: "Canvas/HealthBar" from the scene's top level, or "Model/Gun" from a template's

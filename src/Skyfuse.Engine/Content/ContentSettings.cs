@@ -48,7 +48,7 @@ public sealed class ContentSettings
                 if (!seen.Add(p.Name)) throw new BindError(at, $"expected each name once in an object, found {JsonText.Quote(p.Name)} again");
                 switch (p.Name)
                 {
-                    case "layers": break;
+                    case "layers": case ContentLoader.SchemaKey: break;
                     case "ignoreCollisions": ReadIgnored(s.Layers, p.Value, at, errors); break;
                     case "fixedDeltaTime":
                         if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var dt) || !(dt > 0) || dt > 1)

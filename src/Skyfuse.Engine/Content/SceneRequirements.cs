@@ -15,10 +15,10 @@ public interface ISceneRequirement
 public sealed class SceneContentCheck
 {
     readonly IReadOnlyList<GameObject> roots;
-    readonly IReadOnlyDictionary<Component, string> paths;
+    readonly IReadOnlyDictionary<Component, (string file, string path)> paths;
     readonly ErrorList errors;
 
-    internal SceneContentCheck(string name, string file, IReadOnlyList<GameObject> roots, IReadOnlyDictionary<Component, string> paths, ErrorList errors)
+    internal SceneContentCheck(string name, string file, IReadOnlyList<GameObject> roots, IReadOnlyDictionary<Component, (string file, string path)> paths, ErrorList errors)
     {
         Name = name;
         File = file;
@@ -76,13 +76,13 @@ public sealed class SceneContentCheck
     }
 
     /// <summary>
-    /// The scene cannot be played: reported at the component's field when the scene itself writes the component,
+    /// The scene cannot be played: reported at the component's field where the scene (or its base) last writes it,
     /// else at the top of the file, naming the object.
     /// </summary>
     public void Error(Component at, string field, string message)
     {
-        if (at != null && paths.TryGetValue(at, out var path))
-            errors.Add(File, field == null ? path : JsonText.Member(path, field), message);
+        if (at != null && paths.TryGetValue(at, out var written))
+            errors.Add(written.file, field == null ? written.path : JsonText.Member(written.path, field), message);
         else
             errors.Add(File, "$", at == null ? message : $"{message} (on {JsonText.Quote(at.GameObject.SourcePath ?? at.GameObject.Name)})");
     }

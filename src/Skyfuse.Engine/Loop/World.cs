@@ -25,7 +25,6 @@ public sealed partial class World
     public Layers Layers { get; }
     public RandomSource Random { get; }
     public InputState Input { get; } = new();
-    public RunStats Stats { get; } = new();
     internal CoroutineRunner Coroutines { get; }
     public PhysicsWorld Physics { get; }
     public UISystem UI { get; }

@@ -10,6 +10,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class GroundBuyArea : Behaviour, IContentChecked
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook onBuyFeel;
     [Designer] FeedbackHook onEachPayFeel;
     [Designer] TextLabel myPrice;
@@ -17,13 +18,14 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
     [Designer] GameObject pointPrefab;
     [Range(0, 1000000000)]
     [Designer] float price;
-    float currentprice;
     [Range(0, 3600)]
     [Designer] float timetostart;
     [Range(0.01, 3600)]
     [Designer] float timetothrow;
     /// <summary>The pad's name in the saved progress; none keeps nothing.</summary>
     [Designer] string saveKey;
+    #pragma warning restore CS0649
+    float currentprice;
     float timerstarts;
     float timerthrow;
     GameObject player;
@@ -110,7 +112,6 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
     void onBuy()
     {
         Log.Info("comprado");
-        var stats = RunStats.Current;
-        if (stats != null) stats.Purchases++;
+        RunFigures.Current?.Purchased();
     }
 }

@@ -11,6 +11,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class PopUpBuyArea : Behaviour, IContentChecked
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook[] onBuyFeels;
     [Designer] GameObject entireUI;
     [Range(0, 1000000000)]
@@ -23,6 +24,7 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked
     [Designer] string saveKey;
     /// <summary>Objects the open panel would overlap.</summary>
     [Designer] GameObject[] hideWhileOpen;
+    #pragma warning restore CS0649
     bool[] hidden;
     GameObject player;
 

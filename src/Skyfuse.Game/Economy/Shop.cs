@@ -19,6 +19,7 @@ public sealed class Shop : Behaviour
     public FeedbackHook dontBuyIncome;
     public FeedbackHook dontBuyPlane;
     public FeedbackHook dontBuyMerge;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook lockMergeButton;
     [Designer] FeedbackHook unlockMergeButton;
     [Designer] FeedbackHook lockPlaneButton;
@@ -40,7 +41,11 @@ public sealed class Shop : Behaviour
     [Designer] TextLabel incomePriceTxt;
     [Designer] TextLabel planePriceTxt;
     [Designer] TextLabel mergePriceTxt;
+    #pragma warning restore CS0649
     bool mergeUnlocked = true;
+    // The buttons are first shown when the shop starts, with its saved prices; a change of money or of what can
+    // be merged before then has nothing to refresh yet.
+    bool started;
     // What each button shows: 0 nothing yet, 1 unlocked, 2 locked.
     int canBuyIncomebyMoney;
     int canBuyMergebyMoney;
@@ -56,6 +61,7 @@ public sealed class Shop : Behaviour
     protected override void Start()
     {
         loadPricesPrefs();
+        started = true;
         VerifyMerge();
     }
 
@@ -105,13 +111,13 @@ public sealed class Shop : Behaviour
         int gain = Wallet.Add(store.GetInt(StoreKeys.IncomeGain), 2);
         store.SetInt(StoreKeys.IncomeGain, gain);
         store.SetInt(StoreKeys.Income, Wallet.Add(store.GetInt(StoreKeys.Income), gain));
-        player.RemoveMoney(priceIncome);
+        // The price grows before the money goes, so the refresh the spending brings judges the new price.
+        int price = priceIncome;
         priceIncome = GrownPrice(priceIncome, incomeMult);
-        buyIncome.Fire();
         savePricesPrefs();
         attPricesTxt();
-        // The spending refreshed the buttons with the old price; the new one may no longer be covered.
-        MoneyCount();
+        player.RemoveMoney(price);
+        buyIncome.Fire();
     }
 
     /// <summary>The plane button: a new level-0 ally joins.</summary>
@@ -126,13 +132,12 @@ public sealed class Shop : Behaviour
         }
         var gen = AllyGen.Instance;
         if (gen.Exists()) gen.GenerateAlly(0);
-        player.RemoveMoney(pricePlane);
+        int price = pricePlane;
         pricePlane = GrownPrice(pricePlane, PlaneMult);
-        buyPlane.Fire();
         savePricesPrefs();
         attPricesTxt();
-        // As with income: judge the buttons again against the new price.
-        MoneyCount();
+        player.RemoveMoney(price);
+        buyPlane.Fire();
     }
 
     /// <summary>The merge button: two planes of one level start fusing into one of the next.</summary>
@@ -153,12 +158,15 @@ public sealed class Shop : Behaviour
             VerifyMerge();
             return;
         }
-        player.RemoveMoney(priceMerge);
+        // What can be merged next is known once this merge has begun, and the price has grown: the spending's
+        // refresh shows both.
+        int price = priceMerge;
         priceMerge = GrownPrice(priceMerge, MergeMult);
-        buyMerge.Fire();
         savePricesPrefs();
         attPricesTxt();
-        VerifyMerge();
+        mergeUnlocked = player.Merge(false);
+        player.RemoveMoney(price);
+        buyMerge.Fire();
     }
 
     /// <summary>Asks whether a merge is possible now (a dry run), then refreshes the buttons.</summary>
@@ -169,9 +177,11 @@ public sealed class Shop : Behaviour
         MoneyCount();
     }
 
-    /// <summary>Brings the buy buttons in step with the player's money: income, merge, plane.</summary>
+    /// <summary>Brings the buy buttons in step with the player's money: income, merge, plane. The wallet calls it
+    /// on every change of the balance.</summary>
     public void MoneyCount()
     {
+        if (!started) return;
         int money = Money;
         if (money >= priceIncome && canBuyIncomebyMoney != Unlocked)
         {

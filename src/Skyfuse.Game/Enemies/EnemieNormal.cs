@@ -17,9 +17,9 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class EnemieNormal : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook spawnFeel;
     [Designer] FeedbackHook fallDeath;
-    [Designer] FeedbackHook instantDeath;
     [Designer] FeedbackHook explodeFeel;
     [Designer] FeedbackHook takeDmgFeel;
     [Designer] FeedbackHook getCritical75Feel;
@@ -57,6 +57,11 @@ public sealed class EnemieNormal : Behaviour
     [Designer] float returnAhead;
     [Range(0, 3600)]
     [Designer] float lostAfter;
+    /// <summary>Distance this plane keeps from the other enemy planes (0: none): it veers and drifts away from
+    /// any nearer, so a pack stays a pack of planes. A boss is kept off but does not give way itself.</summary>
+    [Range(0, 1000)]
+    [Designer] float keepApart;
+    #pragma warning restore CS0649
     MaterialSwapStep[] mat;
     float maxHealth;
     public bool isDead;
@@ -126,8 +131,13 @@ public sealed class EnemieNormal : Behaviour
 
     void stopmove() => cantMove = true;
 
+    protected override void OnEnable() => Flock.Join(this);
+
+    protected override void OnDisable() => Flock.Leave(this);
+
     protected override void OnDestroy()
     {
+        Flock.Leave(this);
         if (phases == null || stopMoving == null) return;
         phases.WinPhaseFeel.RemoveListener(stopMoving);
         phases.LosePhaseFeel.RemoveListener(stopMoving);
@@ -166,8 +176,7 @@ public sealed class EnemieNormal : Behaviour
     void Sighted()
     {
         seen = true;
-        var stats = RunStats.Current;
-        if (isBoss && stats != null) stats.BossSightings++;
+        if (isBoss) RunFigures.Current?.BossSeen();
     }
 
     static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
@@ -188,10 +197,14 @@ public sealed class EnemieNormal : Behaviour
 
     void moviment()
     {
-        if (rb != null) rb.Velocity = Transform.Forward * CurrentSpeed;
+        float v = CurrentSpeed;
+        var push = isBoss ? Vector3.Zero : Flock.Push(GameObject.World, this, Transform.Position, keepApart);
+        // Crowded, it slides sideways out of the pack at once and also aims a little off the player, so the pack
+        // fans out instead of closing onto one line again.
+        if (rb != null) rb.Velocity = Transform.Forward * v + push * (v * 0.6f);
         var target = player.Transform.Position;
         var dir = MathX.NormalizedOrZero(target - Transform.Position);
-        setOrientation(target);
+        setOrientation(target + push * keepApart * 1.5f);
         incline(dir);
     }
 
@@ -274,12 +287,11 @@ public sealed class EnemieNormal : Behaviour
         bool counts = !(gm.Exists() && gm.LevelEnded);
         if (byDamage && counts)
         {
-            if (player.Exists()) player.AddMoney(moneyDrop);
+            int paid = player.Exists() ? player.AddMoney(moneyDrop) : 0;
             if (!isBoss && fullCanvas != null)
             {
                 var popup = Pool.Copy(fullCanvas, Transform.Position, Quaternion.Identity);
                 var label = popup.GetComponentInChildren<TextLabel>();
-                int paid = Wallet.Add(moneyDrop, ProgressStore.Current.GetInt(StoreKeys.Income));
                 if (label != null) label.Text = Wallet.Text(paid);
             }
             if (gm.Exists()) gm.BossVerify();

@@ -9,9 +9,11 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Indicator : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] Transform myIndicator;
     [Range(0, 100000)]
     [Designer] float distanceOffset;
+    #pragma warning restore CS0649
     public Slider HealthBar;
     Transform player;
     MeshRenderer rd;

@@ -13,6 +13,7 @@ public sealed class GameManager : Behaviour
 {
     public static GameManager Instance => SingleInstance.Of<GameManager>();
 
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook uiProgressBarFeel;
     [Designer] FeedbackHook uiCompleteFeel;
     public FeedbackHook WinPhaseFeel = new();
@@ -26,6 +27,7 @@ public sealed class GameManager : Behaviour
     [Designer] Slider uiProgress;
     [Designer] TextLabel uiLevelName;
     [Designer] GameObject gen25, gen50, gen75;
+    #pragma warning restore CS0649
     bool bossAlive;
     int enemysKilledCounter;
     string sceneName;
@@ -85,8 +87,7 @@ public sealed class GameManager : Behaviour
         }
         attUiProgress();
         AnalyticsReporter.Progression(ProgressionStatus.Start, sceneName + " has Started");
-        var stats = RunStats.Current;
-        if (stats != null) stats.Outcome = "playing";
+        RunFigures.Current?.LevelStarted();
     }
 
     protected override void Update()
@@ -119,8 +120,7 @@ public sealed class GameManager : Behaviour
         shotDown++;
         if (bossAlive) return;
         enemysKilledCounter++;
-        var stats = RunStats.Current;
-        if (stats != null) stats.Kills++;
+        RunFigures.Current?.Killed();
         attUiProgress();
         SwitchOnAt(0.25f, gen25);
         SwitchOnAt(0.5f, gen50);
@@ -142,8 +142,7 @@ public sealed class GameManager : Behaviour
         var spawner = GameObject.FindWithTag("BossGen")?.GetComponent<EnemyGen>();
         spawner?.generateEnemy();
         bossAlive = true;
-        var stats = RunStats.Current;
-        if (stats != null) stats.BossCalls++;
+        RunFigures.Current?.BossCalled();
     }
 
     /// <summary>The win sequence, run as a timed sequence on this object by the boss that falls.</summary>
@@ -153,8 +152,7 @@ public sealed class GameManager : Behaviour
         levelEnded = true;
         WinPhaseFeel.Fire();
         AnalyticsReporter.Progression(ProgressionStatus.Complete, sceneName + " Complete");
-        var stats = RunStats.Current;
-        if (stats != null) { stats.Outcome = "won"; stats.LevelsWon++; }
+        RunFigures.Current?.LevelWon();
         yield return new WaitForSeconds(2);
         if (uiWin != null) uiWin.SetActive(true);
     }
@@ -166,8 +164,7 @@ public sealed class GameManager : Behaviour
         levelEnded = true;
         LosePhaseFeel.Fire();
         AnalyticsReporter.Progression(ProgressionStatus.Fail, sceneName + " Failed");
-        var stats = RunStats.Current;
-        if (stats != null) stats.Outcome = "failed";
+        RunFigures.Current?.LevelLost();
         yield return new WaitForSeconds(2);
         if (uiLose != null) uiLose.SetActive(true);
     }

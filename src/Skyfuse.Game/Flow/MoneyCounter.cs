@@ -3,14 +3,16 @@ using Skyfuse.Engine;
 namespace Skyfuse.Game;
 
 /// <summary>
-/// The money label rolls up to a gain instead of jumping, and its coin gives a small kick when a flying pop-up
-/// lands on it. Spending shows at once: a price paid should never look unpaid. The wallet still writes the true
-/// balance into the label; this draws over it after every other update of the frame.
+/// The money label, and its only writer: it rolls up to a gain instead of jumping, and its coin gives a small kick
+/// when a flying pop-up lands on it. Spending shows at once: a price paid should never look unpaid. It reads the
+/// balance after every other update of the frame.
 /// </summary>
 public sealed class MoneyCounter : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] TextLabel label;
     [Designer] Transform coin;
+    #pragma warning restore CS0649
     [Range(0, 60)]
     [Designer] float rollSeconds = 0.6f;
     double shown;

@@ -19,12 +19,14 @@ public sealed class MoneyPopupFlight : Behaviour
     [Designer] float flySeconds = 0.55f;
     [Range(0, 100)]
     [Designer] float endScale = 0.45f;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     /// <summary>How far the figures reach from the pop-up's point across and up/down the screen (world units at
     /// full size): one that rises by the screen's edge is moved in by that much, so the amount is read whole.</summary>
     [Range(0, 1000)]
     [Designer] float halfWidth;
     [Range(0, 1000)]
     [Designer] float halfHeight;
+    #pragma warning restore CS0649
     float age;
     Vector3 start;
     Vector3 startScale;

@@ -12,7 +12,7 @@ public sealed class NightContrast : Behaviour
     [Designer] Color outline = new(1f, 0.42f, 0.35f);
     [Designer] Color glow = new(0.06f, 0.03f, 0.025f);
     [Range(0, 31)]
-    [Designer] int layer = 9;
+    [Designer, Layer] int layer = 9;
 
     protected override void LateUpdate()
     {

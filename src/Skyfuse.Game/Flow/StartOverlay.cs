@@ -10,8 +10,10 @@ public sealed class StartOverlay : Behaviour
 {
     public static StartOverlay Instance => SingleInstance.Of<StartOverlay>();
 
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook onShow;
     [Designer] FeedbackHook onPlay;
+    #pragma warning restore CS0649
 
     protected override void Awake() => SingleInstance.Claim(this);
 

@@ -9,8 +9,10 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class VictoryFigures : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] TextLabel killsText;
     [Designer] TextLabel moneyText;
+    #pragma warning restore CS0649
     [Range(0, 60)]
     [Designer] float countSeconds = 1.2f;
     int kills, money;

@@ -8,6 +8,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class PauseMenu : Menu
 {
+    #pragma warning disable CS0649 // designer values: the menu file sets these by name, where the compiler cannot see
     [Designer] TextLabel muteLabel;
     [Designer] string muteText = "Mute";
     [Designer] string unmuteText = "Unmute";
@@ -15,6 +16,7 @@ public sealed class PauseMenu : Menu
     [Designer] TextLabel travelLabel;
     [Designer] string toTownText = "Town";
     [Designer] string toSkyText = "Back to the sky";
+    #pragma warning restore CS0649
 
     protected override void Refresh()
     {

@@ -9,6 +9,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class SettingsMenu : Menu
 {
+    #pragma warning disable CS0649 // designer values: the menu file sets these by name, where the compiler cannot see
     [Designer] Slider volume;
     [Designer] TextLabel volumeValue;
     /// <summary>How the volume reads beside its slider: {0} is the percentage.</summary>
@@ -18,6 +19,7 @@ public sealed class SettingsMenu : Menu
     /// <summary>How the steering reads beside its slider: {0} is the factor.</summary>
     [Designer] string steeringFormat = "{0:0.00}x";
     [Designer] Toggle fullscreen;
+    #pragma warning restore CS0649
 
     protected override void Refresh()
     {

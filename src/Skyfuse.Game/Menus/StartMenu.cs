@@ -13,12 +13,14 @@ public sealed class StartMenu : Menu
 {
     public const string Name = Engine.Menus.StartMenu;
 
+    #pragma warning disable CS0649 // designer values: the menu file sets these by name, where the compiler cannot see
     [Designer] TextLabel levelNumber;
     /// <summary>How the level reads: {0} is its number.</summary>
     [Designer] string levelFormat = "LEVEL {0}";
     [Designer] GameObject townButton;
     [Designer] string townScene = "Town";
     [Designer] Transform pulse;
+    #pragma warning restore CS0649
     float clock;
     float scaleBefore = 1f;
     bool frozen;

@@ -9,15 +9,18 @@ public sealed partial class PlanePlayer
     public int EarnedThisLevel => earned;
     int earned;
 
-    /// <summary>A gain: the amount plus the saved income, saved, shown and reported.</summary>
-    public void AddMoney(int amount)
+    /// <summary>A gain: the amount plus the saved income, saved and reported. Returns what it paid, which is
+    /// what the player is shown: a balance at the top of the range takes less than the sum.</summary>
+    public int AddMoney(int amount)
     {
         long income = ProgressStore.Current.GetInt(StoreKeys.Income);
         int before = money;
         money = Wallet.Add(money, (long)amount + income);
-        earned = Wallet.Add(earned, (long)money - before);
+        int paid = Wallet.Saturate((long)money - before);
+        earned = Wallet.Add(earned, paid);
         moneyChanged();
         AnalyticsReporter.Resource(ResourceFlow.Source, "Money", money, "Coin", "0");
+        return paid;
     }
 
     /// <summary>A spending. The shop checks the balance first; nothing here stops it going below zero.</summary>
@@ -36,13 +39,13 @@ public sealed partial class PlanePlayer
         moneyChanged();
     }
 
+    // Every change of the balance goes out from here, once: to the save, the shop and the run's figures. The
+    // label is the money counter's, which reads the balance.
     void moneyChanged()
     {
-        if (moneyText != null) moneyText.Text = Wallet.Text(money);
         ProgressStore.Current.SetInt(StoreKeys.Money, money);
         if (Shop.Instance.Exists()) Shop.Instance.MoneyCount();
-        var stats = RunStats.Current;
-        if (stats != null) stats.Money = money;
+        RunFigures.Current?.MoneyIs(money);
     }
 
     /// <summary>The heal step: a pause after each hit, then a tick every half second.</summary>
@@ -59,12 +62,12 @@ public sealed partial class PlanePlayer
 
     void heal()
     {
-        timerHeal = 0.5f;
+        timerHeal = healEvery;
         if (health < maxHealth)
         {
-            // A tenth of what is left, so a badly hurt plane recovers slowly; it may overshoot the maximum
+            // A share of what is left, so a badly hurt plane recovers slowly; it may overshoot the maximum
             // for one tick.
-            health += health * 0.1f;
+            health += health * healShare;
             ActiveModelHooks?.HealFeel.Fire();
             if (healthBar != null) healthBar.Value = health;
         }
@@ -75,15 +78,16 @@ public sealed partial class PlanePlayer
         }
     }
 
-    /// <summary>A ram by an enemy plane.</summary>
+    /// <summary>A ram by an enemy plane, or a hit by a shot that hurts (<see cref="HurtsPlayer"/>).</summary>
     public void TakeDamage(int damage)
     {
         if (isMerging) return;
         // The wreck is out of the level: more hits neither hurt it nor end the level again.
         if (isDead) return;
-        timeToStartHeal = 3f;
+        timeToStartHeal = healDelay;
         health -= damage;
         if (healthBar != null) healthBar.Value = health;
+        RunFigures.Current?.PlaneHurt(health, maxHealth);
         if (health <= 0f) die();
         ActiveModelHooks?.TakeDmgFeel.Fire();
     }
@@ -98,8 +102,7 @@ public sealed partial class PlanePlayer
         }
         var gm = GameManager.Instance;
         if (gm.Exists()) gm.StartCoroutine(gm.FailPhase());
-        var stats = RunStats.Current;
-        if (stats != null) stats.Deaths++;
+        RunFigures.Current?.PlaneDied();
         ActiveModelHooks?.dieFeel.Fire();
     }
 }

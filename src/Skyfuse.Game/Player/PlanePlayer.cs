@@ -13,14 +13,9 @@ public sealed partial class PlanePlayer : Behaviour
 {
     public static PlanePlayer Instance => SingleInstance.Of<PlanePlayer>();
 
-    [Designer] TextLabel moneyText;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] TextLabel myLevel;
     [Designer] Slider healthBar;
-    float health;
-    int money;
-    public float speed;
-    float rotationSpeed;
-    [Designer] GameObject modelToRotate;
     [Range(0, 100000)]
     [Designer] float aimRadius;
     [Range(0, 360)]
@@ -30,6 +25,21 @@ public sealed partial class PlanePlayer : Behaviour
     /// (above 1, a pull back turns harder than a full push to the side).</summary>
     [Range(0, 10)]
     [Designer] float minRearTurn;
+    #pragma warning restore CS0649
+    /// <summary>How the plane mends itself: seconds after the last hit before healing starts, seconds between
+    /// two heal ticks, and the share of the health left that each tick adds. A level that wants its fights to
+    /// hurt lengthens the pause and thins the ticks.</summary>
+    [Range(0, 3600)]
+    [Designer] float healDelay = 3f;
+    [Range(0.01, 3600)]
+    [Designer] float healEvery = 0.5f;
+    [Range(0, 10)]
+    [Designer] float healShare = 0.1f;
+    float health;
+    int money;
+    public float speed;
+    float rotationSpeed;
+    [Designer] GameObject modelToRotate;
     Transform[] firePoints;
     BulletType myBullet;
     float fireRate;
@@ -99,7 +109,6 @@ public sealed partial class PlanePlayer : Behaviour
         }
         SetPlane(level);
         restoreMoney(store.GetInt(StoreKeys.Money));
-        if (Shop.Instance.Exists()) Shop.Instance.MoneyCount();
     }
 
     protected override void Update()

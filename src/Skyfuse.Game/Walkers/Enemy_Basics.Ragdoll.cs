@@ -39,8 +39,7 @@ public sealed partial class Enemy_Basics
             // can give that place back when it escapes.
             if (ragdoll != null) ragdoll.spawnedBy = GetComponent<Status_Enemy>()?.mygen;
         }
-        var stats = RunStats.Current;
-        if (stats != null) stats.Knocks++;
+        RunFigures.Current?.Knocked();
         Destroy(GameObject);
     }
 
@@ -57,7 +56,6 @@ public sealed partial class Enemy_Basics
     public void TurnGetUpCooldown()
     {
         if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        alreadyHittedCooldown = false;
         grabbed = false;
         alreadyHitted = false;
     }

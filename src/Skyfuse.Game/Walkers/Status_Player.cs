@@ -10,6 +10,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Status_Player : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook levelUpFeel;
     [Designer] FeedbackHook takeDamageFeel;
     [Designer] FeedbackHook dieFeel;
@@ -21,13 +22,14 @@ public sealed class Status_Player : Behaviour
     [Designer] FeedbackHook addDamageFeel;
     [Designer] FeedbackHook removeDamageFeel;
     [Designer] FeedbackHook resetDamageFeel;
+    [Range(1, 100)]
+    [Designer] int level;
+    #pragma warning restore CS0649
     [Range(0, 1000000)]
     [Designer] float Life;
     public float CurrentLife;
     // The balance; loaded from the store at start.
     int Points;
-    [Range(1, 100)]
-    [Designer] int level;
     public int currentLevel;
     [Range(0, 1000)]
     [Designer] float Speed;
@@ -35,7 +37,6 @@ public sealed class Status_Player : Behaviour
     [Range(0, 1000000)]
     [Designer] float Damage;
     public float currentDamage;
-    GameManager gameManager;
     Ui_General uiGeneral;
     UI_Personal myui;
     [Designer] EffectPlayer _upgradeSpeedFeel;
@@ -72,8 +73,7 @@ public sealed class Status_Player : Behaviour
         if (store != null && store.HasKey(StoreKeys.FootSpeed)) currentSpeed = store.GetInt(StoreKeys.FootSpeed) / 100f;
         if (store != null && store.HasKey(StoreKeys.FootDamage)) currentDamage = store.GetInt(StoreKeys.FootDamage) / 100f;
         Points = store != null ? Math.Max(0, store.GetInt(StoreKeys.FootPoints)) : 0;
-        var stats = RunStats.Current;
-        if (stats != null) { stats.OnFoot = true; stats.Points = Points; }
+        RunFigures.Current?.OnFootWith(Points);
         findDisplays();
         if (myui.Exists()) myui.attUI();
         if (uiGeneral.Exists()) uiGeneral.attUI();
@@ -123,8 +123,7 @@ public sealed class Status_Player : Behaviour
     void setPoints(long v)
     {
         Points = (int)Math.Clamp(v, 0, int.MaxValue);
-        var stats = RunStats.Current;
-        if (stats != null) stats.Points = Points;
+        RunFigures.Current?.PointsAre(Points);
         ProgressStore.Current?.SetInt(StoreKeys.FootPoints, Points);
     }
 

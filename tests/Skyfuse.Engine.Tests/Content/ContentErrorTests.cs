@@ -82,7 +82,7 @@ public class ContentErrorTests : IDisposable
     [InlineData("unknown template instance", "{'objects': [{'template': 'enemi'}]}", "$.objects[0].template", "expected the name of a template (a file in templates/), found \"enemi\" (did you mean \"enemy\"?)")]
     [InlineData("override of a missing part", "{'objects': [{'template': 'enemy', 'overrides': [{'path': 'Model/GunX', 'active': false}]}]}", "$.objects[0].overrides[0].path", "there is no \"GunX\" under \"Model\" (there: GunL, GunR)")]
     [InlineData("ambiguous path", "{'objects': [{'name': 'A', 'components': [{'type': 'ContentProbe', 'target': {'ref': 'B'}}]}, {'name': 'B'}, {'name': 'B'}]}", "$.objects[0].components[0].target.ref", "2 objects are named \"B\" at the top of the scene")]
-    [InlineData("no objects list", "{'object': []}", "$.object", "expected \"objects\", found \"object\"")]
+    [InlineData("no objects list", "{'object': []}", "$.object", "expected a key of a scene ($schema, base, objects, overrides), found \"object\" (did you mean \"objects\"?)")]
     public void A_bad_object_is_rejected_naming_file_path_and_expectation(string why, string scene, string path, string expected)
     {
         var e = LoadBad(Json(scene));

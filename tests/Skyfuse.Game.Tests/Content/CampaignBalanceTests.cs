@@ -32,7 +32,7 @@ public class CampaignBalanceTests
         if (style != null) Assert.True(bot.UseStyle(style));
         float t = 0f, toBoss = -1f, lowest = 1f;
         int goal = 0;
-        while (t < limit && world.Stats.Outcome != "won")
+        while (t < limit && RunFigures.Of(world).Outcome != "won")
         {
             bot.Drive(world, world.Input, Dt);
             world.Frame(Dt);
@@ -46,7 +46,7 @@ public class CampaignBalanceTests
             var plane = PlanePlayer.Instance;
             if (plane.Exists() && plane.MaxHealth > 0f) lowest = MathF.Min(lowest, plane.Health / plane.MaxHealth);
         }
-        return new Run(level, seed, goal, toBoss, world.Stats.Outcome == "won" ? t : -1f, world.Stats.Deaths, world.Stats.Kills, lowest);
+        return new Run(level, seed, goal, toBoss, RunFigures.Of(world).Outcome == "won" ? t : -1f, RunFigures.Of(world).Deaths, RunFigures.Of(world).Kills, lowest);
     }
 
     /// <summary>One run per seed, each on its own thread with its own world; results in the order of the seeds.</summary>
@@ -135,8 +135,8 @@ public class CampaignRunBalanceTests
             if (frame == 60 * 60) atFirstMinute = world.ObjectCount;
             if (frame > 60 * 60) most = Math.Max(most, world.ObjectCount);
         }
-        output.WriteLine($"{world.Stats.LevelsWon} won, levels seen {string.Join(" ", levels.OrderBy(l => l))}; objects {atFirstMinute} at one minute, at most {most} after, {world.ObjectCount} at the end");
-        Assert.True(world.Stats.LevelsWon >= 3);
+        output.WriteLine($"{RunFigures.Of(world).LevelsWon} won, levels seen {string.Join(" ", levels.OrderBy(l => l))}; objects {atFirstMinute} at one minute, at most {most} after, {world.ObjectCount} at the end");
+        Assert.True(RunFigures.Of(world).LevelsWon >= 3);
         Assert.True(levels.Count >= 4);
         Assert.InRange(most, 1, 2 * atFirstMinute);
     }

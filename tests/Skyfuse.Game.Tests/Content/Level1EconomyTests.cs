@@ -124,7 +124,7 @@ public class Level1EconomyTests
         const float dt = 1f / 60f;
         float t = 0f;
         bool bossCamSeen = false;
-        while (t < 600f && world.Stats.LevelsWon < 2)
+        while (t < 600f && RunFigures.Of(world).LevelsWon < 2)
         {
             bot.Drive(world, world.Input, dt);
             world.Frame(dt);
@@ -132,8 +132,8 @@ public class Level1EconomyTests
             var brain = world.FindWithTag("MainCamera")?.GetComponent<CameraBrain>();
             if (brain?.Live != null && brain.Live.GameObject.Name == "BossCam") bossCamSeen = true;
         }
-        output.WriteLine($"{world.Stats.LevelsWon} won after {t:0} s; presses: plane {bot.PlanePresses}, merge {bot.MergePresses}, income {bot.IncomePresses}");
-        Assert.True(world.Stats.LevelsWon >= 2);
+        output.WriteLine($"{RunFigures.Of(world).LevelsWon} won after {t:0} s; presses: plane {bot.PlanePresses}, merge {bot.MergePresses}, income {bot.IncomePresses}");
+        Assert.True(RunFigures.Of(world).LevelsWon >= 2);
         Assert.True(bot.PlanePresses > 0 && bot.MergePresses > 0 && bot.IncomePresses > 0);
         Assert.Contains("spawnMerge", lines);
         Assert.Contains(analytics.Resources, r => r.ItemType == "PlayerLevel" && r.Amount >= 1f);

@@ -86,14 +86,14 @@ public class Level1Tests
         const float dt = 1f / 60f;
         float t = 0f;
         int deaths = 0;
-        while (t < 6 * 60f && world.Stats.Outcome != "won")
+        while (t < 6 * 60f && RunFigures.Of(world).Outcome != "won")
         {
             bot.Drive(world, world.Input, dt);
             world.Frame(dt);
             t += dt;
-            if (world.Stats.Deaths > deaths) { deaths = world.Stats.Deaths; output.WriteLine($"shot down at {t:0}s"); }
+            if (RunFigures.Of(world).Deaths > deaths) { deaths = RunFigures.Of(world).Deaths; output.WriteLine($"shot down at {t:0}s"); }
         }
-        output.WriteLine($"seed {seed}: {world.Stats.Outcome} after {t:0} s, kills {world.Stats.Kills}, money {world.Stats.Money}, deaths {world.Stats.Deaths}");
-        Assert.Equal("won", world.Stats.Outcome);
+        output.WriteLine($"seed {seed}: {RunFigures.Of(world).Outcome} after {t:0} s, kills {RunFigures.Of(world).Kills}, money {RunFigures.Of(world).Money}, deaths {RunFigures.Of(world).Deaths}");
+        Assert.Equal("won", RunFigures.Of(world).Outcome);
     }
 }

@@ -69,7 +69,7 @@ public class PlaneLevelRequirementsTests : IDisposable
             File.Copy(f, to);
         }
         var level = Path.Combine(dir, "scenes", "Level3.json");
-        File.WriteAllText(level, File.ReadAllText(level).Replace("\"tag\": \"BossGen\"", "\"tag\": \"Untagged\""));
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"overrides\": [", "\"overrides\": [{\"path\": \"Arena/BossGen\", \"tag\": \"Untagged\"}, "));
 
         var errors = ContentLoader.ValidateAll(dir, typeof(GameManager).Assembly);
 

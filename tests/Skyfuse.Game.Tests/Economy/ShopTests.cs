@@ -229,8 +229,8 @@ public class ShopTests
         Assert.Equal(1, Hook(e.Shop, "buyMerge").FireCount);
         // The only ally is on its way: nothing more to merge, and 30 no longer covers the other two.
         Assert.False(e.Shop.MergeUnlocked);
-        Assert.Equal(new[] { "income CLOSED", "merge CLOSED", "plane CLOSED" }, e.ShopLines.Distinct().OrderBy(l => l));
-        Assert.Equal("merge CLOSED", e.ShopLines.Last());
+        // One refresh, with the new price and the merge begun: each button says so once.
+        Assert.Equal(new[] { "income CLOSED", "merge CLOSED", "plane CLOSED" }, e.ShopLines);
     }
 
     // ---- the buttons ----------------------------------------------------------------------
@@ -300,6 +300,16 @@ public class ShopTests
         e.Player.AddMoney(1000);
         Assert.Equal(new[] { "merge CLOSED", "merge CLOSED", "merge CLOSED", "plane OPEN" }, e.ShopLines.Where(l => !l.StartsWith("income")));
         Assert.Equal(locks + 3, Hook(e.Shop, "lockMergeButton").FireCount);
+    }
+
+    [Fact]
+    public void At_the_start_each_button_is_shown_once_with_the_saved_prices()
+    {
+        // The money covers the designer's prices but not the saved ones: no button may open and then close.
+        var e = Level(30, new ShopPlan { PriceIncome = 10, PricePlane = 20, PriceMerge = 20 },
+            s => { s.SetInt(StoreKeys.PriceIncome, 35); s.SetInt(StoreKeys.PricePlane, 40); });
+        Assert.Equal(new[] { "income CLOSED", "merge CLOSED", "plane CLOSED" }, e.ShopLines);
+        Assert.Equal(0, Hook(e.Shop, "unlockPlaneButton").FireCount);
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public class EnemyTests
         var body = e.GetComponent<Rigidbody>();
         Assert.True(body.UseGravity);
         Assert.Equal(RigidbodyConstraints.None, body.Constraints);
-        Assert.Equal(1, l.World.Stats.Kills);
+        Assert.Equal(1, RunFigures.Of(l.World).Kills);
     }
 
     sealed class BrokenAnalytics : IAnalyticsSink
@@ -122,7 +122,7 @@ public class EnemyTests
         Assert.Equal(10, l.Player.Money);
         Assert.Equal(10, l.Store.GetInt("Money"));
         Assert.Equal(1, l.Manager.EnemiesKilled);
-        Assert.Equal(1, l.World.Stats.Kills);
+        Assert.Equal(1, RunFigures.Of(l.World).Kills);
     }
 
     [Theory]
@@ -258,7 +258,7 @@ public class EnemyTests
         Assert.DoesNotContain(l.World.Objects, o => o.Name == "popup");
         Assert.Equal(1, l.Manager.EnemiesKilled);
         Assert.Equal(1, won);
-        Assert.Equal("won", l.World.Stats.Outcome);
+        Assert.Equal("won", RunFigures.Of(l.World).Outcome);
         l.Seconds(2.1f);
         Assert.True(l.UiWin.ActiveSelf);
     }
@@ -383,14 +383,14 @@ public class EnemyTests
         Watch(l);
         var boss = Spawned(l, new Vector3(0, 0, 300), l.MakeEnemy("big", boss: true, speed: 0f, rotationSpeed: 0f));
         l.Step(3);
-        Assert.Equal((false, 0), (boss.Seen, l.World.Stats.BossSightings));
+        Assert.Equal((false, 0), (boss.Seen, RunFigures.Of(l.World).BossSightings));
         boss.Transform.Position = new Vector3(0, 0, 10);
         l.Step(3);
         boss.Transform.Position = new Vector3(0, 0, 300);
         l.Step(3);
         boss.Transform.Position = new Vector3(0, 0, 10);
         l.Step(3);
-        Assert.Equal((true, 1), (boss.Seen, l.World.Stats.BossSightings));
+        Assert.Equal((true, 1), (boss.Seen, RunFigures.Of(l.World).BossSightings));
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public class GameManagerTests
         Assert.Equal(2, l.Manager.EnemiesKilled);
         Assert.Equal(2f, l.Progress.Value);
         Assert.Equal(1, l.BossGen.numberOfLivingEnemies);
-        Assert.Equal(2, l.World.Stats.Kills);
+        Assert.Equal(2, RunFigures.Of(l.World).Kills);
     }
 
     [Fact]
@@ -132,8 +132,8 @@ public class GameManagerTests
         l.Manager.StartCoroutine(l.Manager.WinPhase());
         Assert.Equal(1, heard);
         Assert.Contains(l.Analytics.Progressions, e => e.Status == ProgressionStatus.Complete && e.Text == "Level1 Complete");
-        Assert.Equal("won", l.World.Stats.Outcome);
-        Assert.Equal(1, l.World.Stats.LevelsWon);
+        Assert.Equal("won", RunFigures.Of(l.World).Outcome);
+        Assert.Equal(1, RunFigures.Of(l.World).LevelsWon);
         l.Seconds(1.9f);
         Assert.False(l.UiWin.ActiveSelf);
         l.Seconds(0.2f);
@@ -150,7 +150,7 @@ public class GameManagerTests
         l.Manager.StartCoroutine(l.Manager.FailPhase());
         Assert.Equal(1, heard);
         Assert.Contains(l.Analytics.Progressions, e => e.Status == ProgressionStatus.Fail && e.Text == "Level1 Failed");
-        Assert.Equal("failed", l.World.Stats.Outcome);
+        Assert.Equal("failed", RunFigures.Of(l.World).Outcome);
         l.Seconds(1.9f);
         Assert.False(l.UiLose.ActiveSelf);
         l.Seconds(0.2f);
@@ -177,8 +177,8 @@ public class GameManagerTests
         Assert.Equal(winFirst, l.UiWin.ActiveSelf);
         Assert.Equal(!winFirst, l.UiLose.ActiveSelf);
         Assert.Single(l.Analytics.Progressions, e => e.Status != ProgressionStatus.Start);
-        Assert.Equal(winFirst ? "won" : "failed", l.World.Stats.Outcome);
-        Assert.Equal(winFirst ? 1 : 0, l.World.Stats.LevelsWon);
+        Assert.Equal(winFirst ? "won" : "failed", RunFigures.Of(l.World).Outcome);
+        Assert.Equal(winFirst ? 1 : 0, RunFigures.Of(l.World).LevelsWon);
     }
 
     [Fact]

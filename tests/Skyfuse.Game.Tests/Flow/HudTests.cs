@@ -165,6 +165,28 @@ public class HudTests
     }
 
     [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 7)]
+    [InlineData(int.MaxValue - 3, 7)]
+    public void A_pop_up_shows_what_the_kill_paid(int saved, int income)
+    {
+        var store = new ProgressStore();
+        store.SetInt(StoreKeys.Money, saved);
+        store.SetInt(StoreKeys.Income, income);
+        var l = ShippedLevel.Play(store: store);
+        var enemies = new List<EnemieNormal>();
+        for (int i = 0; i < 600 && enemies.Count == 0; i++) { l.Frames(1); l.World.FindComponents(enemies); }
+        int before = PlanePlayer.Instance.Money;
+        enemies[0].TakeDmg(100000);
+        int paid = PlanePlayer.Instance.Money - before;
+        Assert.True(paid > 0);
+        var flights = new List<MoneyPopupFlight>();
+        l.World.FindComponents(flights);
+        var popup = Assert.Single(flights);
+        Assert.Equal(Wallet.Text(paid), popup.GetComponentInChildren<TextLabel>().Text);
+    }
+
+    [Theory]
     [InlineData(1.02f, 0f)]
     [InlineData(-0.98f, 0.3f)]
     [InlineData(0.9f, -0.97f)]

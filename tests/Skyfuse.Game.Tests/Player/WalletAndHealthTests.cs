@@ -9,13 +9,15 @@ public class WalletAndHealthTests
     public void A_gain_adds_the_saved_income_and_is_saved_shown_and_reported_as_the_new_balance()
     {
         var l = TestLevel.Started(saved: s => s.SetInt("Income", 6));
-        l.Player.AddMoney(10);
+        Assert.Equal(16, l.Player.AddMoney(10));
         Assert.Equal(16, l.Player.Money);
-        Assert.Equal("$16", l.MoneyLabel.Text);
         Assert.Equal(16, l.Store.GetInt("Money"));
+        // The counter rolls up to the gain.
+        l.Step(60);
+        Assert.Equal("$16", l.MoneyLabel.Text);
         var e = Assert.Single(l.Resources("Money"));
         Assert.Equal((ResourceFlow.Source, 16f, "Coin", "0"), (e.Flow, e.Amount, e.ItemType, e.ItemId));
-        Assert.Equal(16, l.World.Stats.Money);
+        Assert.Equal(16, RunFigures.Of(l.World).Money);
     }
 
     [Fact]
@@ -24,6 +26,8 @@ public class WalletAndHealthTests
         var l = TestLevel.Started(saved: s => { s.SetInt("Money", 30); s.SetInt("Income", 6); });
         l.Player.RemoveMoney(50);
         Assert.Equal(-20, l.Player.Money);
+        // A spending shows in the next frame, with no roll.
+        l.Step();
         Assert.Equal("$-20", l.MoneyLabel.Text);
         Assert.Equal(-20, l.Store.GetInt("Money"));
         var e = Assert.Single(l.Resources("Money"));
@@ -44,7 +48,7 @@ public class WalletAndHealthTests
         }
         // The restore is no gain: nothing was reported for it.
         Assert.Empty(l.Resources("Money"));
-        Assert.Equal(100, l.World.Stats.Money);
+        Assert.Equal(100, RunFigures.Of(l.World).Money);
     }
 
     [Theory]
@@ -55,7 +59,8 @@ public class WalletAndHealthTests
     public void Gains_stop_at_the_largest_balance_instead_of_wrapping(int start, int gain, int income, int expected)
     {
         var l = TestLevel.Started(saved: s => { s.SetInt("Money", start); s.SetInt("Income", income); });
-        l.Player.AddMoney(gain);
+        // What it says it paid is what the balance grew by, not the sum asked for.
+        Assert.Equal(expected - (long)start, l.Player.AddMoney(gain));
         Assert.Equal(expected, l.Player.Money);
         Assert.Equal(expected, l.Store.GetInt("Money"));
     }
@@ -121,6 +126,21 @@ public class WalletAndHealthTests
     }
 
     [Fact]
+    public void A_level_can_lengthen_the_pause_and_change_the_pace_and_share_of_the_ticks()
+    {
+        var l = TestLevel.Started();
+        l.Player.Set("healDelay", 1f).Set("healEvery", 1f).Set("healShare", 0.2f);
+        l.Player.TakeDamage(50);
+        var (wait, first) = NextTick(l);
+        Assert.Equal(60f, first, 3);
+        Assert.InRange(wait, 51, 103);
+        var (gap, second) = NextTick(l);
+        Assert.Equal(72f, second, 3);
+        Assert.InRange(gap, 51, 52);
+        Assert.Equal(50f, RunFigures.Of(l.World).MinHealthPct);
+    }
+
+    [Fact]
     public void A_tick_may_overshoot_the_maximum_and_the_next_one_sets_it_back()
     {
         var l = TestLevel.Started();
@@ -175,7 +195,7 @@ public class WalletAndHealthTests
         Assert.Equal(dies, l.PlayerBody.UseGravity);
         Assert.Equal(dies ? RigidbodyConstraints.None : RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY, l.PlayerBody.Constraints);
         Assert.Equal(dies ? 1 : 0, l.Analytics.Progressions.Count(e => e.Status == ProgressionStatus.Fail));
-        Assert.Equal(dies ? 1 : 0, l.World.Stats.Deaths);
+        Assert.Equal(dies ? 1 : 0, RunFigures.Of(l.World).Deaths);
         l.Seconds(2.1f);
         Assert.Equal(dies, l.UiLose.ActiveSelf);
     }
@@ -191,7 +211,7 @@ public class WalletAndHealthTests
         Assert.Equal(0f, l.Player.Health);
         Assert.Equal(1, model.dieFeel.FireCount);
         Assert.Equal(1, model.TakeDmgFeel.FireCount);
-        Assert.Equal(1, l.World.Stats.Deaths);
+        Assert.Equal(1, RunFigures.Of(l.World).Deaths);
         Assert.Single(l.Analytics.Progressions, e => e.Status == ProgressionStatus.Fail);
         int shots = model.shootFeel.FireCount;
         l.Seconds(4);

@@ -230,6 +230,7 @@ sealed class TestLevel
         Progress = Ui(canvasObj, "Progress").AddComponent<Slider>();
         LevelLabel = Ui(canvasObj, "LevelLabel").AddComponent<TextLabel>();
         MoneyLabel = Ui(canvasObj, "MoneyLabel").AddComponent<TextLabel>();
+        MoneyLabel.GameObject.AddComponent<MoneyCounter>().Set("label", MoneyLabel);
         PlaneLevelLabel = Ui(canvasObj, "PlaneLevel").AddComponent<TextLabel>();
         HealthBar = Ui(canvasObj, "HealthBar").AddComponent<Slider>();
 
@@ -308,7 +309,6 @@ sealed class TestLevel
                 .Set("boostForce", ms.BoostForce));
         }
         Player = playerObj.AddComponent<PlanePlayer>()
-            .Set("moneyText", MoneyLabel)
             .Set("myLevel", PlaneLevelLabel)
             .Set("healthBar", HealthBar)
             .Set("modelToRotate", Models.Count > 0 ? Models[0].GameObject : null)

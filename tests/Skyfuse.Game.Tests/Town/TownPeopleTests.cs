@@ -111,9 +111,9 @@ public class TownPeopleTests
             samples.Add((i / 60, people, wanted));
         }
         output.WriteLine(string.Join("\n", samples.Select(s => $"{s.t} s: {s.people} people of {s.wanted} wanted")));
-        output.WriteLine($"escapes {w.Stats.Escapes} knocks {w.Stats.Knocks}");
+        output.WriteLine($"escapes {RunFigures.Of(w).Escapes} knocks {RunFigures.Of(w).Knocks}");
         // The session must have lost people for the refill to have anything to do.
-        Assert.True(w.Stats.Escapes >= 6, $"only {w.Stats.Escapes} escapes");
+        Assert.True(RunFigures.Of(w).Escapes >= 6, $"only {RunFigures.Of(w).Escapes} escapes");
         foreach (var (t, people, wanted) in samples.Where(s => s.t >= 60))
             Assert.True(people >= wanted * 0.7f && people <= wanted * 1.3f, $"{people} people of {wanted} wanted at {t} s");
     }

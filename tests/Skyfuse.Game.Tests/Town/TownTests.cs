@@ -61,7 +61,7 @@ public class TownTests
             bot.Drive(w, w.Input, dt);
             w.Frame(dt);
         }
-        var s = w.Stats;
+        var s = RunFigures.Of(w);
         output.WriteLine($"knocks {s.Knocks} getups {s.GetUps} coins {s.Coins} points {s.Points} purchases {s.Purchases} escapes {s.Escapes}");
         Assert.True(s.OnFoot);
         Assert.True(s.Knocks >= 5);
