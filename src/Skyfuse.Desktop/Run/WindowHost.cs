@@ -20,7 +20,6 @@ public sealed class WindowHost
     readonly GameHost host;
     readonly ContentException startError;
     readonly FrameTimes frameTimes = new();
-    readonly FigurePoser poser = new();
     WindowServices services;
     int openedCap;
     bool menuPaused;
@@ -72,11 +71,15 @@ public sealed class WindowHost
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
             world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
-            services = new WindowServices(host.DataDir, sound, host.Settings, host.SettingsChanged);
+            var settings = host.Settings;
+            // A replay steers as the recording did, whatever this player's own settings say.
+            if (host.Replay != null) settings = settings with { SteeringSensitivity = host.World.Host.Settings.SteeringSensitivity };
+            services = new WindowServices(host.DataDir, sound, settings, host.SettingsChanged);
             services.FrameCap = openedCap;
             host.World.Host = services;
-            // A person plays this run: it opens on the start screen (where the scene has one). The bot plays straight on.
-            if (!o.Autoplay) host.World.Menus.Open(Menus.StartMenu);
+            // A person plays this run: it opens on the start screen (where the scene has one). The bot plays straight
+            // on, and a replay opens what the recording says.
+            if (!o.Autoplay && host.Replay == null) host.World.Menus.Open(Menus.StartMenu);
             return Loop();
         }
         finally
@@ -97,6 +100,9 @@ public sealed class WindowHost
         // Frame figures are printed only at the end of a timed run; a player's session keeps none, so nothing grows
         // for as long as it plays.
         bool timed = host.Options.Seconds.HasValue;
+        // A replay in the window only shows: what the player did comes from the file, and Esc ends it.
+        bool replaying = host.Replay != null;
+        var shown = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose())
         {
             float real = Raylib.GetFrameTime();
@@ -106,7 +112,7 @@ public sealed class WindowHost
             float dt = MathF.Min(real, MaxFrameTime);
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-            if (width != lastWidth || height != lastHeight)
+            if (!replaying && (width != lastWidth || height != lastHeight))
             {
                 w.UI.SetCanvasSize(width, height);
                 lastWidth = width; lastHeight = height;
@@ -115,7 +121,8 @@ public sealed class WindowHost
 
             taps.Poll();
             clicks.Poll();
-            HostKeys(w);
+            if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
+            else HostKeys(w);
             MenuPauseChanged(w);
             if (menuPaused)
             {
@@ -126,8 +133,11 @@ public sealed class WindowHost
             }
             else
             {
-                if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI, clicks);
-                PointerMapper.ApplyKeys(w.Input, taps);
+                if (!replaying)
+                {
+                    if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI, clicks);
+                    PointerMapper.ApplyKeys(w.Input, taps);
+                }
                 try { host.Step(dt); }
                 catch (ContentException e)
                 {
@@ -135,7 +145,6 @@ public sealed class WindowHost
                     return ErrorScreen(e);
                 }
                 PlayQueuedSounds(w);
-                poser.Pose(w, dt * w.TimeScale);
             }
             MenuPauseChanged(w);
             UpdateFocus(w);
@@ -154,17 +163,23 @@ public sealed class WindowHost
             }
             Raylib.EndDrawing();
             if (timed) slow.Ended(world3d.DrawCalls, world3d.CornersDrawn, world3d.Merged, ui.LabelRedraws);
+            // At the recorded pace: a frame waits until the clock has caught up with the recording.
+            if (replaying)
+            {
+                double ahead = host.PlaySeconds - shown.Elapsed.TotalSeconds;
+                if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, MaxFrameTime)));
+            }
 
             if (host.TimeIsUp) break;
         }
         host.Shutdown();
-        host.PrintSummary();
-        if (timed)
+        int code = host.PrintSummary();
+        if (timed && !replaying)
         {
             host.WriteOut(RunSummary.FramesLine(frameTimes));
             host.WriteOut(slow.Line(world3d.Merged));
         }
-        return GameHost.ExitOk;
+        return code;
     }
 
     /// <summary>Opens the window with the edge smoothing its renderer can afford. Multisampling is chosen when the window

@@ -28,6 +28,12 @@ public sealed class Menus
     /// <summary>The menu on top, or null while the game plays.</summary>
     public string Current => stack.Count == 0 ? null : stack[^1];
     public int Depth => stack.Count;
+    /// <summary>The open menus, bottom first.</summary>
+    public IReadOnlyList<string> Names => stack;
+
+    /// <summary>Raised when a menu opened or closed by <see cref="Open"/> or <see cref="Back"/> (not when a scene
+    /// load builds the open ones again).</summary>
+    public event Action<World> Changed;
     public bool IsOpen(string name) => stack.Contains(name);
 
     /// <summary>The top menu's object, or null.</summary>
@@ -47,6 +53,7 @@ public sealed class Menus
         Push(menu);
         menu.OnOpen.Fire();
         Refresh(menu);
+        Changed?.Invoke(world);
         return true;
     }
 
@@ -75,6 +82,7 @@ public sealed class Menus
         }
         var below = Top;
         if (below != null) { below.GameObject.SetActive(true); Refresh(below); }
+        Changed?.Invoke(world);
     }
 
     /// <summary>Closes every menu: the game plays on.</summary>
