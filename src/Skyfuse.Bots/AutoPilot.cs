@@ -30,9 +30,7 @@ public sealed partial class AutoPilot : IInputDriver
     readonly List<HurtsPlayer> shots = new();
     readonly List<Button> buttons = new();
 
-    World world;
-    int sceneVersion;
-    int seenVersion = -1;
+    readonly SceneWatch scenes = new();
 
     int releaseFrames;       // frames left with the pointer up after a boost release
     float boostClock;
@@ -58,17 +56,7 @@ public sealed partial class AutoPilot : IInputDriver
 
     public void Drive(World world, InputState input, float dt)
     {
-        if (world != this.world)
-        {
-            this.world = world;
-            world.SceneLoaded += _ => sceneVersion++;
-            sceneVersion++;
-        }
-        if (seenVersion != sceneVersion)
-        {
-            seenVersion = sceneVersion;
-            ForgetScene(input);
-        }
+        if (scenes.Changed(world)) ForgetScene(input);
 
         // Someone who never touches the screen does not press the end screens' buttons either.
         if (style == Style.Idle) return;

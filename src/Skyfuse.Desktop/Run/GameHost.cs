@@ -62,6 +62,7 @@ public sealed class GameHost
         if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
         if (o.Version) { stdout.WriteLine("Skyfuse " + GameVersion.Text); return ExitOk; }
         if (o.Check) return ContentCheckRun.Run(stdout, stderr);
+        if (o.WriteSchema) return ContentCheckRun.WriteSchema(stdout, stderr);
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); host.CloseReplay(); }
@@ -152,7 +153,8 @@ public sealed class GameHost
             World.Render.Drawn = !options.Headless;
             foreach (var m in Catalogue.Models.Values) World.Render.SetModelRadius(m.Name, m.BoundsRadius);
             if (options.Scene != null) World.RequestedStartScene = setup.StartScene;
-            if (!options.Headless || replayFile?.Header.Window == true) Poser = new FigurePoser();
+            // Posing moves the limbs' pivots, which the state hash reads: a replay poses exactly when its recording did.
+            if (replayFile?.Header.Window ?? !options.Headless) Poser = new FigurePoser();
             if (replayFile != null) { Replay = new ReplayPlayer(replayFile); Replay.Attach(World); }
             else StartRecording(store, setup, content);
             try
@@ -371,7 +373,7 @@ public sealed class GameHost
             Width = options.Width,
             Height = options.Height,
             Progress = new SortedDictionary<string, int>(store.Snapshot().ToDictionary(kv => kv.Key, kv => kv.Value), StringComparer.Ordinal),
-            Settings = Settings,
+            Settings = RecordedSettings.Of(Settings),
             Recorded = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture),
         };
         var writer = ReplayWriter.Open(header, paths);

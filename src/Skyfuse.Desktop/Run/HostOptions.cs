@@ -42,6 +42,8 @@ public sealed class HostOptions
     public int? Fps;
     /// <summary>Check every content file and print its problems instead of playing.</summary>
     public bool Check;
+    /// <summary>Write the content schemas (content/schema/) from the code instead of playing.</summary>
+    public bool WriteSchema;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
@@ -51,7 +53,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--check] [--version] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--check] [--write-schema] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -77,6 +79,7 @@ public sealed class HostOptions
         "                       the recorded pace",
         "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
         "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
+        "  --write-schema       write the JSON Schemas of the content files (schema/ in that folder) from the code",
         "  --version            print the game's version");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
@@ -124,6 +127,7 @@ public sealed class HostOptions
                     o.Fps = fps;
                     break;
                 case "--check": o.Check = true; break;
+                case "--write-schema": o.WriteSchema = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }
