@@ -335,10 +335,9 @@ public class ReplayTests
         finally { GeneralRandom.TickSource = old; }
     }
 
-    [DisplayFact]
+    [RealInputFact]
     public void A_window_session_played_with_real_input_replays_headless_to_the_same_summary()
     {
-        if (!Tool("xdotool")) return;   // nothing to press the keys and the mouse with here
         var data = Fixtures.TempDir("window");
         var file = Path.Combine(data, "session" + ReplayFile.Extension);
         var psi = Fixtures.Game("--seconds", "8", "--dev", "--reset", "--mute", "--data-dir", data, "--record", file);
@@ -376,9 +375,6 @@ public class ReplayTests
         Assert.Single(Directory.GetFiles(Path.Combine(data, RecentReplays.Folder)));
     }
 
-    static bool Tool(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
-
     static string Xdo(string args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -387,5 +383,16 @@ public class ReplayTests
         var text = p.StandardOutput.ReadToEnd();
         p.WaitForExit(20_000);
         return text;
+    }
+}
+
+/// <summary>Runs where a display is open and xdotool is there to press keys and move the mouse on it.</summary>
+public sealed class RealInputFactAttribute : FactAttribute
+{
+    public RealInputFactAttribute()
+    {
+        Skip = new DisplayFactAttribute().Skip;
+        if (Skip == null && !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))))
+            Skip = "xdotool is not installed; install it to include the real-input window test";
     }
 }
