@@ -394,6 +394,7 @@ public sealed class WindowHost
         pause.Draw(vp, font, sound.Muted);
         settings.Draw(vp, font);
         StorageBanner.Draw(font, host.StorageProblem, width);
+        ReloadPanel.Draw(font, host.Watch?.Problems, width, height);
         if (showStats) DrawStats(w);
     }
 
