@@ -30,8 +30,15 @@ public sealed class ReplayHeader
     public int Width { get; set; }
     public int Height { get; set; }
     public SortedDictionary<string, int> Progress { get; set; }
-    public PlayerSettings Settings { get; set; }
+    /// <summary>The player's settings the run started with, those that touch play or the screen; never the analytics
+    /// address or consent (an address may carry a key, and a replay is made to be passed around).</summary>
+    public RecordedSettings Settings { get; set; }
     public string Recorded { get; set; }
+}
+
+public sealed record RecordedSettings(float SteeringSensitivity, float Volume, bool Fullscreen)
+{
+    public static RecordedSettings Of(PlayerSettings s) => new(s.SteeringSensitivity, s.Volume, s.Fullscreen);
 }
 
 /// <summary>

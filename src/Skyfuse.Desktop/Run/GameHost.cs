@@ -391,7 +391,7 @@ public sealed class GameHost
             Width = options.Width,
             Height = options.Height,
             Progress = new SortedDictionary<string, int>(store.Snapshot().ToDictionary(kv => kv.Key, kv => kv.Value), StringComparer.Ordinal),
-            Settings = Settings,
+            Settings = RecordedSettings.Of(Settings),
             Recorded = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture),
         };
         var writer = ReplayWriter.Open(header, paths);
