@@ -319,6 +319,7 @@ public sealed class WindowHost
         for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
 
         StorageBanner.Draw(font, host.StorageProblem, width);
+        ReloadPanel.Draw(font, host.Watch?.Problems, width, height);
         if (showStats) DrawStats(w);
     }
 
