@@ -33,6 +33,10 @@ public sealed class WindowHost
     UiRenderer ui;
     bool showStats;
     readonly KeyTaps taps = new();
+    readonly RaylibPad pad = new();
+    readonly DeviceInput devices = new();
+    readonly DeviceThumb thumb = new();
+    RaylibKeys keys;
     readonly PointerTaps clicks = new();
     bool appPaused;
     bool everFocused, away;
@@ -61,6 +65,8 @@ public sealed class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         PointerTaps.Install();
+        keys = new RaylibKeys(taps);
+        LoadPadMappings();
         Raylib.SetWindowMinSize(180, 320);
         font = new FontSet();
         if (!font.IsSystemFont) Log.Info("font: no bold sans found on the system; using the built-in font");
@@ -114,13 +120,19 @@ public sealed class WindowHost
 
             taps.Poll();
             clicks.Poll();
+            ReadDevices();
             if (HostKeys(w, vp)) break;
             GameRequests(w, vp);
             if (!pause.Open && !settings.Open)
             {
                 if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
-                if (host.Driver == null && !pointerAside) PointerMapper.Apply(w.Input, w.UI, clicks);
-                PointerMapper.ApplyKeys(w.Input, taps);
+                if (host.Driver == null && !pointerAside)
+                {
+                    // One thumb on the joystick at a time: the mouse waits while the keys or the pad steer.
+                    if (!thumb.Holding) PointerMapper.Apply(w.Input, w.UI, clicks);
+                    thumb.Apply(w, devices.Stick);
+                }
+                devices.ApplyKeys(w.Input, keys);
                 try { host.Step(dt); }
                 catch (ContentException e)
                 {
@@ -237,12 +249,14 @@ public sealed class WindowHost
     /// <summary>The host's own keys; true when the run should end.</summary>
     bool HostKeys(World w, in UiViewport vp)
     {
-        if (taps.Pressed(KeyboardKey.F11)) SaveSettings(settings.Value with { Fullscreen = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) });
-        if (taps.Pressed(KeyboardKey.F12)) screenshotRequested = true;
+        if (devices.Pressed(Control.Fullscreen)) SaveSettings(settings.Value with { Fullscreen = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) });
+        if (devices.Pressed(Control.Screenshot)) screenshotRequested = true;
         if (taps.Pressed(KeyboardKey.F3)) showStats = !showStats;
-        if (taps.Pressed(KeyboardKey.M)) ToggleMute();
-        if (settings.Open && taps.Pressed(KeyboardKey.Escape)) { CloseSettings(w); return false; }
-        if (!settings.Open && (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P))) SetPausePanel(w, !pause.Open);
+        if (devices.Pressed(Control.Mute)) ToggleMute();
+        bool back = devices.Pressed(Control.Pause) || devices.Pressed(Control.Back);
+        if (settings.Open && back) { CloseSettings(w); return false; }
+        // Back closes the pause panel but never opens it: it is the pad's way out of a menu.
+        if (!settings.Open && (devices.Pressed(Control.Pause) || (pause.Open && back))) SetPausePanel(w, !pause.Open);
         pause.TravelLabel = TownRoute.Label(w);
         switch (pause.Clicked(vp, clicks))
         {
@@ -293,8 +307,34 @@ public sealed class WindowHost
     void OpenSettings(World w)
     {
         settings.Open = true;
-        PointerMapper.ReleaseAll(w.Input);
+        ReleaseAll(w);
         UpdateFocus(w);
+    }
+
+    /// <summary>Lets go of the pointer, the thumb and every key (a panel opened): the game hears the release when
+    /// play resumes.</summary>
+    void ReleaseAll(World w)
+    {
+        thumb.Release(w.Input);
+        PointerMapper.ReleaseAll(w.Input);
+    }
+
+    /// <summary>This frame's keys and pad; the pointer counts as the device in use from its first press.</summary>
+    void ReadDevices()
+    {
+        pad.Poll();
+        devices.Read(keys, pad);
+        if (devices.PadChanged == true) Log.Info($"gamepad: {pad.Name ?? "a pad"} connected");
+        else if (devices.PadChanged == false) Log.Info("gamepad: disconnected");
+        if (clicks.Edges.Count > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0)
+            devices.LastDevice = InputDevice.Pointer;
+    }
+
+    void LoadPadMappings()
+    {
+        var text = GamepadMappings.Gather(host.DataDir, Environment.GetEnvironmentVariable(GamepadMappings.Variable), out var summary);
+        if (text.Length > 0) Raylib.SetGamepadMappings(text);
+        Log.Info(summary);
     }
 
     void CloseSettings(World w)
@@ -335,7 +375,7 @@ public sealed class WindowHost
     {
         if (pause.Open == open) return;
         pause.Open = open;
-        if (open) PointerMapper.ReleaseAll(w.Input);
+        if (open) ReleaseAll(w);
         UpdateFocus(w);
     }
 
