@@ -17,8 +17,9 @@ public sealed partial class AutoPilot : IInputDriver
     // Tuning of the bot's own play; the level's tuning is in its content.
     const float WeakShare = 0.45f;           // below this share of health the bot avoids rams
     const float DangerRange = 14f;           // an enemy this close and coming at us is a threat
-    const float ImminentRam = 6f;            // a threat this close rams within a blink
-    const float BossKeepAway = 9f;           // the boss survives its rams: never sit on it
+    const float BossReach = 5f;              // how much farther than a plane's the boss's ram reaches
+    const float ImminentRam = 8f;            // a threat this close rams within a blink
+    const float BossKeepAway = 13f;          // the boss survives its rams and hits hard: never sit on it
     const float BoostEvery = 7f;             // seconds between boosts taken for speed alone
     const float ButtonWait = 0.4f;           // seconds a screen is shown before the bot presses its button
     const float CloseIn = 35f;               // inside this range a target ahead is stalked, not charged
@@ -29,9 +30,7 @@ public sealed partial class AutoPilot : IInputDriver
     readonly List<HurtsPlayer> shots = new();
     readonly List<Button> buttons = new();
 
-    World world;
-    int sceneVersion;
-    int seenVersion = -1;
+    readonly SceneWatch scenes = new();
 
     int releaseFrames;       // frames left with the pointer up after a boost release
     float boostClock;
@@ -57,17 +56,7 @@ public sealed partial class AutoPilot : IInputDriver
 
     public void Drive(World world, InputState input, float dt)
     {
-        if (world != this.world)
-        {
-            this.world = world;
-            world.SceneLoaded += _ => sceneVersion++;
-            sceneVersion++;
-        }
-        if (seenVersion != sceneVersion)
-        {
-            seenVersion = sceneVersion;
-            ForgetScene(input);
-        }
+        if (scenes.Changed(world)) ForgetScene(input);
 
         // Someone who never touches the screen does not press the end screens' buttons either.
         if (style == Style.Idle) return;
@@ -132,7 +121,9 @@ public sealed partial class AutoPilot : IInputDriver
             // Coming at us: its nose points our way.
             var itsNose = Flat(e.Transform.Forward);
             bool closing = d > 1e-3f && Vector3.Dot(itsNose, -to / d) > 0.6f;
-            if (closing && d < DangerRange && d < threatBest) { threatBest = d; threat = e; }
+            // The boss is big: its ram lands from farther off, so it counts as nearer than it is.
+            float reach = e.IsBoss ? d - BossReach : d;
+            if (closing && reach < DangerRange && reach < threatBest) { threatBest = reach; threat = e; }
         }
 
         Target = boss ?? ahead ?? nearest;

@@ -19,7 +19,7 @@ public class HeadlessRunTests
         finally { Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", old); }
     }
 
-    static readonly Regex Summary = new(@"^summary: scene=(\S+) outcome=(won|failed|playing) levels_won=(\d+) kills=(\d+) money=(-?\d+) game_seconds=([\d.]+) frames=(\d+) objects=(\d+) peak_objects=(\d+) boss_called_at=([\d.]*) boss_seen_after=([\d.]*) deaths=(\d+) min_health_pct=(\d+) player_at=(-?\d+,-?\d+)?$", RegexOptions.Multiline);
+    static readonly Regex Summary = new(@"^summary: scene=(\S+) outcome=(won|failed|playing) levels_won=(\d+) kills=(\d+) money=(-?\d+) game_seconds=([\d.]+) frames=(\d+) objects=(\d+) peak_objects=(\d+) boss_called_at=([\d.]*) boss_seen_after=([\d.]*) deaths=(\d+) min_health_pct=(\d+) player_at=(-?\d+,-?\d+)? state_hash=[0-9a-f]{16}$", RegexOptions.Multiline);
     static readonly Regex LevelLine = new(@"^level: scene=(\S+) won_after=([\d.]+) boss_after=([\d.]*) deaths=(\d+) min_health_pct=(\d+)$", RegexOptions.Multiline);
 
     [Theory]

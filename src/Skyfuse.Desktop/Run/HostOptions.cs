@@ -30,6 +30,11 @@ public sealed class HostOptions
     /// <summary>Edge smoothing of the window: by the renderer (off on a software one), or forced.</summary>
     public Multisampling Msaa;
     public bool Help;
+    /// <summary>Write a replay of this run to this file.</summary>
+    public string Record;
+    /// <summary>Play this replay instead of live input; headless unless <see cref="Window"/>.</summary>
+    public string Replay;
+    public bool Window;
     /// <summary>Print the game's version and stop.</summary>
     public bool Version;
     /// <summary>Frames a second the window holds to: null follows the display (its refresh rate, or 60 when it
@@ -37,6 +42,8 @@ public sealed class HostOptions
     public int? Fps;
     /// <summary>Check every content file and print its problems instead of playing.</summary>
     public bool Check;
+    /// <summary>Write the content schemas (content/schema/) from the code instead of playing.</summary>
+    public bool WriteSchema;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
@@ -46,7 +53,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--check] [--version] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--check] [--write-schema] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -67,8 +74,12 @@ public sealed class HostOptions
         "  --dev                developer keys: F5 held reloads the level, F6 F7 F8 buy a plane, a merge, income,",
         "                       F9 adds 5000 money",
         "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)",
+        "  --record FILE        write a replay of this run to FILE as it plays",
+        "  --replay FILE        play FILE again exactly, headless, and print its summary; --window shows it at",
+        "                       the recorded pace",
         "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
         "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
+        "  --write-schema       write the JSON Schemas of the content files (schema/ in that folder) from the code",
         "  --version            print the game's version");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
@@ -101,6 +112,13 @@ public sealed class HostOptions
                     { error = $"--msaa takes auto, on or off, not \"{msaa}\""; return null; }
                     break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--window": o.Window = true; break;
+                case "--record":
+                    if (!TakeValue(args, ref i, a, out o.Record, out error)) return null;
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, a, out o.Replay, out error)) return null;
+                    break;
                 case "--version": o.Version = true; break;
                 case "--fps":
                     if (!TakeValue(args, ref i, a, out var fpsText, out error)) return null;
@@ -109,6 +127,7 @@ public sealed class HostOptions
                     o.Fps = fps;
                     break;
                 case "--check": o.Check = true; break;
+                case "--write-schema": o.WriteSchema = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }
@@ -145,12 +164,27 @@ public sealed class HostOptions
                     return null;
             }
         }
+        if (o.Replay != null && (error = ReplayConflicts(o)) != null) return null;
+        if (o.Window && o.Replay == null) { error = "--window goes with --replay (a run without it already has a window)"; return null; }
         if (o.ScreenshotAt.HasValue && o.ScreenshotFile == null) { error = "--at needs --screenshot FILE"; return null; }
         if (o.ScreenshotFile != null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
         if (o.ScreenshotFile != null && !o.ScreenshotAt.HasValue) o.ScreenshotAt = 0f;
         if (o.ScreenshotAt > o.Seconds)
         { error = $"--at {o.ScreenshotAt.Value.ToString(CultureInfo.InvariantCulture)} is after the end of the run (--seconds {o.Seconds.Value.ToString(CultureInfo.InvariantCulture)}): no screenshot would be taken"; return null; }
         return o;
+    }
+
+    /// <summary>What a replay takes from its recording, or plays without, cannot also be asked for.</summary>
+    static string ReplayConflicts(HostOptions o)
+    {
+        if (o.Record != null) return "--replay and --record cannot be used together";
+        if (o.Autoplay) return "--autoplay plays live; a replay plays the input it recorded";
+        if (o.Seed.HasValue || o.Scene != null || o.Dev || o.Reset || o.Seconds.HasValue)
+            return "--seed, --scene, --dev, --reset and --seconds come from the replay itself";
+        if (o.Window) o.Headless = false;
+        else if (o.ScreenshotFile != null) return "--screenshot needs --window with --replay";
+        else o.Headless = true;
+        return null;
     }
 
     static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)

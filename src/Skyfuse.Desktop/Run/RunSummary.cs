@@ -21,7 +21,7 @@ public static class RunSummary
         if (s.OnFoot)
             line += string.Create(CultureInfo.InvariantCulture,
                 $" knocks={s.Knocks} getups={s.GetUps} coins={s.Coins} points={s.Points} purchases={s.Purchases} escapes={s.Escapes}");
-        return line + PlayerAt(w);
+        return line + PlayerAt(w) + " state_hash=" + StateHash.Of(w);
     }
 
     /// <summary>Where the player (the plane, or the runner on foot) stands at the end, to the nearest unit on the

@@ -20,7 +20,6 @@ public sealed class WindowHost
     readonly ContentException startError;
     readonly FrameTimes frameTimes = new();
     readonly PausePanel pause = new();
-    readonly FigurePoser poser = new();
     readonly SettingsPanel settings = new();
     bool settingsFromPause, settingsOpenedNow;
     // The press that closed the settings panel is the panel's: the game under it hears nothing of it.
@@ -81,7 +80,7 @@ public sealed class WindowHost
             ui = new UiRenderer(font);
             ApplySettings(host.Settings, firstTime: true);
             // A person plays this run: it opens on the start overlay. The bot plays straight on.
-            if (host.World != null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
+            if (host.World != null && host.Replay == null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
             return Loop();
         }
         finally
@@ -102,6 +101,9 @@ public sealed class WindowHost
         // Frame figures are printed only at the end of a timed run; a player's session keeps none, so nothing grows
         // for as long as it plays.
         bool timed = host.Options.Seconds.HasValue;
+        // A replay in the window only shows: what the player did comes from the file, and Esc ends it.
+        bool replaying = host.Replay != null;
+        var shown = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose())
         {
             float real = Raylib.GetFrameTime();
@@ -111,7 +113,7 @@ public sealed class WindowHost
             float dt = MathF.Min(real, MaxFrameTime);
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-            if (width != lastWidth || height != lastHeight)
+            if (!replaying && (width != lastWidth || height != lastHeight))
             {
                 w.UI.SetCanvasSize(width, height);
                 lastWidth = width; lastHeight = height;
@@ -121,18 +123,25 @@ public sealed class WindowHost
             taps.Poll();
             clicks.Poll();
             ReadDevices();
-            if (HostKeys(w, vp)) break;
-            GameRequests(w, vp);
-            if (!pause.Open && !settings.Open)
+            if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
+            else
             {
-                if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
-                if (host.Driver == null && !pointerAside)
+                if (HostKeys(w, vp)) break;
+                GameRequests(w, vp);
+            }
+            if (replaying || !pause.Open && !settings.Open)
+            {
+                if (!replaying)
                 {
-                    // One thumb on the joystick at a time: the mouse waits while the keys or the pad steer.
-                    if (!thumb.Holding) PointerMapper.Apply(w.Input, w.UI, clicks);
-                    thumb.Apply(w, devices.Stick);
+                    if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
+                    if (host.Driver == null && !pointerAside)
+                    {
+                        // One thumb on the joystick at a time: the mouse waits while the keys or the pad steer.
+                        if (!thumb.Holding) PointerMapper.Apply(w.Input, w.UI, clicks);
+                        thumb.Apply(w, devices.Stick);
+                    }
+                    devices.ApplyKeys(w.Input, keys);
                 }
-                devices.ApplyKeys(w.Input, keys);
                 try { host.Step(dt); }
                 catch (ContentException e)
                 {
@@ -140,7 +149,6 @@ public sealed class WindowHost
                     return ErrorScreen(e);
                 }
                 PlayQueuedSounds(w);
-                poser.Pose(w, dt * w.TimeScale);
             }
             UpdateFocus(w);
 
@@ -157,17 +165,23 @@ public sealed class WindowHost
             }
             Raylib.EndDrawing();
             if (timed) slow.Ended(world3d.DrawCalls, world3d.CornersDrawn, world3d.Merged, ui.LabelRedraws);
+            // At the recorded pace: a frame waits until the clock has caught up with the recording.
+            if (replaying)
+            {
+                double ahead = host.PlaySeconds - shown.Elapsed.TotalSeconds;
+                if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, MaxFrameTime)));
+            }
 
             if (host.TimeIsUp) break;
         }
         host.Shutdown();
-        host.PrintSummary();
-        if (timed)
+        int code = host.PrintSummary();
+        if (timed && !replaying)
         {
             host.WriteOut(RunSummary.FramesLine(frameTimes));
             host.WriteOut(slow.Line(world3d.Merged));
         }
-        return GameHost.ExitOk;
+        return code;
     }
 
     /// <summary>Opens the window with the edge smoothing its renderer can afford. Multisampling is chosen when the window

@@ -103,6 +103,26 @@ public sealed class InputState
         Array.Clear(released);
     }
 
+    /// <summary>Puts back a frame's pointer exactly as it was recorded: its presses and releases in their order,
+    /// where it ended and the one-frame flags, without working them out again.</summary>
+    public void RestorePointer(Vector2 position, bool held, bool wentDown, bool wentUp, ReadOnlySpan<PointerEdge> frameEdges)
+    {
+        PointerPosition = position;
+        PointerHeld = held;
+        PointerWentDown = wentDown;
+        PointerWentUp = wentUp;
+        edgeCount = Math.Min(frameEdges.Length, edges.Length);
+        frameEdges[..edgeCount].CopyTo(edges);
+    }
+
+    /// <summary>Puts back one key's state of a recorded frame.</summary>
+    public void RestoreKey(Key k, bool isHeld, bool wentDown, bool wentUp)
+    {
+        held[(int)k] = isHeld;
+        pressed[(int)k] = wentDown;
+        released[(int)k] = wentUp;
+    }
+
     public void ReleaseAll()
     {
         PointerHeld = false;

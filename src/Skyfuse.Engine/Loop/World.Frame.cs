@@ -9,6 +9,13 @@ public sealed partial class World
     /// <see cref="Behaviour"/> describes.</summary>
     public void Frame(float unscaledDt)
     {
+        InFrame = true;
+        try { RunFrame(unscaledDt); }
+        finally { InFrame = false; }
+    }
+
+    void RunFrame(float unscaledDt)
+    {
         current = this;
         FrameCount++;
         UnscaledDeltaTime = unscaledDt;

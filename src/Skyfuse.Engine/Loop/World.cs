@@ -55,6 +55,11 @@ public sealed partial class World
     public long FixedStepCount { get; private set; }
     public int FixedStepsThisFrame { get; private set; }
     public bool Paused { get; private set; }
+    /// <summary>Inside <see cref="Frame"/>: what happens to the world outside it is the host's doing.</summary>
+    public bool InFrame { get; private set; }
+    /// <summary>Where this world's generators that seed from the clock read it; null reads
+    /// <see cref="GeneralRandom.TickSource"/>. Recording and replaying runs put their own here.</summary>
+    public Func<long> ClockTicks { get; set; }
 
     double accumulator;
     double gameTime;

@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld
         {
             // A parked body must still see triggers and queries; sleeping would hide it.
             AllowDeactivation = false,
+            // Jitter's regular solve takes its contacts in an order that is not the same from one run to the next,
+            // so a heap of ragdolls came apart differently each time; a replay needs them to fall the same way.
+            SolveMode = Jitter2.SolveMode.Deterministic,
             NarrowPhaseFilter = new SolidContactRecorder(this),
             BroadPhaseFilter = new PairFilter(this),
         };

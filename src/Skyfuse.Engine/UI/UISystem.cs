@@ -33,6 +33,9 @@ public sealed class UISystem
     /// <summary>Width over height of the view (the camera's aspect too).</summary>
     public float Aspect => CanvasWidth / CanvasHeight;
 
+    /// <summary>The window's size the host last gave (pixels); zero until it gives one.</summary>
+    public Vector2 WindowPixels { get; private set; }
+
     /// <summary>Window pixels per interface unit, from the last <see cref="SetCanvasSize"/>.</summary>
     public float PixelsPerUnit { get; private set; } = 1f;
 
@@ -55,6 +58,7 @@ public sealed class UISystem
     public void SetCanvasSize(float width, float height)
     {
         if (!(width > 0f) || !(height > 0f)) return;
+        WindowPixels = new Vector2(width, height);
         const float refAspect = Canvas.ReferenceWidth / Canvas.ReferenceHeight;
         float aspect = width / height;
         float w, h;

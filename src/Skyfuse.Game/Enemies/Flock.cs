@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Skyfuse.Engine;
 
 namespace Skyfuse.Game;
@@ -7,13 +6,20 @@ namespace Skyfuse.Game;
 /// <summary>
 /// The enemy planes of one world that are in the air, so that each can keep its distance from the others:
 /// chasing the same plane, they would otherwise close onto one curve and pile into a single blob that reads as
-/// one target. One list per world, so worlds side by side (tests) never see each other's planes.
+/// one target. One list per world, kept in its services, so worlds side by side (tests) never see each other's
+/// planes.
 /// </summary>
 public static class Flock
 {
-    static readonly ConditionalWeakTable<World, List<EnemieNormal>> flocks = new();
+    sealed class Planes
+    {
+        public readonly List<EnemieNormal> List = new();
+    }
 
-    public static List<EnemieNormal> Of(World world) => flocks.GetValue(world, _ => new List<EnemieNormal>());
+    public static List<EnemieNormal> Of(World world) => world.ServiceOrNew<Planes>().List;
+
+    // The golden angle: planes that joined one after another part in directions far apart.
+    const float PartingStep = 2.3999632f;
 
     public static void Join(EnemieNormal e)
     {
@@ -39,6 +45,7 @@ public static class Flock
         if (apart <= 0f || world == null) return Vector3.Zero;
         var list = Of(world);
         var push = Vector3.Zero;
+        int me = -1;
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
@@ -47,8 +54,14 @@ public static class Flock
             d.Y = 0f;
             float len = d.Length();
             if (len >= apart) continue;
-            // Two planes on the very same spot part along a direction of their own.
-            var away = len > 1e-4f ? d / len : new Vector3(MathF.Cos(self.GetHashCode()), 0f, MathF.Sin(self.GetHashCode()));
+            // Two planes on the very same spot part along a direction of their own, the same in every run of a seed.
+            Vector3 away;
+            if (len > 1e-4f) away = d / len;
+            else
+            {
+                if (me < 0) me = Math.Max(0, list.IndexOf(self));
+                away = new Vector3(MathF.Cos(me * PartingStep), 0f, MathF.Sin(me * PartingStep));
+            }
             push += away * (1f - len / apart);
         }
         return push;

@@ -35,6 +35,10 @@ public sealed partial class PlanePlayer : Behaviour
     [Designer] float healEvery = 0.5f;
     [Range(0, 10)]
     [Designer] float healShare = 0.1f;
+    /// <summary>A new model takes the share of health the old one had left, instead of starting whole.</summary>
+    #pragma warning disable CS0649
+    [Designer] bool keepWoundsOnMerge;
+    #pragma warning restore CS0649
     float health;
     int money;
     public float speed;
