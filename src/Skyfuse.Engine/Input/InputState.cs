@@ -121,6 +121,7 @@ public sealed class InputState
         held[(int)k] = isHeld;
         pressed[(int)k] = wentDown;
         released[(int)k] = wentUp;
+        if (wentDown) AnyKeyWentDown = true;
     }
 
     public void ReleaseAll()
