@@ -45,8 +45,8 @@ public class DeviceInputTests
             store.SetInt(StoreKeys.Money, money);
             World = new World(scenes.Loader.Settings.ApplyTo(new WorldOptions { Seed = 1, Store = store, Scenes = scenes }));
             World.UI.SetCanvasSize(540, 960);
-            GameSession.Of(World).StartOverlayPending = overlay;
             World.LoadSceneNow(0);
+            if (overlay) Assert.True(World.Menus.Open(Menus.StartMenu));
             World.Frame(Dt);
         }
 
@@ -158,7 +158,7 @@ public class DeviceInputTests
 
         rig.Pad.Down.Add(PadButton.A);
         rig.Frame();
-        Assert.False(GameSession.Of(rig.World).StartOverlayPending);
+        Assert.Null(rig.World.Menus.Current);
         rig.Pad.Down.Clear();
         rig.Frame();
 
@@ -176,7 +176,7 @@ public class DeviceInputTests
         Assert.Equal(0, Shop.Instance.buyIncome.FireCount);
         rig.Keys.Tap(Key.Enter);
         rig.Frame();
-        Assert.False(GameSession.Of(rig.World).StartOverlayPending);
+        Assert.Null(rig.World.Menus.Current);
         foreach (var k in new[] { Key.Alpha1, Key.Alpha2, Key.Alpha3 }) { rig.Keys.Tap(k); rig.Frame(); }
         Assert.Equal((1, 1, 1), (Shop.Instance.buyPlane.FireCount, Shop.Instance.buyMerge.FireCount, Shop.Instance.buyIncome.FireCount));
     }
