@@ -19,11 +19,15 @@ after="$PWD/src/Skyfuse.Desktop/bin/Release/net10.0/Skyfuse.dll"
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 
+# Frames are measured uncapped; a build from before the frame cap knows no --fps and runs uncapped anyway.
+uncapped() { dotnet "$1" --help | grep -q -- '--fps' && echo "--fps 0" || true; }
+declare -A cap=([before]="$(uncapped "$before")" [after]="$(uncapped "$after")")
+
 run() { # name dll size
   local name=$1 dll=$2 size=$3 load line
   rm -rf "$out/data"
   load=$(cut -d' ' -f1 /proc/loadavg)
-  line=$(xvfb-run -a -s "-screen 0 1100x1940x24" dotnet "$dll" --autoplay --seconds "$seconds" --size "$size" \
+  line=$(xvfb-run -a -s "-screen 0 1100x1940x24" dotnet "$dll" --autoplay --seconds "$seconds" --size "$size" ${cap[$name]} \
     --mute --data-dir "$out/data" 2>/dev/null | grep '^frames:' || echo "frames: failed")
   echo "$name $size load=$load $line" | tee -a "$out/runs"
 }

@@ -17,19 +17,21 @@ public sealed partial class AutoPilot : IInputDriver
     // Tuning of the bot's own play; the level's tuning is in its content.
     const float WeakShare = 0.45f;           // below this share of health the bot avoids rams
     const float DangerRange = 14f;           // an enemy this close and coming at us is a threat
-    const float BossKeepAway = 9f;           // the boss survives its rams: never sit on it
+    const float BossReach = 5f;              // how much farther than a plane's the boss's ram reaches
+    const float ImminentRam = 8f;            // a threat this close rams within a blink
+    const float BossKeepAway = 13f;          // the boss survives its rams and hits hard: never sit on it
     const float BoostEvery = 7f;             // seconds between boosts taken for speed alone
     const float ButtonWait = 0.4f;           // seconds a screen is shown before the bot presses its button
+    const float WinScreenWait = 2f;          // the win screen's stars and figures take a moment to come in
     const float CloseIn = 35f;               // inside this range a target ahead is stalked, not charged
     const float NoviceReaction = 0.35f;      // seconds a novice takes to notice where the fight has moved
 
     readonly StickHand hand = new();
     readonly List<EnemieNormal> enemies = new();
+    readonly List<HurtsPlayer> shots = new();
     readonly List<Button> buttons = new();
 
-    World world;
-    int sceneVersion;
-    int seenVersion = -1;
+    readonly SceneWatch scenes = new();
 
     int releaseFrames;       // frames left with the pointer up after a boost release
     float boostClock;
@@ -55,17 +57,7 @@ public sealed partial class AutoPilot : IInputDriver
 
     public void Drive(World world, InputState input, float dt)
     {
-        if (world != this.world)
-        {
-            this.world = world;
-            world.SceneLoaded += _ => sceneVersion++;
-            sceneVersion++;
-        }
-        if (seenVersion != sceneVersion)
-        {
-            seenVersion = sceneVersion;
-            ForgetScene(input);
-        }
+        if (scenes.Changed(world)) ForgetScene(input);
 
         // Someone who never touches the screen does not press the end screens' buttons either.
         if (style == Style.Idle) return;
@@ -130,18 +122,34 @@ public sealed partial class AutoPilot : IInputDriver
             // Coming at us: its nose points our way.
             var itsNose = Flat(e.Transform.Forward);
             bool closing = d > 1e-3f && Vector3.Dot(itsNose, -to / d) > 0.6f;
-            if (closing && d < DangerRange && d < threatBest) { threatBest = d; threat = e; }
+            // The boss is big: its ram lands from farther off, so it counts as nearer than it is.
+            float reach = e.IsBoss ? d - BossReach : d;
+            if (closing && reach < DangerRange && reach < threatBest) { threatBest = reach; threat = e; }
         }
 
         Target = boss ?? ahead ?? nearest;
         Vector3 want;
         if (Target != null) want = Flat(Target.Transform.Position - at);
         else want = Flat(-at);   // nothing to chase: drift back over the middle of the level
-        if (boss != null && Flat(boss.Transform.Position - at).Length() < BossKeepAway) want = -want;
+        // A novice does not know that the boss shrugs rams off: it flies straight at it and pays for it.
+        if (!Novice && boss != null && Flat(boss.Transform.Position - at).Length() < BossKeepAway) want = -want;
+
+        // A skilled player watches the boss's fire: dash through a volley about to hit, or slip out of its line.
+        Vector3 shotVelocity = default;
+        var shot = Novice ? null : IncomingShot(world, at, out shotVelocity);
+        if (shot != null && !player.BoostReady)
+        {
+            var across = new Vector3(-shotVelocity.Z, 0f, shotVelocity.X);
+            if (Vector3.Dot(across, Flat(at - shot.Transform.Position)) < 0f) across = -across;
+            want = across;
+        }
 
         boostClock += dt;
-        bool boostForSafety = weak && threat != null;
-        if (boostForSafety && !player.BoostReady)
+        bool ramming = weak && threat != null;
+        // Healthy, it still dashes through a ram about to land rather than trade health for the kill.
+        bool imminent = !Novice && threat != null && threatBest < ImminentRam;
+        bool boostForSafety = ramming || imminent || shot != null;
+        if (ramming && shot == null && !player.BoostReady)
         {
             // Cannot dash through it: turn across its path instead.
             var away = Flat(at - threat.Transform.Position);
@@ -185,6 +193,35 @@ public sealed partial class AutoPilot : IInputDriver
 
     static float Angle(Vector3 a, Vector3 b) => MathX.Angle(a, b);
 
+    const float ShotLookAhead = 0.9f;    // seconds of a shot's flight the bot looks ahead
+    const float ShotMargin = 3.2f;       // a shot passing nearer than this would hit
+
+    // The nearest shot that hurts and will pass close to the plane within the look-ahead, or null.
+    HurtsPlayer IncomingShot(World world, Vector3 at, out Vector3 velocity)
+    {
+        shots.Clear();
+        world.FindComponents(shots);
+        HurtsPlayer best = null;
+        float bestT = float.MaxValue;
+        velocity = Vector3.Zero;
+        foreach (var s in shots)
+        {
+            if (!s.GameObject.ActiveInHierarchy) continue;
+            var rb = s.GetComponent<Rigidbody>();
+            var v = rb != null ? Flat(rb.Velocity) : Vector3.Zero;
+            float vv = v.LengthSquared();
+            if (vv < 1e-4f) continue;
+            var rel = Flat(at - s.Transform.Position);
+            float t = Vector3.Dot(rel, v) / vv;
+            if (t < 0f || t > ShotLookAhead) continue;
+            if ((rel - v * t).Length() > ShotMargin || t >= bestT) continue;
+            bestT = t;
+            best = s;
+            velocity = v;
+        }
+        return best;
+    }
+
     // Pointing the stick at a goal behind the plane would stall it (pushing back stops it), so a goal more
     // than a right angle off gets a full sideways push toward its side instead.
     static Vector2 StickFor(Vector3 forward, Vector3 want)
@@ -208,7 +245,9 @@ public sealed partial class AutoPilot : IInputDriver
     {
         if (hand.Holding) { LetGo(input); return; }
         screenClock += dt;
-        if (screenClock < ButtonWait) return;
+        var gm = GameManager.Instance;
+        float wait = gm.Exists() && screen == gm.WinScreen ? WinScreenWait : ButtonWait;
+        if (screenClock < wait) return;
         switch (clickStage)
         {
             case 0:
@@ -225,7 +264,7 @@ public sealed partial class AutoPilot : IInputDriver
                 break;
             default:
                 // Pressed once; if the screen is still up a second later, press again.
-                if (screenClock > ButtonWait + 1f) { screenClock = 0f; clickStage = 0; }
+                if (screenClock > wait + 1f) { screenClock = 0f; clickStage = 0; }
                 break;
         }
     }

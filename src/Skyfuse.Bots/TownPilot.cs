@@ -38,9 +38,7 @@ public sealed partial class TownPilot : IInputDriver
     readonly List<PopUpBuyArea> shops = new();
     readonly List<Button> buttons = new();
 
-    World world;
-    int sceneVersion;
-    int seenVersion = -1;
+    readonly SceneWatch scenes = new();
 
     GameObject character;
     Status_Player status;
@@ -75,17 +73,7 @@ public sealed partial class TownPilot : IInputDriver
 
     public void Drive(World world, InputState input, float dt)
     {
-        if (world != this.world)
-        {
-            this.world = world;
-            world.SceneLoaded += _ => sceneVersion++;
-            sceneVersion++;
-        }
-        if (seenVersion != sceneVersion)
-        {
-            seenVersion = sceneVersion;
-            ForgetScene(input);
-        }
+        if (scenes.Changed(world)) ForgetScene(input);
         if (!FindCharacter(world) || !hand.Find(world)) { LetGo(input); return; }
         shopClock += dt;
         clock += dt;

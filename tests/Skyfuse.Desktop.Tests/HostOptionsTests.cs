@@ -22,6 +22,14 @@ public class HostOptionsTests
         Assert.Equal((w, h), (o.Width, o.Height));
     }
 
+    [Fact]
+    public void Check_asks_for_the_content_check_instead_of_play()
+    {
+        Assert.True(HostOptions.Parse(Split("--check"), out _).Check);
+        Assert.False(HostOptions.Parse(Split("--headless"), out _).Check);
+        Assert.Contains("--check", HostOptions.HelpText);
+    }
+
     [Theory]
     [InlineData("--autoplay", null)]
     [InlineData("--autoplay straight --headless", "straight")]
@@ -81,6 +89,15 @@ public class HostOptionsTests
     [InlineData("--size 99999999999x960", "WIDTHxHEIGHT")]
     [InlineData("--seed 99999999999", "whole number")]
     [InlineData("--seconds 1e39", "needs a number")]
+    [InlineData("--window", "--window goes with --replay")]
+    [InlineData("--replay a --record b", "cannot be used together")]
+    [InlineData("--replay a --autoplay", "plays the input it recorded")]
+    [InlineData("--replay a --seed 3", "come from the replay itself")]
+    [InlineData("--replay a --screenshot s.png", "--screenshot needs --window")]
+    [InlineData("--record", "--record needs a value")]
+    [InlineData("--fps -1", "--fps needs a whole number from 0")]
+    [InlineData("--fps 30.5", "--fps needs a whole number from 0")]
+    [InlineData("--fps 100000", "--fps needs a whole number from 0")]
     public void Bad_command_lines_exit_2_with_the_usage_line(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(Split(line), out var error));
@@ -124,6 +141,21 @@ public class HostOptionsTests
         Assert.StartsWith("usage: Skyfuse", stdout.ToString());
         Assert.Contains("--dev ", stdout.ToString());
         Assert.Contains("--verbose ", stdout.ToString());
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--fps 0", 0)]
+    [InlineData("--fps 144", 144)]
+    public void The_frame_cap_follows_the_display_unless_given(string line, int? fps)
+        => Assert.Equal(fps, HostOptions.Parse(Split(line), out _).Fps);
+
+    [Fact]
+    public void Version_prints_the_build_number_alone_and_exits_0()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, GameHost.Run(new[] { "--version" }, stdout, new StringWriter()));
+        Assert.Matches(@"^Skyfuse \d+\.\d+\.\d+\r?\n$", stdout.ToString());
     }
 
     static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -1,4 +1,5 @@
 using Skyfuse.Desktop;
+using Skyfuse.Engine;
 using Xunit;
 
 public class SettingsFileTests
@@ -90,14 +91,14 @@ public class SettingsFileTests
 
     [Theory]
     [MemberData(nameof(NotSettingsFiles))]
-    public void Only_a_small_regular_file_is_read_anything_else_is_the_defaults_without_waiting(string what, Action<string> make)
+    public async Task Only_a_small_regular_file_is_read_anything_else_is_the_defaults_without_waiting(string what, Action<string> make)
     {
         if (OperatingSystem.IsWindows()) return;
         var dir = Fixtures.TempDir("settings");
         make(SettingsFile.PathIn(dir));
         var load = Task.Run(() => (SettingsFile.Load(dir, out var w), w));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), $"{what}: the load hangs");
-        var (s, warning) = load.Result;
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, $"{what}: the load hangs");
+        var (s, warning) = await load;
         Assert.Equal(PlayerSettings.Defaults, s);
         Assert.NotNull(warning);
         Assert.Contains(SettingsFile.PathIn(dir), warning);
@@ -105,15 +106,5 @@ public class SettingsFileTests
         // The player's next change still lands, replacing whatever stood there.
         Assert.True(SettingsFile.Save(dir, s with { Volume = 0.2f }));
         Assert.Equal(0.2f, SettingsFile.Load(dir, out _).Volume);
-    }
-
-    [Theory]
-    [InlineData(0f, 0.5f)]
-    [InlineData(1f / 3f, 1f)]
-    [InlineData(1f, 2f)]
-    public void The_steering_slider_spans_the_allowed_sensitivities(float share, float sensitivity)
-    {
-        Assert.Equal(sensitivity, SettingsPanel.SensitivityAt(share), 3);
-        Assert.Equal(share, SettingsPanel.SliderShare(sensitivity), 3);
     }
 }

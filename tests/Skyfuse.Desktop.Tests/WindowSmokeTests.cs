@@ -26,7 +26,11 @@ public class WindowSmokeTests
         if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the game did not end within a minute"); }
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         Assert.Contains("summary: scene=Demo", stdout.Result);
-        Assert.Matches(@"frames: median_ms=[\d.]+ p99_ms=[\d.]+ fps=[\d.]+", stdout.Result);
+        var frames = System.Text.RegularExpressions.Regex.Match(stdout.Result, @"frames: median_ms=[\d.]+ p99_ms=[\d.]+ fps=([\d.]+)");
+        Assert.True(frames.Success, stdout.Result);
+        // A virtual display honours no vsync: only the frame cap keeps the window from spinning.
+        double fps = double.Parse(frames.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(fps <= 62, $"fps={fps}: the window is not capped");
         // Muted, the sound system is never probed, so nothing of it reaches the terminal.
         Assert.DoesNotContain("AUDIO", stdout.Result + stderr.Result);
 

@@ -12,7 +12,8 @@ namespace Skyfuse.Desktop;
 /// </summary>
 public sealed class FontSet
 {
-    const int LoadSize = 96;
+    // Large enough that the biggest heading on a 200 % display is drawn from the atlas at or below its size.
+    const int LoadSize = 128;
     readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
     public Font Font { get; }
     public bool IsSystemFont { get; }

@@ -1,11 +1,19 @@
 namespace Skyfuse.Desktop;
 
-/// <summary>Where the player's progress, the analytics lines and the log live.</summary>
+/// <summary>Where the player's progress, the analytics lines and the log live: --data-dir, else a "data" folder
+/// beside the executable when a portable.txt sits there (a game carried on a stick keeps its saves with it), else
+/// the platform's own folder for them.</summary>
 public static class DataFolder
 {
-    public static string Resolve(string overrideDir)
+    public const string PortableMarker = "portable.txt";
+
+    public static string Resolve(string overrideDir) => Resolve(overrideDir, AppContext.BaseDirectory);
+
+    public static string Resolve(string overrideDir, string executableDir)
     {
         if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
+        if (!string.IsNullOrEmpty(executableDir) && File.Exists(Path.Combine(executableDir, PortableMarker)))
+            return Path.Combine(executableDir, "data");
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Skyfuse");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -26,8 +26,7 @@ public sealed class HeadlessLoop
                 }
             }
             host.Shutdown();
-            host.PrintSummary();
-            return GameHost.ExitOk;
+            return host.PrintSummary();
         }
         finally { Console.CancelKeyPress -= onCancel; }
     }

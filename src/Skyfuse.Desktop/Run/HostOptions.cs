@@ -9,7 +9,7 @@ public sealed class HostOptions
     public bool Autoplay;
     /// <summary>How the bot plays (<see cref="AutoplayStyles"/>); null is the skilled bot.</summary>
     public string AutoplayStyle;
-    /// <summary>The developer shortcuts answer (W reloads, 1-4 buy and add money).</summary>
+    /// <summary>The developer shortcuts answer (F5 reloads, F6-F8 buy, F9 adds money).</summary>
     public bool Dev;
     /// <summary>Every log line on stdout too, not only warnings and errors.</summary>
     public bool Verbose;
@@ -24,18 +24,38 @@ public sealed class HostOptions
     public float? ScreenshotAt;
     public int Width = 540;
     public int Height = 960;
+    /// <summary>--size was given: the window keeps it exactly, whatever the display's scale.</summary>
+    public bool SizeGiven;
     public bool Mute;
     /// <summary>Edge smoothing of the window: by the renderer (off on a software one), or forced.</summary>
     public Multisampling Msaa;
     public bool Help;
+    /// <summary>Write a replay of this run to this file.</summary>
+    public string Record;
+    /// <summary>Play this replay instead of live input; headless unless <see cref="Window"/>.</summary>
+    public string Replay;
+    public bool Window;
+    /// <summary>Print the game's version and stop.</summary>
+    public bool Version;
+    /// <summary>Frames a second the window holds to: null follows the display (its refresh rate, or 60 when it
+    /// tells none) whenever vsync does not pace the frames; 0 draws as fast as it can.</summary>
+    public int? Fps;
+    /// <summary>Check every content file and print its problems instead of playing.</summary>
+    public bool Check;
+    /// <summary>Write the content schemas (content/schema/) from the code instead of playing.</summary>
+    public bool WriteSchema;
+    /// <summary>Rebuild the running scene whenever a content file is saved.</summary>
+    public bool Watch;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
+    public const int MaxFps = 1000;
+
     public static readonly string[] AutoplayStyles = { "straight", "circle", "idle", "novice" };
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--mute] [--dev] [--verbose] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--watch] [--check] [--write-schema] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -51,10 +71,20 @@ public sealed class HostOptions
         "  --screenshot FILE --at S   save the frame at S seconds of play",
         "  --size WxH           window size (default 540x960)",
         "  --msaa auto|on|off   4x multisampling: auto leaves it off on a software renderer",
+        "  --fps N              frames a second at most (default: the display's rate, 60 when unknown; 0 uncapped)",
         "  --mute               no sound",
-        "  --dev                developer keys: W held reloads the level, 1 2 3 buy a plane, a merge, income,",
-        "                       4 adds 5000 money",
-        "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)");
+        "  --dev                developer keys: F5 held reloads the level, F6 F7 F8 buy a plane, a merge, income,",
+        "                       F9 adds 5000 money",
+        "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)",
+        "  --record FILE        write a replay of this run to FILE as it plays",
+        "  --replay FILE        play FILE again exactly, headless, and print its summary; --window shows it at",
+        "                       the recorded pace",
+        "  --watch              rebuild the running scene whenever a content file is saved (progress and camera",
+        "                       stay); a save with problems lists them over the level and changes nothing",
+        "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
+        "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
+        "  --write-schema       write the JSON Schemas of the content files (schema/ in that folder) from the code",
+        "  --version            print the game's version");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string error)
@@ -86,6 +116,23 @@ public sealed class HostOptions
                     { error = $"--msaa takes auto, on or off, not \"{msaa}\""; return null; }
                     break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--window": o.Window = true; break;
+                case "--record":
+                    if (!TakeValue(args, ref i, a, out o.Record, out error)) return null;
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, a, out o.Replay, out error)) return null;
+                    break;
+                case "--version": o.Version = true; break;
+                case "--fps":
+                    if (!TakeValue(args, ref i, a, out var fpsText, out error)) return null;
+                    if (!int.TryParse(fpsText, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > MaxFps)
+                    { error = $"--fps needs a whole number from 0 (uncapped) to {MaxFps}, not \"{fpsText}\""; return null; }
+                    o.Fps = fps;
+                    break;
+                case "--check": o.Check = true; break;
+                case "--write-schema": o.WriteSchema = true; break;
+                case "--watch": o.Watch = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }
@@ -117,12 +164,16 @@ public sealed class HostOptions
                     if (!TakeValue(args, ref i, a, out var size, out error)) return null;
                     if (!TryParseSize(size, out o.Width, out o.Height))
                     { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not \"{size}\""; return null; }
+                    o.SizeGiven = true;
                     break;
                 default:
                     error = $"unknown argument \"{a}\"";
                     return null;
             }
         }
+        if (o.Replay != null && (error = ReplayConflicts(o)) != null) return null;
+        if (o.Window && o.Replay == null) { error = "--window goes with --replay (a run without it already has a window)"; return null; }
+        if (o.Watch && o.Record != null) { error = "--record and --watch cannot be used together: a replay could not rebuild what the saves changed"; return null; }
         if (o.ScreenshotAt.HasValue && o.ScreenshotFile == null) { error = "--at needs --screenshot FILE"; return null; }
         if (o.ScreenshotFile != null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
         if (o.ScreenshotFile != null && !o.ScreenshotAt.HasValue) o.ScreenshotAt = 0f;
@@ -155,6 +206,20 @@ public sealed class HostOptions
             if (Directory.Exists(full)) return $"--screenshot {ScreenshotFile} is a folder; give a file name such as {Path.Combine(ScreenshotFile, "shot.png")}";
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"--screenshot {ScreenshotFile}: the folder {dir} does not exist";
         }
+        return null;
+    }
+
+    /// <summary>What a replay takes from its recording, or plays without, cannot also be asked for.</summary>
+    static string ReplayConflicts(HostOptions o)
+    {
+        if (o.Record != null) return "--replay and --record cannot be used together";
+        if (o.Watch) return "--watch rebuilds scenes from new content; a replay plays the content it was recorded with";
+        if (o.Autoplay) return "--autoplay plays live; a replay plays the input it recorded";
+        if (o.Seed.HasValue || o.Scene != null || o.Dev || o.Reset || o.Seconds.HasValue)
+            return "--seed, --scene, --dev, --reset and --seconds come from the replay itself";
+        if (o.Window) o.Headless = false;
+        else if (o.ScreenshotFile != null) return "--screenshot needs --window with --replay";
+        else o.Headless = true;
         return null;
     }
 

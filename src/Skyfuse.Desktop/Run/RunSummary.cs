@@ -17,10 +17,21 @@ public static class RunSummary
         var outcome = string.IsNullOrEmpty(s.Outcome) ? "playing" : s.Outcome;
         var scene = string.IsNullOrEmpty(w.ActiveSceneName) ? "-" : w.ActiveSceneName.Replace(' ', '_');
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"summary: scene={scene} outcome={outcome} levels_won={s.LevelsWon} kills={s.Kills} money={s.Money} game_seconds={w.GameTime:0.0} frames={frames} objects={w.ObjectCount} peak_objects={w.PeakObjectCount} boss_called_at={called} boss_seen_after={seenAfter}");
-        if (!s.OnFoot) return line;
-        return line + string.Create(CultureInfo.InvariantCulture,
-            $" knocks={s.Knocks} getups={s.GetUps} coins={s.Coins} points={s.Points} purchases={s.Purchases} escapes={s.Escapes}");
+            $"summary: scene={scene} outcome={outcome} levels_won={s.LevelsWon} kills={s.Kills} money={s.Money} game_seconds={w.GameTime:0.0} frames={frames} objects={w.ObjectCount} peak_objects={w.PeakObjectCount} boss_called_at={called} boss_seen_after={seenAfter} deaths={s.Deaths} min_health_pct={s.MinHealthPct:0}");
+        if (s.OnFoot)
+            line += string.Create(CultureInfo.InvariantCulture,
+                $" knocks={s.Knocks} getups={s.GetUps} coins={s.Coins} points={s.Points} purchases={s.Purchases} escapes={s.Escapes}");
+        return line + PlayerAt(w) + " state_hash=" + StateHash.Of(w);
+    }
+
+    /// <summary>Where the player (the plane, or the runner on foot) stands at the end, to the nearest unit on the
+    /// ground's two axes; empty when the scene has none.</summary>
+    static string PlayerAt(World w)
+    {
+        var player = w.FindWithTag("Player");
+        if (player == null || !player.Exists()) return " player_at=";
+        var p = player.Transform.Position;
+        return string.Create(CultureInfo.InvariantCulture, $" player_at={(int)MathF.Round(p.X)},{(int)MathF.Round(p.Z)}");
     }
 
     public static string FramesLine(FrameTimes times)

@@ -40,6 +40,15 @@ internal sealed partial class ContentBinder
     /// <summary>Most items one list of a field may hold: far past any level's, short of what a slip of zeros makes.</summary>
     public const int MaxListItems = 10_000;
 
+    /// <summary>The models the host can draw; null when the loader is not told (then any name reads).</summary>
+    public IReadOnlySet<string> ModelNames { get; set; }
+
+    void CheckModel(string name, string path)
+    {
+        if (ModelNames == null || ModelNames.Contains(name)) return;
+        throw new BindError(path, $"expected the name of a model the game can draw, found {JsonText.Quote(name)}{JsonText.Hint(name, ModelNames.Order(StringComparer.Ordinal))}");
+    }
+
     public ContentTypes Types => types;
     public Layers Layers => layers;
 
@@ -64,6 +73,7 @@ internal sealed partial class ContentBinder
                 object existing = null;
                 try { existing = m.Get(target); } catch { /* a getter that fails just gives no starting value */ }
                 var value = m.IsLayer ? ReadLayer(p.Value, at) : Read(p.Value, m.Type, at, ctx, existing);
+                if (m.IsModelName && value is string model) CheckModel(model, at);
                 ContentRanges.Check(m.Range, value, p.Value, at);
                 try { m.Set(target, value); }
                 catch (Exception e) when (e is not BindError)
@@ -73,7 +83,7 @@ internal sealed partial class ContentBinder
             }
             catch (BindError e) when (!ctx.Strict)
             {
-                ctx.Errors.Add(ctx.Scope.File, e.Path, e.Message);
+                ctx.Errors.Add(ctx.Scope.File, e.Path, e.Message, e.Echo);
             }
         }
     }
@@ -137,7 +147,7 @@ internal sealed partial class ContentBinder
     static BindError Unsupported(string path, Type t)
         => new(path, $"expected nothing here: a field of type {Name(t)} cannot be set from content");
 
-    static bool IsSettable(Type t)
+    internal static bool IsSettable(Type t)
     {
         if (t == typeof(object) || typeof(Delegate).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t)) return false;
         if (t.IsPointer || t == typeof(IntPtr) || t == typeof(UIntPtr)) return false;

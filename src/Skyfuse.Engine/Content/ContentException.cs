@@ -7,6 +7,13 @@ namespace Skyfuse.Engine;
 /// </summary>
 public sealed record ContentError(string File, string JsonPath, string Message, int Line = 0, int Column = 0)
 {
+    /// <summary>
+    /// This problem only says that something it uses has problems of its own (a template that does not load),
+    /// reported at that file too: a load shows it so the file at hand says why it failed; a check of a whole
+    /// folder, which reports every file itself, leaves it out.
+    /// </summary>
+    public bool Echo { get; init; }
+
     public override string ToString()
         => Line > 0 ? $"{File}: line {Line}, column {Column}: {Message}" : $"{File}: {JsonPath}: {Message}";
 }

@@ -51,7 +51,13 @@ public sealed partial class ContentLoader
     public GameObject Template(string name)
     {
         if (!TemplateExists(name)) throw new ContentException(IsSafeName(name) ? TemplateFile(name) : TemplatesFolder + "/", "$", UnknownTemplate(name));
-        if (templates.TryGetValue(name, out var known))
+        return Tree(templates, name, TemplateFile(name));
+    }
+
+    /// <summary>A tree file read once, like a template: a template, or a menu of ui/.</summary>
+    GameObject Tree(Dictionary<string, TemplateEntry> table, string name, string file)
+    {
+        if (table.TryGetValue(name, out var known))
         {
             switch (known.State)
             {
@@ -62,8 +68,8 @@ public sealed partial class ContentLoader
             }
         }
 
-        var entry = new TemplateEntry { Name = name, File = TemplateFile(name), State = TemplateState.Loading };
-        templates[name] = entry;
+        var entry = new TemplateEntry { Name = name, File = file, State = TemplateState.Loading };
+        table[name] = entry;
         loading.Add(entry);
         var job = new LoadJob();
         try
@@ -74,7 +80,6 @@ public sealed partial class ContentLoader
             entry.Root = BuildNode(doc.RootElement, null, "$", scope, job, "");
             if (entry.Root != null && entry.Root.Name == "GameObject" && !HasName(doc.RootElement)) entry.Root.Name = LastSegment(name);
             RunPending(job);
-            if (entry.Root != null) CheckCopiesKeepProperties(new[] { entry.Root }, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         finally { loading.Remove(entry); }
@@ -96,7 +101,7 @@ public sealed partial class ContentLoader
         // A template that took this one's root while it was loading holds a broken tree too.
         foreach (var user in entry.UsedBy)
             if (user.State == TemplateState.Loaded)
-                Fail(user, errors.Append(new ContentError(user.File, "$", $"expected templates that load, but it uses {JsonText.Quote(entry.Name)}, which has errors")).ToArray());
+                Fail(user, errors.Append(new ContentError(user.File, "$", $"expected templates that load, but it uses {JsonText.Quote(entry.Name)}, which has errors") { Echo = true }).ToArray());
     }
 
     bool TemplateExists(string name) => IsSafeName(name) && Exists(TemplateFile(name));
@@ -122,7 +127,7 @@ public sealed partial class ContentLoader
         catch (ContentException e)
         {
             ctx.Errors.AddRange(e.Errors);
-            throw new BindError(jsonPath, $"expected a template that loads, but {JsonText.Quote(name)} has errors (see {TemplateFile(name)})");
+            throw new BindError(jsonPath, $"expected a template that loads, but {JsonText.Quote(name)} has errors (see {TemplateFile(name)})") { Echo = true };
         }
     }
 }

@@ -13,7 +13,6 @@ public sealed partial class ContentLoader
     {
         public readonly ErrorList Errors = new();
         public readonly List<(Component component, JsonElement node, string path, ContentScope scope)> Pending = new();
-        public readonly List<(Component component, ContentMember member, string file, string path)> Properties = new();
         public int Objects;
         /// <summary>Where each component the file writes is written, for checks that run after its fields.</summary>
         public readonly Dictionary<Component, (string file, string path)> Paths = new(ReferenceEqualityComparer.Instance);
@@ -65,7 +64,7 @@ public sealed partial class ContentLoader
             catch (ContentException e)
             {
                 job.Errors.AddRange(e.Errors);
-                job.Errors.Add(scope.File, tpath, $"expected a template that loads, but {JsonText.Quote(tname)} has errors (see {TemplateFile(tname)})");
+                job.Errors.Add(scope.File, tpath, $"expected a template that loads, but {JsonText.Quote(tname)} has errors (see {TemplateFile(tname)})", echo: true);
             }
         }
 
@@ -293,7 +292,6 @@ public sealed partial class ContentLoader
             job.Paths[component] = (scope.File, path);
             var ctx = new BindContext { Scope = scope, Owner = component, Errors = job.Errors };
             binder.BindMembers(component, node, path, ctx, "type");
-            NoteProperties(component, node, path, scope, job);
         }
         // Each component sees its fields whole, references and edits of a copy included; one a base and a scene
         // both write answers once, at the place that wrote it last.

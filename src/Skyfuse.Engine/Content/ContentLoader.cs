@@ -32,12 +32,19 @@ public sealed partial class ContentLoader
     /// <summary>The content folder (absolute).</summary>
     public string Folder { get; }
     public ContentSettings Settings { get; }
+    internal ContentBinder Binder => binder;
+
+    /// <summary>
+    /// The models the host can draw. Given, a model name content writes that is not among them is a content error;
+    /// left null, any name reads (and the host draws what it does not know as a magenta box).
+    /// </summary>
+    public IReadOnlySet<string> ModelNames { get => binder.ModelNames; set => binder.ModelNames = value; }
 
     public ContentLoader(string folder, params Assembly[] assemblies) : this(folder, (IEnumerable<Assembly>)assemblies) { }
 
     public ContentLoader(string folder, IEnumerable<Assembly> assemblies) : this(folder, assemblies, null) { }
 
-    ContentLoader(string folder, IEnumerable<Assembly> assemblies, ContentSettings settings)
+    internal ContentLoader(string folder, IEnumerable<Assembly> assemblies, ContentSettings settings)
     {
         if (string.IsNullOrEmpty(folder)) throw new ArgumentException("A content folder is needed.", nameof(folder));
         Folder = Path.GetFullPath(folder);
@@ -98,7 +105,6 @@ public sealed partial class ContentLoader
                 throw new ContentException(file, "$", $"expected a scene file, but {file} does not exist{JsonText.Hint(name, SceneFileNames)}");
             ReadSceneFile(file, scope, job, new List<string>());
             RunPending(job);
-            CheckCopiesKeepProperties(scope.Roots, job);
             CheckRequirements(name, file, scope.Roots, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
@@ -161,7 +167,6 @@ public sealed partial class ContentLoader
             var scope = ContentScope.Scene(file);
             ReadSceneFile(file, scope, job, new List<string>());
             RunPending(job);
-            CheckCopiesKeepProperties(scope.Roots, job);
         }
         catch (ContentException e) { job.Errors.AddRange(e.Errors); }
         job.Errors.ThrowIfAny();

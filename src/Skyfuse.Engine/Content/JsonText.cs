@@ -156,6 +156,8 @@ internal static class JsonText
 internal sealed class BindError : Exception
 {
     public readonly string Path;
+    /// <summary>Says again what another file's own errors say (a template that does not load).</summary>
+    public bool Echo { get; init; }
     public BindError(string path, string message) : base(message) { Path = path; }
 }
 
@@ -173,7 +175,7 @@ internal sealed class ErrorList
         if (seen.Add(e.ToString())) list.Add(e);
     }
 
-    public void Add(string file, string path, string message) => Add(new ContentError(file, path, message));
+    public void Add(string file, string path, string message, bool echo = false) => Add(new ContentError(file, path, message) { Echo = echo });
     public void AddRange(IEnumerable<ContentError> errors) { foreach (var e in errors) Add(e); }
 
     public void ThrowIfAny()

@@ -28,7 +28,7 @@ namespace Skyfuse.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    bool _enabled = true;
+    [Designer] bool _enabled = true;   // switched off in a template, switched off in its copies
     internal bool awoken;
     internal bool started;
     internal bool enabledCalled;   // OnEnable has run and OnDisable has not

@@ -10,32 +10,8 @@ internal static class CopyRule
     /// <summary>Held while any plan is built: plans build one another, so one lock keeps them from waiting in a circle.</summary>
     public static readonly object Building = new();
 
-    const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-
-    /// <summary>Designer values and references are carried; everything else is runtime state.</summary>
-    public static bool Carries(FieldInfo f)
-    {
-        bool shared = f.IsDefined(typeof(SharedAttribute));
-        if (!f.IsPublic && !shared && !f.IsDefined(typeof(DesignerAttribute)) && !IsSettableAutoProperty(f)) return false;
-        // A read-only field is the constructor's; a read-only list it made is filled with the template's items.
-        return !f.IsInitOnly || (IsList(f.FieldType) && !shared);
-    }
-
-    // A public auto-property content can set keeps its value in a field the compiler made.
-    static bool IsSettableAutoProperty(FieldInfo f)
-    {
-        const string suffix = ">k__BackingField";
-        if (!f.Name.StartsWith('<') || !f.Name.EndsWith(suffix, StringComparison.Ordinal)) return false;
-        var p = f.DeclaringType.GetProperty(f.Name[1..^suffix.Length], Declared);
-        return p?.SetMethod != null && p.SetMethod.IsPublic;
-    }
-
-    public static IEnumerable<FieldInfo> CarriedFields(Type t)
-    {
-        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
-            foreach (var f in x.GetFields(Declared))
-                if (Carries(f)) yield return f;
-    }
+    /// <summary>What a copy of <paramref name="t"/> carries: the type's designer data, the one list the loader binds too.</summary>
+    public static IEnumerable<FieldInfo> CarriedFields(Type t) => ContentMembers.Of(t).Carried;
 
     public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
@@ -230,7 +206,6 @@ internal sealed class ComponentCopy
     public readonly Action<Component, Component, CopyMap> CopyFields;
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentCopy> cache = new();
-    static readonly FieldInfo enabled = typeof(Behaviour).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic);
 
     ComponentCopy(Func<Component> make, Action<Component, Component, CopyMap> copy) { Make = make; CopyFields = copy; }
 
@@ -258,8 +233,6 @@ internal sealed class ComponentCopy
         var f = Expression.Variable(t, "f");
         var d = Expression.Variable(t, "d");
         var body = new List<Expression> { Expression.Assign(f, Expression.Convert(from, t)), Expression.Assign(d, Expression.Convert(to, t)) };
-        // Switched off in the template, switched off in the copy: the one piece of a behaviour's own state that is designed.
-        if (typeof(Behaviour).IsAssignableFrom(t)) body.Add(Expression.Assign(Expression.Field(d, enabled), Expression.Field(f, enabled)));
         foreach (var field in CopyRule.CarriedFields(t))
             body.Add(CopyRule.CopyField(field, f, d, map, to, t));
         var copy = Expression.Lambda<Action<Component, Component, CopyMap>>(Expression.Block(new[] { f, d }, body), from, to, map).Compile();

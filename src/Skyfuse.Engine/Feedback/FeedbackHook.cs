@@ -5,7 +5,6 @@ namespace Skyfuse.Engine;
 /// operations), followed by listeners that code adds with <see cref="AddListener"/> and never removes.
 /// Firing runs the reactions in their order, then the listeners in the order they were added.
 /// </summary>
-[Serializable]
 public sealed class FeedbackHook
 {
     public List<Reaction> Reactions = new();
@@ -59,7 +58,6 @@ public sealed class FeedbackHook
 /// One reaction of a hook. Fields are bound from content like a component's, and a copy of a template carries
 /// them the same way (references into the template point into the copy).
 /// </summary>
-[Serializable]
 public abstract class Reaction
 {
     /// <summary>Seconds of game time before the reaction runs (0: at once).</summary>

@@ -70,9 +70,12 @@ public sealed class InputState
 
     public void PointerUp() => PointerUp(PointerPosition);
 
+    /// <summary>Some key went down in this frame.</summary>
+    public bool AnyKeyWentDown { get; private set; }
+
     public void KeyDown(Key k)
     {
-        if (!held[(int)k]) pressed[(int)k] = true;
+        if (!held[(int)k]) { pressed[(int)k] = true; AnyKeyWentDown = true; }
         held[(int)k] = true;
     }
 
@@ -95,8 +98,30 @@ public sealed class InputState
         PointerWentDown = false;
         PointerWentUp = false;
         edgeCount = 0;
+        AnyKeyWentDown = false;
         Array.Clear(pressed);
         Array.Clear(released);
+    }
+
+    /// <summary>Puts back a frame's pointer exactly as it was recorded: its presses and releases in their order,
+    /// where it ended and the one-frame flags, without working them out again.</summary>
+    public void RestorePointer(Vector2 position, bool held, bool wentDown, bool wentUp, ReadOnlySpan<PointerEdge> frameEdges)
+    {
+        PointerPosition = position;
+        PointerHeld = held;
+        PointerWentDown = wentDown;
+        PointerWentUp = wentUp;
+        edgeCount = Math.Min(frameEdges.Length, edges.Length);
+        frameEdges[..edgeCount].CopyTo(edges);
+    }
+
+    /// <summary>Puts back one key's state of a recorded frame.</summary>
+    public void RestoreKey(Key k, bool isHeld, bool wentDown, bool wentUp)
+    {
+        held[(int)k] = isHeld;
+        pressed[(int)k] = wentDown;
+        released[(int)k] = wentUp;
+        if (wentDown) AnyKeyWentDown = true;
     }
 
     public void ReleaseAll()

@@ -95,6 +95,8 @@ public sealed class GeneralRandom : RandomSource
     /// <summary>Overrides the tick source (tests make "the same millisecond" happen on purpose).</summary>
     public static Func<long> TickSource = () => Environment.TickCount64;
 
-    public GeneralRandom() : base((int)TickSource()) { }
+    /// <summary>Seeds from the current world's clock when it has one of its own (a recording notes each reading, a
+    /// replay gives them back), else from <see cref="TickSource"/>.</summary>
+    public GeneralRandom() : base((int)(World.Current?.ClockTicks ?? TickSource)()) { }
     public GeneralRandom(int seed) : base(seed) { }
 }

@@ -10,12 +10,17 @@ public sealed partial class World
     public int ActiveSceneIndex { get; private set; } = -1;
     /// <summary>Raised after a scene has been built and its objects have run Awake/OnEnable.</summary>
     public event Action<World> SceneLoaded;
+    /// <summary>Raised when a scene is about to replace the current one, with its name, before anything of the old
+    /// scene goes.</summary>
+    public event Action<World, string> SceneLoading;
 
     /// <summary>The scene a person asked this run to start on (the host's --scene), or null when the run starts where
     /// the build begins. The engine only keeps it: what it means against a saved place is the game's to say.</summary>
     public string RequestedStartScene { get; set; }
 
     public bool SceneLoadPending => pendingSceneLoad != null;
+    /// <summary>The scene a load has been asked for, to happen at the end of the next frame; null for none.</summary>
+    public string PendingSceneLoad => pendingSceneLoad;
 
     internal void RequestSceneLoad(int buildIndex)
     {
@@ -53,13 +58,16 @@ public sealed partial class World
     {
         if (Scenes == null || !Scenes.Contains(name)) throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
         current = this;
+        SceneLoading?.Invoke(this, name);
         Store.Flush();
+        Menus.SceneEnding();
         ClearScene();
         ActiveSceneIndex = Scenes.IndexOf(name);
         ActiveSceneName = name;
         BeginBuild();
         try { Scenes.Build(name, this); }
         finally { EndBuild(); }
+        Menus.SceneStarted();
         SceneLoaded?.Invoke(this);
     }
 

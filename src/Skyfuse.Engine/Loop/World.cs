@@ -28,6 +28,9 @@ public sealed partial class World
     internal CoroutineRunner Coroutines { get; }
     public PhysicsWorld Physics { get; }
     public UISystem UI { get; }
+    public Menus Menus { get; }
+    /// <summary>The program around the game: settings, sound, window, quitting.</summary>
+    public IHostServices Host { get; set; }
     public RenderWorld Render { get; }
     public EffectRunner Effects { get; }
 
@@ -55,6 +58,11 @@ public sealed partial class World
     public long FixedStepCount { get; private set; }
     public int FixedStepsThisFrame { get; private set; }
     public bool Paused { get; private set; }
+    /// <summary>Inside <see cref="Frame"/>: what happens to the world outside it is the host's doing.</summary>
+    public bool InFrame { get; private set; }
+    /// <summary>Where this world's generators that seed from the clock read it; null reads
+    /// <see cref="GeneralRandom.TickSource"/>. Recording and replaying runs put their own here.</summary>
+    public Func<long> ClockTicks { get; set; }
 
     double accumulator;
     double gameTime;
@@ -73,6 +81,8 @@ public sealed partial class World
         Coroutines = new CoroutineRunner(this);
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
+        Menus = new Menus(this) { Source = options.Menus ?? options.Scenes as IMenuSource };
+        Host = options.Host ?? new RecordingHost();
         Render = new RenderWorld(this);
         Effects = new EffectRunner(this);
         current = this;

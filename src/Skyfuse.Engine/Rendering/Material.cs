@@ -1,7 +1,6 @@
 namespace Skyfuse.Engine;
 
 /// <summary>How a surface looks: a base colour, an emission (glow) and whether it takes light.</summary>
-[Serializable]
 public sealed class Material
 {
     public string Name = "material";

@@ -7,7 +7,6 @@ namespace Skyfuse.Engine;
 /// <see cref="Version"/>, which tells the host to upload it again; after editing an array in place, call
 /// <see cref="MarkChanged"/>. A copy of a template gets its own mesh, shared by whatever in the copy used the
 /// template's one (a walker and the filter that shows its sight cone).</remarks>
-[Serializable]
 public sealed class Mesh
 {
     Vector3[] vertices = Array.Empty<Vector3>();

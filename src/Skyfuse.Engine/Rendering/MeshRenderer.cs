@@ -7,7 +7,7 @@ namespace Skyfuse.Engine;
 public sealed class MeshRenderer : Behaviour, IListed
 {
     /// <summary>Name of the model in the catalogue.</summary>
-    public string Model;
+    [ModelName] public string Model;
     /// <summary>Material overrides; empty means the model's own colours.</summary>
     public Material[] Materials = Array.Empty<Material>();
     /// <summary>Radius of the model's bounding sphere (before scale), for visibility. A radius the host gave the

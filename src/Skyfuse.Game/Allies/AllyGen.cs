@@ -14,10 +14,12 @@ public sealed class AllyGen : Behaviour
 
     /// <summary>The ally templates by level: the template at index L carries a PlaneAlly of level L.</summary>
     public GameObject[] Allys;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Range(0, 100000)]
     [Designer] float fieldsizeX;
     [Range(0, 100000)]
     [Designer] float fieldsizeZ;
+    #pragma warning restore CS0649
 
     /// <summary>How many ally levels there are (merges never make one beyond the last).</summary>
     public int LevelCount => Allys?.Length ?? 0;

@@ -12,6 +12,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class PlaneAlly : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook spawnFeel;
     [Designer] FeedbackHook shootFeel;
     [Designer] FeedbackHook startMerge;
@@ -30,6 +31,7 @@ public sealed class PlaneAlly : Behaviour
     [Designer] Transform[] firePoints;
     [Range(0.01, 3600)]
     [Designer] float fireRate;
+    #pragma warning restore CS0649
     state mystate;
     GameObject mergeT;
     GameObject target;

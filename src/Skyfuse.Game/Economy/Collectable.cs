@@ -10,6 +10,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Collectable : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook onCollectedFeel;
     [Range(0, 1000000)]
     [Designer] int value;
@@ -20,6 +21,7 @@ public sealed class Collectable : Behaviour
     [Designer] Collider myCollider;
     [Range(0, 3600)]
     [Designer] float timeBeforeSelfDestruct;
+    #pragma warning restore CS0649
     float t;
     GameObject player;
     Rigidbody rb;

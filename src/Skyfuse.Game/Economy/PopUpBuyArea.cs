@@ -11,6 +11,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class PopUpBuyArea : Behaviour, IContentChecked, ISavedContent
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook[] onBuyFeels;
     [Designer] GameObject entireUI;
     [Range(0, 1000000000)]
@@ -23,6 +24,7 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked, ISavedContent
     [Designer] string saveKey;
     /// <summary>Objects the open panel would overlap.</summary>
     [Designer] GameObject[] hideWhileOpen;
+    #pragma warning restore CS0649
     bool[] hidden;
     GameObject player;
 
@@ -42,10 +44,13 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked, ISavedContent
         if (saved) saves.Shop(saveKey, prices?.Length ?? 0);
     }
 
+    // The saved prices come back before any Start, so a pad that sells one of these offers finds the price
+    // reached, not the designer's.
+    protected override void Awake() => loadPrices();
+
     protected override void Start()
     {
         player = GameObject.FindWithTag("Player");
-        loadPrices();
         attPrices();
     }
 

@@ -11,10 +11,12 @@ namespace Skyfuse.Game;
 public sealed class PopUpOffers : Behaviour
 {
     [Designer] PopUpBuyArea area;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook refuseFeel;
     /// <summary>Per offer: what shows it out of reach, and what shows it in reach again.</summary>
     [Designer] FeedbackHook[] lockOfferFeels;
     [Designer] FeedbackHook[] unlockOfferFeels;
+    #pragma warning restore CS0649
     int purchases;
     // What each offer shows: 0 nothing yet, 1 unlocked, 2 locked.
     int[] shown;

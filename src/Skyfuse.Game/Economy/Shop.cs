@@ -19,6 +19,7 @@ public sealed class Shop : Behaviour
     public FeedbackHook dontBuyIncome;
     public FeedbackHook dontBuyPlane;
     public FeedbackHook dontBuyMerge;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook lockMergeButton;
     [Designer] FeedbackHook unlockMergeButton;
     [Designer] FeedbackHook lockPlaneButton;
@@ -40,6 +41,7 @@ public sealed class Shop : Behaviour
     [Designer] TextLabel incomePriceTxt;
     [Designer] TextLabel planePriceTxt;
     [Designer] TextLabel mergePriceTxt;
+    #pragma warning restore CS0649
     bool mergeUnlocked = true;
     // The buttons are first shown when the shop starts, with its saved prices; a change of money or of what can
     // be merged before then has nothing to refresh yet.

@@ -17,9 +17,9 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class EnemieNormal : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook spawnFeel;
     [Designer] FeedbackHook fallDeath;
-    [Designer] FeedbackHook instantDeath;
     [Designer] FeedbackHook explodeFeel;
     [Designer] FeedbackHook takeDmgFeel;
     [Designer] FeedbackHook getCritical75Feel;
@@ -57,6 +57,11 @@ public sealed class EnemieNormal : Behaviour
     [Designer] float returnAhead;
     [Range(0, 3600)]
     [Designer] float lostAfter;
+    /// <summary>Distance this plane keeps from the other enemy planes (0: none): it veers and drifts away from
+    /// any nearer, so a pack stays a pack of planes. A boss is kept off but does not give way itself.</summary>
+    [Range(0, 1000)]
+    [Designer] float keepApart;
+    #pragma warning restore CS0649
     MaterialSwapStep[] mat;
     float maxHealth;
     public bool isDead;
@@ -126,8 +131,13 @@ public sealed class EnemieNormal : Behaviour
 
     void stopmove() => cantMove = true;
 
+    protected override void OnEnable() => Flock.Join(this);
+
+    protected override void OnDisable() => Flock.Leave(this);
+
     protected override void OnDestroy()
     {
+        Flock.Leave(this);
         if (phases == null || stopMoving == null) return;
         phases.WinPhaseFeel.RemoveListener(stopMoving);
         phases.LosePhaseFeel.RemoveListener(stopMoving);
@@ -187,10 +197,14 @@ public sealed class EnemieNormal : Behaviour
 
     void moviment()
     {
-        if (rb != null) rb.Velocity = Transform.Forward * CurrentSpeed;
+        float v = CurrentSpeed;
+        var push = isBoss ? Vector3.Zero : Flock.Push(GameObject.World, this, Transform.Position, keepApart);
+        // Crowded, it slides sideways out of the pack at once and also aims a little off the player, so the pack
+        // fans out instead of closing onto one line again.
+        if (rb != null) rb.Velocity = Transform.Forward * v + push * (v * 0.6f);
         var target = player.Transform.Position;
         var dir = MathX.NormalizedOrZero(target - Transform.Position);
-        setOrientation(target);
+        setOrientation(target + push * keepApart * 1.5f);
         incline(dir);
     }
 
@@ -268,10 +282,9 @@ public sealed class EnemieNormal : Behaviour
     {
         if (isDead) return;
         var gm = GameManager.Instance;
-        // Once the level is decided, a plane shot down (by an ally, or a bullet still in flight) falls but earns
-        // nothing: the victory screen's figures and the money counter stay as they were at the end.
-        bool counts = !(gm.Exists() && gm.LevelEnded);
-        if (byDamage && counts)
+        // A stopped plane shot down after the level is decided (an ally, or a bullet still in flight) pays like
+        // any other: the win screen's figures follow the level's, so they and the money counter agree.
+        if (byDamage)
         {
             int paid = player.Exists() ? player.AddMoney(moneyDrop) : 0;
             if (!isBoss && fullCanvas != null)
@@ -283,7 +296,6 @@ public sealed class EnemieNormal : Behaviour
             if (gm.Exists()) gm.BossVerify();
             fallDeath?.Fire();
         }
-        else if (byDamage) fallDeath?.Fire();
         else explodeFeel?.Fire();
         if (isBoss)
         {

@@ -12,6 +12,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class EnemyGen : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] bool isBoss;
     [Designer] GameObject[] enemys;
     [Range(0, 1000)]
@@ -20,8 +21,12 @@ public sealed class EnemyGen : Behaviour
     [Designer] float timeBtwinSpawns = 1f;
     [Range(0, 100000)]
     [Designer] float fieldsizeX;
+    // The level files give every field a height, but things are placed on the ground; the name stays so those
+    // files still load.
+    #pragma warning disable CS0169
     [Range(0, 100000)]
     [Designer] float fieldsizeY;
+    #pragma warning restore CS0169
     [Range(0, 100000)]
     [Designer] float fieldsizeZ;
     [Designer] LayerMask enemysLayer;
@@ -32,6 +37,7 @@ public sealed class EnemyGen : Behaviour
     /// spawned on top of the player rams it before it can be seen.</summary>
     [Range(0, 100000)]
     [Designer] float playerClearance;
+    #pragma warning restore CS0649
     public int numberOfLivingEnemies;
     float timerSpawn;
     readonly List<Collider> spotHits = new();

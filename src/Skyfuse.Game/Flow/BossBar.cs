@@ -8,8 +8,10 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class BossBar : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] GameObject bar;
     [Designer] Slider slider;
+    #pragma warning restore CS0649
     [Range(0, 3600)]
     [Designer] float hideAfter = 1.5f;
     EnemieNormal boss;

@@ -9,7 +9,9 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class BossCam : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FollowPos myPos;
+    #pragma warning restore CS0649
 
     /// <summary>Priority that puts the boss camera above every other rig.</summary>
     const int LivePriority = 40;

@@ -6,8 +6,10 @@ namespace Skyfuse.Game;
 /// the boss's arrow says how far the boss is.</summary>
 public sealed class DistanceLabel : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] TextLabel label;
     [Designer] Transform from;
+    #pragma warning restore CS0649
     int shown = -1;
 
     static readonly NumberTexts texts = new("", " m", 4000);

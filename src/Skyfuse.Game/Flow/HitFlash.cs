@@ -8,7 +8,9 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class HitFlash : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] Graphic edge;
+    #pragma warning restore CS0649
     [Range(0, 60)]
     [Designer] float fadeSeconds = 0.45f;
     [Range(0, 1)]

@@ -9,8 +9,10 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class MoneyCounter : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] TextLabel label;
     [Designer] Transform coin;
+    #pragma warning restore CS0649
     [Range(0, 60)]
     [Designer] float rollSeconds = 0.6f;
     double shown;

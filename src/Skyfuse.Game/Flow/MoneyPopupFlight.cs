@@ -19,12 +19,18 @@ public sealed class MoneyPopupFlight : Behaviour
     [Designer] float flySeconds = 0.55f;
     [Range(0, 100)]
     [Designer] float endScale = 0.45f;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     /// <summary>How far the figures reach from the pop-up's point across and up/down the screen (world units at
     /// full size): one that rises by the screen's edge is moved in by that much, so the amount is read whole.</summary>
     [Range(0, 1000)]
     [Designer] float halfWidth;
     [Range(0, 1000)]
     [Designer] float halfHeight;
+    /// <summary>The highest a rising pop-up may stand, in viewport units (1 is the top of the screen): below the top
+    /// bar and the boss's health bar, so the amount never sits on them.</summary>
+    [Range(-1, 1)]
+    [Designer] float topClear = 1f;
+    #pragma warning restore CS0649
     float age;
     Vector3 start;
     Vector3 startScale;
@@ -56,7 +62,7 @@ public sealed class MoneyPopupFlight : Behaviour
             var view = Camera.Main;
             var canvas = World.Current?.UI;
             Transform.Position = view != null && canvas != null && (halfWidth > 0f || halfHeight > 0f)
-                ? ScreenPoint.KeepInside(view, canvas.Aspect, risen, halfWidth * startScale.X, halfHeight * startScale.Y)
+                ? ScreenPoint.KeepInside(view, canvas.Aspect, risen, halfWidth * startScale.X, halfHeight * startScale.Y, topClear)
                 : risen;
             return;
         }

@@ -15,6 +15,10 @@ public sealed class RunFigures
     /// <summary>"playing", "won" or "failed": how the current scene stands.</summary>
     public string Outcome { get; private set; } = "playing";
     public int Deaths { get; private set; }
+    /// <summary>The lowest health of the player's plane as a share of its maximum, in percent: over the whole
+    /// run, and since the last <see cref="StartLevelCount"/> (for per-level figures). A wreck counts as 0.</summary>
+    public float MinHealthPct { get; private set; } = 100f;
+    public float LevelMinHealthPct { get; private set; } = 100f;
     public int Purchases { get; private set; }
     /// <summary>Bosses called, and bosses that have come into the main camera's view (each counted once).</summary>
     public int BossCalls { get; private set; }
@@ -45,6 +49,17 @@ public sealed class RunFigures
     public void BossCalled() => BossCalls++;
     public void BossSeen() => BossSightings++;
     public void PlaneDied() => Deaths++;
+
+    /// <summary>The plane took a hit and has <paramref name="health"/> of <paramref name="max"/> left.</summary>
+    public void PlaneHurt(float health, float max)
+    {
+        float pct = max > 0f ? Math.Clamp(health / max * 100f, 0f, 100f) : 0f;
+        MinHealthPct = Math.Min(MinHealthPct, pct);
+        LevelMinHealthPct = Math.Min(LevelMinHealthPct, pct);
+    }
+
+    /// <summary>A new level's count starts: its lowest health is counted afresh.</summary>
+    public void StartLevelCount() => LevelMinHealthPct = 100f;
     public void MoneyIs(int balance) => Money = balance;
     public void Purchased() => Purchases++;
 

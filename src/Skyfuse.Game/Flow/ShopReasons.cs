@@ -10,8 +10,10 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class ShopReasons : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] GameObject mergeReason;
     [Designer] TextLabel incomeReason;
+    #pragma warning restore CS0649
     int shownGain = -1;
 
     public const string NoPair = "NO PAIR";

@@ -12,10 +12,12 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class TapTutorial : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook boostTut;
     [Designer] FeedbackHook onRelease;
     [Designer] FeedbackHook readyToRelease;
     [Designer] FeedbackHook letGoEarly;
+    #pragma warning restore CS0649
     bool canCount;
     bool toldReady;
     float timerTut = 8.5f;

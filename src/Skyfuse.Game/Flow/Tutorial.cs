@@ -12,11 +12,13 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Tutorial : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook tapTutorial;
     [Designer] FeedbackHook newPlaneTutorial;
     [Designer] FeedbackHook mergeTutorial;
     [Designer] FeedbackHook incomeTutorial;
     [Designer] FeedbackHook levelOver;
+    #pragma warning restore CS0649
     bool over;
 
     protected override void Awake()

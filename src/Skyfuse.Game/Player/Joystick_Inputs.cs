@@ -10,8 +10,10 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Joystick_Inputs : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Range(0.01, 10000)]
     [Designer] float radiusJoystick;
+    #pragma warning restore CS0649
     public GameObject Joystick;
     public GameObject JoystickBG;
     public Vector2 JoystickVec;

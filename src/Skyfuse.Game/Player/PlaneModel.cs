@@ -15,6 +15,7 @@ public sealed class PlaneModel : Behaviour
     public FeedbackHook doABarrelRollFeel = new();
     public FeedbackHook startMergeFeel = new();
     public FeedbackHook HealFeel = new();
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Range(0, 1000)]
     [Designer] float speed;
     [Range(0, 10000000)]
@@ -33,6 +34,7 @@ public sealed class PlaneModel : Behaviour
     [Designer] float airResistance;
     [Range(0, 100000)]
     [Designer] float boostForce;
+    #pragma warning restore CS0649
 
     public plane GetRefs() => new()
     {

@@ -7,7 +7,7 @@ public sealed partial class PlanePlayer
 {
     /// <summary>
     /// Makes model <paramref name="level"/> the active one: the plane keeps its heading, takes that level's
-    /// stats fully healed with a boost ready, and saves and announces the level. A level without a model
+    /// stats (fully healed, unless the level keeps wounds across a merge) with a boost ready, and saves and announces the level. A level without a model
     /// changes nothing.
     /// </summary>
     public void SetPlane(int level)
@@ -22,7 +22,11 @@ public sealed partial class PlanePlayer
         modelToRotate = model.GameObject;
 
         var stats = model.GetRefs();
-        health = maxHealth = stats.Health;
+        // A level that wants its wounds to count carries the share of health left over into the new model, so
+        // that buying a merge is no repair; otherwise the new model starts whole.
+        float share = keepWoundsOnMerge && maxHealth > 0f && !isDead ? Math.Clamp(health / maxHealth, 0f, 1f) : 1f;
+        maxHealth = stats.Health;
+        health = maxHealth * share;
         speed = stats.Speed;
         rotationSpeed = stats.RotationSpeed;
         firePoints = stats.firePoints;
@@ -40,7 +44,7 @@ public sealed partial class PlanePlayer
         AnalyticsReporter.Resource(ResourceFlow.Source, "Plane", store.GetInt(StoreKeys.PlayerLevel), "PlayerLevel", "1");
         if (healthBar != null)
         {
-            healthBar.MaxValue = health;
+            healthBar.MaxValue = maxHealth;
             healthBar.Value = health;
         }
         isMerging = false;

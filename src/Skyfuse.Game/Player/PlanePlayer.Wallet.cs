@@ -62,12 +62,12 @@ public sealed partial class PlanePlayer
 
     void heal()
     {
-        timerHeal = 0.5f;
+        timerHeal = healEvery;
         if (health < maxHealth)
         {
-            // A tenth of what is left, so a badly hurt plane recovers slowly; it may overshoot the maximum
+            // A share of what is left, so a badly hurt plane recovers slowly; it may overshoot the maximum
             // for one tick.
-            health += health * 0.1f;
+            health += health * healShare;
             ActiveModelHooks?.HealFeel.Fire();
             if (healthBar != null) healthBar.Value = health;
         }
@@ -78,15 +78,21 @@ public sealed partial class PlanePlayer
         }
     }
 
-    /// <summary>A ram by an enemy plane.</summary>
+    /// <summary>The lowest share of its health the plane has had in this scene (1 untouched), for the win's stars.</summary>
+    public float LowestHealthShare => lowestShare;
+    float lowestShare = 1f;
+
+    /// <summary>A ram by an enemy plane, or a hit by a shot that hurts (<see cref="HurtsPlayer"/>).</summary>
     public void TakeDamage(int damage)
     {
         if (isMerging) return;
         // The wreck is out of the level: more hits neither hurt it nor end the level again.
         if (isDead) return;
-        timeToStartHeal = 3f;
+        timeToStartHeal = healDelay;
         health -= damage;
+        if (maxHealth > 0f) lowestShare = Math.Min(lowestShare, Math.Max(health, 0f) / maxHealth);
         if (healthBar != null) healthBar.Value = health;
+        RunFigures.Current?.PlaneHurt(health, maxHealth);
         if (health <= 0f) die();
         ActiveModelHooks?.TakeDmgFeel.Fire();
     }

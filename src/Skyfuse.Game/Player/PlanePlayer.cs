@@ -13,13 +13,9 @@ public sealed partial class PlanePlayer : Behaviour
 {
     public static PlanePlayer Instance => SingleInstance.Of<PlanePlayer>();
 
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] TextLabel myLevel;
     [Designer] Slider healthBar;
-    float health;
-    int money;
-    public float speed;
-    float rotationSpeed;
-    [Designer] GameObject modelToRotate;
     [Range(0, 100000)]
     [Designer] float aimRadius;
     [Range(0, 360)]
@@ -29,6 +25,25 @@ public sealed partial class PlanePlayer : Behaviour
     /// (above 1, a pull back turns harder than a full push to the side).</summary>
     [Range(0, 10)]
     [Designer] float minRearTurn;
+    #pragma warning restore CS0649
+    /// <summary>How the plane mends itself: seconds after the last hit before healing starts, seconds between
+    /// two heal ticks, and the share of the health left that each tick adds. A level that wants its fights to
+    /// hurt lengthens the pause and thins the ticks.</summary>
+    [Range(0, 3600)]
+    [Designer] float healDelay = 3f;
+    [Range(0.01, 3600)]
+    [Designer] float healEvery = 0.5f;
+    [Range(0, 10)]
+    [Designer] float healShare = 0.1f;
+    /// <summary>A new model takes the share of health the old one had left, instead of starting whole.</summary>
+    #pragma warning disable CS0649
+    [Designer] bool keepWoundsOnMerge;
+    #pragma warning restore CS0649
+    float health;
+    int money;
+    public float speed;
+    float rotationSpeed;
+    [Designer] GameObject modelToRotate;
     Transform[] firePoints;
     BulletType myBullet;
     float fireRate;
@@ -110,6 +125,7 @@ public sealed partial class PlanePlayer : Behaviour
     protected override void FixedUpdate()
     {
         if (isDead) return;
+        if (flyingOff) { flyOffStep(); return; }
         if (!isMerging) startHeal();
         incline();
         if (timerCDBoost < cooldownBoost) timerCDBoost += Time.DeltaTime;
@@ -119,6 +135,30 @@ public sealed partial class PlanePlayer : Behaviour
         else shoot();
         if (isMoving) movement();
         else fricction();
+    }
+
+    /// <summary>The level is won and the plane leaves: no more steering or fire, it speeds away along its nose
+    /// and climbs out of the view.</summary>
+    public void FlyOff()
+    {
+        if (isDead || flyingOff) return;
+        flyingOff = true;
+        flyOffTime = 0f;
+        if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
+    }
+
+    public bool FlyingOff => flyingOff;
+    bool flyingOff;
+    float flyOffTime;
+
+    void flyOffStep()
+    {
+        flyOffTime += Time.DeltaTime;
+        if (rb == null) return;
+        var f = ModelForward;
+        // Gathers speed for a couple of seconds, then it is long gone.
+        float v = speed * (1.2f + Math.Min(flyOffTime, 2f) * 1.5f);
+        rb.Velocity = new Vector3(f.X * v, Math.Min(flyOffTime, 2f) * 6f, f.Z * v);
     }
 
     Vector2 Stick => input != null ? input.JoystickVec : Vector2.Zero;
@@ -136,7 +176,7 @@ public sealed partial class PlanePlayer : Behaviour
         float roll = Math.Clamp(-Steering.MaxBank * t, -Steering.MaxBank, Steering.MaxBank);
         var e = model.EulerAngles;
         // The yaw is a per-step factor, not a rate: it is tuned against the fixed step.
-        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameSession.Current.SteeringSensitivity, roll);
+        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameObject.World.Host.Settings.SteeringSensitivity, roll);
     }
 
     // A stick pulled back would otherwise leave the turn term near 0 and the plane stalled with its nose away

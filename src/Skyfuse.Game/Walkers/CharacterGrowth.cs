@@ -14,8 +14,10 @@ public sealed class CharacterGrowth : Behaviour, ISavedContent, IPurchaseRoom
     [Designer] float growthStep = 0.15f;
     [Range(0, 100)]
     [Designer] float largestScale = 2.5f;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     /// <summary>The object that grows (the character's model); its own object when left out.</summary>
     [Designer] Transform target;
+    #pragma warning restore CS0649
 
     protected override void Start()
     {

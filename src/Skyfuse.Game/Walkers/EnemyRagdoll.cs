@@ -11,11 +11,15 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class EnemyRagdoll : Behaviour, IContentChecked
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] GameObject rootToDestroy;
     [Designer] GameObject normalEnemy;
     [Designer] GameObject[] _coinPrefabs;
     [Range(0, 3600)]
     [Designer] float _startTimer;
+    [Designer] EffectPlayer OnDie;
+    [Designer] EffectPlayer SadFace;
+    #pragma warning restore CS0649
     float timer;
     Generator_Enemie _generatorEnemy;
     /// <summary>The generator that counts the walker this body was; handed on to the walker that gets up.</summary>
@@ -23,8 +27,6 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
     bool dead;
     bool runOnce;
     public bool trowed;
-    [Designer] EffectPlayer OnDie;
-    [Designer] EffectPlayer SadFace;
 
     public EnemyRagdoll() { runOnce = true; }
 

@@ -56,7 +56,6 @@ public sealed partial class Enemy_Basics
     public void TurnGetUpCooldown()
     {
         if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        alreadyHittedCooldown = false;
         grabbed = false;
         alreadyHitted = false;
     }

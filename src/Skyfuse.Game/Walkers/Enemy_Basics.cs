@@ -27,19 +27,11 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
         }
     }
 
-    FeedbackHook walkFeel;
-    EffectPlayer gettedByClaw;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] EffectPlayer getUpFeel;
     [Designer] string getUpAnimKey;
-    bool canIFollow;
-    float visionDistance;
     [Designer] GameObject[] _coinPrefabs;
-    float timerBetwinPatrol;
-    Rigidbody rb;
-    Animator anim;
-    Status_Enemy stat;
     [Designer] NavMeshAgent agent;
-    GameObject player;
     [Range(0, 1000)]
     [Designer] float radius;
     [Range(0, 360)]
@@ -50,23 +42,19 @@ public sealed partial class Enemy_Basics : Behaviour, IContentChecked
     [Designer] LayerMask obstacleMask;
     /// <summary>Layers of the zones a patrol keeps off (the pond, the exits); none: patrols go anywhere open.</summary>
     [Designer] LayerMask keepOffMask;
+    [Designer] GameObject ragdollprefab;
+    #pragma warning restore CS0649
+    float timerBetwinPatrol;
+    Rigidbody rb;
+    Animator anim;
+    GameObject player;
     bool chasing;
-    MeshFilter viewMeshFilter;
     [Designer] Mesh viewMesh;
-    GameObject exit;
-    GameObject exit2;
-    float timeToGetUp;
     float timerPatrol;
     Vector3 randomPos;
-    Vector3 dis;
     int randAnimInt;
-    int randExit;
-    [Designer] GameObject ragdollprefab;
     bool grabbed;
     bool alreadyHitted;
-    bool alreadyHittedCooldown;
-    bool exitTwo;
-    GameManager gameManager;
 
     // The sight query's results and the cone's buffers, kept between calls so looking allocates nothing.
     // Room for what a look usually finds, so a new walker's first looks do not grow it mid-play.

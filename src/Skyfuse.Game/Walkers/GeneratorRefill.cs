@@ -8,8 +8,10 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class GeneratorRefill : Behaviour, IContentChecked, ISavedContent, IPurchaseRoom
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     /// <summary>The field's name in the saved progress; none keeps nothing.</summary>
     [Designer] string saveKey;
+    #pragma warning restore CS0649
     Generator_Enemie generator;
 
     bool saved => StoreKeys.IsSaveName(saveKey);

@@ -14,21 +14,21 @@ public sealed class Generator_Enemie : Behaviour
 {
     [Range(0, 1000)]
     [Designer] int enemiesNumber;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Range(0.05, 3600)]
     [Designer] float timeToRespawn;
     [Designer] GameObject[] enemiesToGen;
+    [Range(0, 100000)]
+    [Designer] int fieldsizeX;
+    [Range(0, 100000)]
+    [Designer] int fieldsizeZ;
+    #pragma warning restore CS0649
     int rng;
     GameObject player;
     public int numberOfLivingEnemies;
     [Range(0, 100000)]
     [Designer] float distancetospawn = 30f;
     float timer;
-    [Range(0, 100000)]
-    [Designer] int fieldsizeX;
-    [Range(0, 100000)]
-    [Designer] int fieldsizeY;
-    [Range(0, 100000)]
-    [Designer] int fieldsizeZ;
     /// <summary>The most people the field holds, bought ones included: each walker costs the frame its time, and
     /// past this the window on a software screen falls below 60 frames a second.</summary>
     [Range(0, StoreKeys.MaxCrowd)]

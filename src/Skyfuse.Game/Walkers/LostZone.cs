@@ -10,7 +10,9 @@ public sealed class LostZone : Behaviour
 {
     [Range(0, 3600)]
     [Designer] float removeAfter = 3f;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook lostFeel;
+    #pragma warning restore CS0649
 
     protected override void OnTriggerEnter(Collider other)
     {

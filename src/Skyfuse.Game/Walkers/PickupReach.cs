@@ -16,8 +16,10 @@ public sealed class PickupReach : Behaviour
     /// <summary>Height of the reach's centre above the character's origin.</summary>
     [Range(-100, 100)]
     [Designer] float height = 0.5f;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     /// <summary>Layers the pick-ups are on.</summary>
     [Designer] LayerMask pickupMask;
+    #pragma warning restore CS0649
     readonly List<Collider> found = new();
 
     public float Radius => radius;

@@ -10,11 +10,10 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Player_Basics : Behaviour
 {
-    FeedbackHook walkFeel;
-    Rigidbody auxRb;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] GameObject modelToRotate;
+    #pragma warning restore CS0649
     // There is no character controller in this engine: the character moves by its rigid body.
-    Component ch;
     Rigidbody rb;
     Animator anim;
     Joystick_Inputs input;

@@ -8,7 +8,9 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class PointsLabel : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] TextLabel label;
+    #pragma warning restore CS0649
     [Designer] string prefix = "";
     Status_Player status;
 

@@ -10,6 +10,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Status_Enemy : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook levelUpFeel;
     [Designer] FeedbackHook takeDamageFeel;
     [Designer] FeedbackHook dieFeel;
@@ -31,6 +32,7 @@ public sealed class Status_Enemy : Behaviour
     public float currentSpeed;
     [Range(0, 1000000)]
     [Designer] float Damage;
+    #pragma warning restore CS0649
     public float currentDamage;
     UI_Enemy myui;
     internal Generator_Enemie mygen;

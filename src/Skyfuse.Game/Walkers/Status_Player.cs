@@ -10,6 +10,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Status_Player : Behaviour, ISavedContent, IPurchaseRoom
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook levelUpFeel;
     [Designer] FeedbackHook takeDamageFeel;
     [Designer] FeedbackHook dieFeel;
@@ -21,13 +22,14 @@ public sealed class Status_Player : Behaviour, ISavedContent, IPurchaseRoom
     [Designer] FeedbackHook addDamageFeel;
     [Designer] FeedbackHook removeDamageFeel;
     [Designer] FeedbackHook resetDamageFeel;
+    [Range(1, 100)]
+    [Designer] int level;
+    #pragma warning restore CS0649
     [Range(0, 1000000)]
     [Designer] float Life;
     public float CurrentLife;
     // The balance; loaded from the store at start.
     int Points;
-    [Range(1, 100)]
-    [Designer] int level;
     public int currentLevel;
     [Range(0, 1000)]
     [Designer] float Speed;
@@ -41,7 +43,6 @@ public sealed class Status_Player : Behaviour, ISavedContent, IPurchaseRoom
     [Range(StoreKeys.MinFootSpeed, StoreKeys.MaxFootSpeed)]
     [Designer] float maxSpeed = 20f;
     public float currentDamage;
-    GameManager gameManager;
     Ui_General uiGeneral;
     UI_Personal myui;
     [Designer] EffectPlayer _upgradeSpeedFeel;

@@ -19,8 +19,10 @@ public sealed class WalkerRoutine : Behaviour
     /// <summary>Seconds it keeps fleeing after it last saw the character.</summary>
     [Range(0, 3600)]
     [Designer] float fleeMemory = 6f;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     /// <summary>The walker's body as drawn: the cone is rebuilt only while this is seen by the camera.</summary>
     [Designer] MeshRenderer onScreen;
+    #pragma warning restore CS0649
     /// <summary>Animator float that follows the walker's speed.</summary>
     [Designer] string runSpeedKey = "Speed";
     Enemy_Basics walker;

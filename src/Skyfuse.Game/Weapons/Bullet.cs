@@ -12,6 +12,7 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class Bullet : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook spawnFeel;
     [Designer] FeedbackHook hitSomethingFeel;
     [Designer] FeedbackHook hitNothingFeel;
@@ -28,6 +29,7 @@ public sealed class Bullet : Behaviour
     [Range(-100000, 100000)]
     [Designer] float rotationSpeed;
     [Designer] GameObject onHitParticle;
+    #pragma warning restore CS0649
     BulletState state;
     // A field rather than a timed sequence: a pooled bullet is switched on for every shot, and a sequence would
     // be a new iterator, wait and record each time.

@@ -17,6 +17,7 @@ public sealed class Pool : Behaviour
 {
     public static Pool Instance => SingleInstance.Of<Pool>();
 
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] GameObject bulletAlly;
     List<GameObject> allyBullet = new();
     [Range(0, 4096)]
@@ -26,6 +27,7 @@ public sealed class Pool : Behaviour
     [Range(0, 4096)]
     [Designer] int nLv1Bullet = 10;
     [Designer] GameObject bulletLv2;
+    #pragma warning restore CS0649
     List<GameObject> lv2Bullet = new();
     [Range(0, 4096)]
     [Designer] int nLv2Bullet = 10;

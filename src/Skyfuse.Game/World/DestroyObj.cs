@@ -6,8 +6,10 @@ namespace Skyfuse.Game;
 /// level's pool keeps is switched off instead, as many seconds after each time it is switched on.</summary>
 public sealed class DestroyObj : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Range(0, 3600)]
     [Designer] int delay;
+    #pragma warning restore CS0649
     bool pooled;
     double endsAt;
 

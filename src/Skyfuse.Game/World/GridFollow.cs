@@ -24,11 +24,13 @@ public sealed class GridFollow : Behaviour
     /// <summary>Cells across the ring; 1 follows the plane's own cell.</summary>
     [Range(1, 64)]
     [Designer] int tiles = 1;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     /// <summary>This object's slot in the ring, in cells from the middle (−1, 0 or 1 in a ring of three).</summary>
     [Range(-64, 64)]
     [Designer] int slotX;
     [Range(-64, 64)]
     [Designer] int slotZ;
+    #pragma warning restore CS0649
     Transform player;
     Vector3 origin;
     Vector3 offset;

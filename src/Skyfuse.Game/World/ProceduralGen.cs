@@ -10,19 +10,13 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class ProceduralGen : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Range(0, 100000)]
     [Designer] Vector3 fieldSize;
-    [Range(0, 1000)]
-    [Designer] int propNumbermin;
-    [Range(0, 1000)]
-    [Designer] int propNumberMax;
-    [Designer] GameObject[] props;
-    [Designer] LayerMask propsLayer;
-    int propNumber;
+    #pragma warning restore CS0649
     Transform player;
     float distanceToGen;
     List<GameObject> myChilds = new();
-    int generationNumber;
     float distanceToPlayer;
 
     /// <summary>The length of the field's size: the reach it was meant to renew at.</summary>

@@ -23,17 +23,23 @@ namespace Skyfuse.Game;
 /// </remarks>
 public sealed class RandomPropGenerator : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] bool isCenter;
     [Range(0, 100000)]
     [Designer] float fieldsizeX;
+    // The level files give every field a height, but things are placed on the ground; the name stays so those
+    // files still load.
+    #pragma warning disable CS0169
     [Range(0, 100000)]
     [Designer] float fieldsizeY;
+    #pragma warning restore CS0169
     [Range(0, 100000)]
     [Designer] float fieldsizeZ;
     [Designer] LayerMask propsLayer;
     [Designer] GameObject[] PropsList;
     [Range(0, 1000)]
     [Designer] int propNumberMax;
+    #pragma warning restore CS0649
     List<GameObject> myChilds = new();
     float distanceMax;
     Vector3 genPos;

@@ -6,13 +6,13 @@ namespace Skyfuse.Game;
 /// <summary>Spins its object about the chosen local axes at a rate in degrees per second.</summary>
 public sealed class RotateObject : Behaviour
 {
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] bool X;
     [Designer] bool Y;
     [Designer] bool Z;
     [Range(-100000, 100000)]
     [Designer] float speed;
-    [Range(0, 3600)]
-    [Designer] float timer;
+    #pragma warning restore CS0649
     float xvalue;
     float yvalue;
     float zvalue;

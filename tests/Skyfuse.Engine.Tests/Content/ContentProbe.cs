@@ -27,7 +27,9 @@ public sealed class ContentProbe : Behaviour
 
     public float speed;
     [Designer] int health = 10;
+    #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] float timeBtwinShoots;
+    #pragma warning restore CS0649
     public bool armed;
     public string title;
     public long bigNumber;
@@ -53,7 +55,10 @@ public sealed class ContentProbe : Behaviour
     public FeedbackHook onDrag;
     public List<Material> palette;
     public int? optionalCount;
+    // A private field no file may set: it is here for the loader to refuse by name.
+    #pragma warning disable CS0169
     float hidden;
+    #pragma warning restore CS0169
     [NonSerialized] public int runtimeOnly;
     public readonly List<string> tags = new();
 

@@ -64,9 +64,9 @@ public class SceneBuildTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ 'type': 'SetterCounter', 'Loose': 3 }", "$.objects[0].components[0].Loose", "SetterCounter.Loose")]
-    [InlineData("{ 'type': 'Rigidbody', 'Velocity': [0, 0, 5] }", "$.objects[0].components[0].Velocity", "Rigidbody.Velocity")]
-    public void Content_may_not_set_a_property_that_copies_would_lose(string component, string path, string member)
+    [InlineData("{ 'type': 'SetterCounter', 'Loose': 3 }", "$.objects[0].components[0].Loose", "SetterCounter", "Loose")]
+    [InlineData("{ 'type': 'Rigidbody', 'Velocity': [0, 0, 5] }", "$.objects[0].components[0].Velocity", "Rigidbody", "Velocity")]
+    public void Content_may_not_set_a_property_that_copies_would_lose(string component, string path, string type, string member)
     {
         var dir = folders.CopyWith(
             ("build.json", Json("{ 'scenes': ['Main', 'Second', 'Loose'] }")),
@@ -76,6 +76,6 @@ public class SceneBuildTests : IDisposable
         var error = Assert.Single(e.Errors);
         Assert.Equal("scenes/Loose.json", error.File);
         Assert.Equal(path, error.JsonPath);
-        Assert.Contains(member + " is kept in runtime state", error.Message);
+        Assert.Contains($"expected a field of {type} that content can set, but \"{member}\" is kept in runtime state", error.Message);
     }
 }

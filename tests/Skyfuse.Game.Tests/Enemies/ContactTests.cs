@@ -61,4 +61,39 @@ public class ContactTests
         Assert.Equal(100f, l.Player.Health);
         Assert.False(e.isDead);
     }
+
+    // An orb flying at the plane from ahead, the way a boss's volley comes.
+    static HurtsPlayer Orb(TestLevel l, float z, int damage)
+    {
+        l.World.MakeCurrent();
+        var t = World.CreateTemplate("orb");
+        var rb = t.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.ContinuousDetection = true;
+        var shape = t.AddComponent<SphereCollider>();
+        shape.Radius = 0.6f;
+        shape.IsTrigger = true;
+        t.AddComponent<HurtsPlayer>().Set("damage", damage);
+        var orb = GameObject.Instantiate(t, new Vector3(0, 0, z), Quaternion.Identity);
+        orb.GetComponent<Rigidbody>().Velocity = new Vector3(0, 0, -20f);
+        return orb.GetComponent<HurtsPlayer>();
+    }
+
+    [Theory]
+    [InlineData(false, 80f)]
+    [InlineData(true, 100f)]
+    public void A_boss_orb_that_reaches_the_plane_hurts_it_once_and_is_spent_but_a_boost_passes_through(bool boosting, float health)
+    {
+        var l = TestLevel.Started(new LevelPlan
+        {
+            Models = new[] { new ModelPlan { Speed = 0, FirePoints = 0, DurationBoost = 3, BoostForce = 0.01f } },
+        });
+        var orb = Orb(l, 10f, 20);
+        if (boosting) l.Player.barrelRoll();
+        l.Seconds(1.5f);
+        Assert.Equal(health, l.Player.Health);
+        // Spent on the hit, it is gone; a miss flies on.
+        Assert.Equal(boosting, orb.GameObject.Exists() && orb.GameObject.ActiveInHierarchy);
+        Assert.Equal(boosting ? 100 : 80, (int)RunFigures.Of(l.World).MinHealthPct);
+    }
 }

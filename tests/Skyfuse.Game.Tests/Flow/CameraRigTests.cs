@@ -12,7 +12,6 @@ public class CameraRigTests
         public VirtualCamera Follow, Boss;
         public FollowPos Point;
         public CameraBrain Brain;
-        public GameObject BossPlane;
     }
 
     static (EconomyLevel e, Rigs rigs) Level()

@@ -92,6 +92,20 @@ public class PlaneModelTests
         Assert.Equal(2, l.Store.GetInt("PlayerLevel"));
     }
 
+    [Theory]
+    [InlineData(false, 150f)]
+    [InlineData(true, 90f)]
+    public void A_new_model_starts_whole_unless_the_level_keeps_wounds_across_a_merge(bool keep, float health)
+    {
+        var l = TestLevel.Started(ThreeModels());
+        l.Player.Set("keepWoundsOnMerge", keep);
+        l.Player.TakeDamage(40);
+        l.Player.SetPlane(1);
+        Assert.Equal(150f, l.Player.MaxHealth);
+        Assert.Equal(health, l.Player.Health, 3);
+        Assert.Equal((150f, health), (l.HealthBar.MaxValue, l.HealthBar.Value));
+    }
+
     [Fact]
     public void Only_models_switched_on_in_the_scene_count_as_plane_levels()
     {

@@ -126,6 +126,21 @@ public class WalletAndHealthTests
     }
 
     [Fact]
+    public void A_level_can_lengthen_the_pause_and_change_the_pace_and_share_of_the_ticks()
+    {
+        var l = TestLevel.Started();
+        l.Player.Set("healDelay", 1f).Set("healEvery", 1f).Set("healShare", 0.2f);
+        l.Player.TakeDamage(50);
+        var (wait, first) = NextTick(l);
+        Assert.Equal(60f, first, 3);
+        Assert.InRange(wait, 51, 103);
+        var (gap, second) = NextTick(l);
+        Assert.Equal(72f, second, 3);
+        Assert.InRange(gap, 51, 52);
+        Assert.Equal(50f, RunFigures.Of(l.World).MinHealthPct);
+    }
+
+    [Fact]
     public void A_tick_may_overshoot_the_maximum_and_the_next_one_sets_it_back()
     {
         var l = TestLevel.Started();
@@ -214,12 +229,12 @@ public class WalletAndHealthTests
         l.Step();
         var input = l.World.Input;
         input.DeveloperKeys = true;
-        input.KeyDown(Key.Alpha1);
-        input.KeyDown(Key.Alpha2);
-        input.KeyDown(Key.Alpha4);
+        input.KeyDown(Key.F6);
+        input.KeyDown(Key.F7);
+        input.KeyDown(Key.F9);
         l.Step();
         l.Step();
-        input.KeyDown(Key.Alpha3);
+        input.KeyDown(Key.F8);
         l.Step();
         Assert.Equal((1, 1, 1), (keys.buyPlane.FireCount, keys.buyMerge.FireCount, keys.buyIncome.FireCount));
         Assert.Equal(5002, l.Player.Money);
