@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["chase"] = ChaseBench.Run,
     ["level"] = LevelBench.Run,
     ["ragdoll"] = RagdollBench.Run,
+    ["ragdoll-peer"] = RagdollPeerBench.Run,
     ["calls"] = CallBench.Run,
 };
 

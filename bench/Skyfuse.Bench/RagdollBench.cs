@@ -117,10 +117,13 @@ internal static class RagdollBench
         Console.WriteLine(string.Create(inv, $"ragdoll_walkers: {walkers.Count}"));
         Console.WriteLine(string.Create(inv, $"ragdoll_steps_per_second: {steps / sw.Elapsed.TotalSeconds:0}"));
         Console.WriteLine(string.Create(inv, $"ragdoll_frames_per_second: {frames / sw.Elapsed.TotalSeconds:0}"));
-        // Where a step goes: Jitter's own step (solver and contacts of the jointed bodies), the rest of physics, behaviours.
+        // Where a step goes: the whole of physics (its step, and moves taken in before the behaviours' queries),
+        // Jitter's own step (solver and contacts of the jointed bodies) within it, the rest is behaviours.
         double perStep(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, steps);
         Console.WriteLine(string.Create(inv, $"ragdoll_step_us: {sw.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, steps):0.0}"));
-        Console.WriteLine(string.Create(inv, $"ragdoll_physics_step_us: {perStep(world.Physics.StepTicks):0.0}"));
+        Console.WriteLine(string.Create(inv, $"ragdoll_physics_step_us: {perStep(world.Physics.StepTicks + world.Physics.QueryFlushTicks):0.0}"));
+        Console.WriteLine(string.Create(inv, $"ragdoll_query_flush_us: {perStep(world.Physics.QueryFlushTicks):0.0}"));
+        Console.WriteLine(string.Create(inv, $"ragdoll_flush_us: {perStep(world.Physics.FlushTicks):0.0}"));
         Console.WriteLine(string.Create(inv, $"ragdoll_jitter_step_us: {perStep(world.Physics.JitterStepTicks):0.0}"));
         Console.WriteLine(string.Create(inv, $"ragdoll_joints: {world.Physics.JointCount}"));
         Console.WriteLine(string.Create(inv, $"ragdoll_alloc_bytes_per_frame: {(double)bytes / frames:0.0}"));

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Skyfuse.Desktop;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 using Xunit;
 
 /// <summary>Runs recorded and played back through the host, as a player or a maintainer starts them.</summary>
@@ -145,6 +146,37 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_replay_starts_from_the_save_its_recording_started_from_not_a_fresh_one()
+    {
+        var data = Fixtures.TempDir("data");
+        // A first run wins level 1, so the save sends the next run to level 2 with money in hand.
+        var first = Run(Fixtures.ShippedContent(), "--headless", "--autoplay", "--seed", "1", "--seconds", "100", "--reset", "--data-dir", data);
+        Assert.True(first.code == 0, first.stderr);
+        Assert.Contains("levels_won=1", first.stdout);
+        var file = Path.Combine(Fixtures.TempDir("replay"), "saved" + ReplayFile.Extension);
+        var (code, stdout, stderr) = Run(Fixtures.ShippedContent(), "--headless", "--autoplay", "--seed", "3", "--seconds", "20", "--data-dir", data, "--record", file);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("scene=Level2", stdout);
+        var replay = Run(Fixtures.ShippedContent(), "--replay", file);
+        Assert.True(replay.code == 0, replay.stderr);
+        Assert.Equal(SummaryOf(stdout), SummaryOf(replay.stdout));
+    }
+
+    [Fact]
+    public void A_replay_keeps_the_starting_save_and_settings_but_never_the_analytics_address()
+    {
+        var data = Fixtures.TempDir("data");
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            "{ \"steeringSensitivity\": 1.5, \"shareAnalytics\": true, \"analyticsEndpoint\": \"https://user:secret@collector.example\" }");
+        var file = Path.Combine(Fixtures.TempDir("replay"), "tiny" + ReplayFile.Extension);
+        Assert.Equal(0, Run(Fixtures.Content(), "--headless", "--seconds", "1", "--data-dir", data, "--record", file).code);
+        var header = ReplayReader.Open(file, out _).Header;
+        Assert.Equal(1.5f, header.Settings.SteeringSensitivity);
+        Assert.DoesNotContain("secret", File.ReadAllText(file));
+        Assert.DoesNotContain("collector", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void A_recording_cut_short_by_a_crash_replays_as_far_as_it_goes()
     {
         var content = Fixtures.Content();
@@ -227,6 +259,25 @@ public class ReplayTests
         return sb.ToString();
     }
 
+    static string Session(World w) => $"steer={w.Host.Settings.SteeringSensitivity} menus={string.Join('/', w.Menus.Names)}";
+
+    /// <summary>A world with one bare menu, "start", for the host to open.</summary>
+    static World WithMenu()
+    {
+        var tree = World.CreateTemplate("start");
+        tree.AddComponent<Canvas>();
+        tree.AddComponent<Menu>().PausesGame = false;
+        return new World(new WorldOptions { Menus = new OneMenu(tree) });
+    }
+
+    sealed class OneMenu : IMenuSource
+    {
+        readonly GameObject tree;
+        public OneMenu(GameObject tree) { this.tree = tree; }
+        public bool HasMenu(string name) => name == tree.Name;
+        public GameObject MenuTree(string name) => tree;
+    }
+
     [Fact]
     public void Frames_come_back_bit_for_bit_with_their_presses_keys_clock_readings_and_window_size()
     {
@@ -235,13 +286,13 @@ public class ReplayTests
         {
             (1 / 60f, w => { w.UI.SetCanvasSize(540, 960); w.Input.PointerDown(new(10.5f, 20.25f)); w.Input.PointerUp(new(11f, 21f)); w.Input.KeyDown(Key.Escape); w.Input.KeyUp(Key.Escape); }, 0),
             (0.0173f, w => { w.Input.PointerMove(new(300.125f, 1e-7f)); w.Input.KeyDown(Key.W); }, 1),
-            (0.0173f, w => w.Input.PointerDown(new(300.125f, 1e-7f)), 0),
+            (0.0173f, w => { w.Input.PointerDown(new(300.125f, 1e-7f)); w.Host.Apply(w.Host.Settings with { SteeringSensitivity = 1.7f }); w.Menus.Open(Menus.StartMenu); }, 0),
             (1 / 144f, w => { w.UI.SetCanvasSize(1080, 1920); w.Input.KeyUp(Key.W); w.Input.PointerUp(new(5, 5)); w.Input.PointerDown(new(6, 7)); w.Input.PointerMove(new(-3, 900)); }, 2),
             (0.1f, w => { }, 0),
         };
         var file = Path.Combine(Fixtures.TempDir("replay"), "codec" + ReplayFile.Extension);
         var header = new ReplayHeader { Build = BuildIdentity.Build, Version = "test" };
-        var world = new World();
+        var world = WithMenu();
         var old = GeneralRandom.TickSource;
         var ticks = new List<long>();
         long clock = 1L << 40;
@@ -255,7 +306,7 @@ public class ReplayTests
                 {
                     act(world);
                     rec.BeforeFrame(dt);
-                    seen.Add($"{BitConverter.SingleToUInt32Bits(dt)} {world.UI.WindowPixels} {Seen(world.Input)}");
+                    seen.Add($"{BitConverter.SingleToUInt32Bits(dt)} {world.UI.WindowPixels} {Session(world)} {Seen(world.Input)}");
                     for (int i = 0; i < seeds; i++) _ = new GeneralRandom();
                     world.Frame(dt);
                     rec.AfterFrame();
@@ -266,13 +317,13 @@ public class ReplayTests
             var reader = ReplayReader.Open(file, out var error);
             Assert.Null(error);
             var player = new ReplayPlayer(reader);
-            var again = new World();
+            var again = WithMenu();
             player.Attach(again);
             var replayedTicks = new List<long>();
             var back = new List<string>();
             for (int f = 0; player.Next(again, out var dt); f++)
             {
-                back.Add($"{BitConverter.SingleToUInt32Bits(dt)} {again.UI.WindowPixels} {Seen(again.Input)}");
+                back.Add($"{BitConverter.SingleToUInt32Bits(dt)} {again.UI.WindowPixels} {Session(again)} {Seen(again.Input)}");
                 for (int i = 0; i < frames[f].seeds; i++) replayedTicks.Add(again.ClockTicks());
                 again.Frame(dt);
             }
@@ -284,10 +335,9 @@ public class ReplayTests
         finally { GeneralRandom.TickSource = old; }
     }
 
-    [DisplayFact]
+    [RealInputFact]
     public void A_window_session_played_with_real_input_replays_headless_to_the_same_summary()
     {
-        if (!Tool("xdotool")) return;   // nothing to press the keys and the mouse with here
         var data = Fixtures.TempDir("window");
         var file = Path.Combine(data, "session" + ReplayFile.Extension);
         var psi = Fixtures.Game("--seconds", "8", "--dev", "--reset", "--mute", "--data-dir", data, "--record", file);
@@ -311,7 +361,7 @@ public class ReplayTests
             Drag(270, 600, 340, 520, 200, 500);
             Click(90, 875); Click(270, 875); Click(450, 875);
             Xdo($"key --window {wid} Escape"); Thread.Sleep(500);
-            Click(270, 617);                          // the pause menu's way to the town
+            Click(270, 573);                          // the pause menu's way to the town
             Drag(270, 600, 330, 560, 200, 650);
         }
         finally { if (!game.WaitForExit(60_000)) game.Kill(true); }
@@ -325,9 +375,6 @@ public class ReplayTests
         Assert.Single(Directory.GetFiles(Path.Combine(data, RecentReplays.Folder)));
     }
 
-    static bool Tool(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
-
     static string Xdo(string args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -336,5 +383,16 @@ public class ReplayTests
         var text = p.StandardOutput.ReadToEnd();
         p.WaitForExit(20_000);
         return text;
+    }
+}
+
+/// <summary>Runs where a display is open and xdotool is there to press keys and move the mouse on it.</summary>
+public sealed class RealInputFactAttribute : FactAttribute
+{
+    public RealInputFactAttribute()
+    {
+        Skip = new DisplayFactAttribute().Skip;
+        if (Skip == null && !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))))
+            Skip = "xdotool is not installed; install it to include the real-input window test";
     }
 }

@@ -45,7 +45,7 @@ public static class PointerMapper
         }
     }
 
-    /// <summary>Lets go of everything (the pause panel opened): the game hears the release when play resumes.</summary>
+    /// <summary>Lets go of everything (a menu stopped the game): the game hears the release rather than a finger stuck down.</summary>
     public static void ReleaseAll(InputState input)
     {
         if (input.PointerHeld) input.PointerUp();

@@ -30,8 +30,15 @@ public sealed class ReplayHeader
     public int Width { get; set; }
     public int Height { get; set; }
     public SortedDictionary<string, int> Progress { get; set; }
-    public PlayerSettings Settings { get; set; }
+    /// <summary>The player's settings the run started with, those that touch play or the screen; never the analytics
+    /// address or consent (an address may carry a key, and a replay is made to be passed around).</summary>
+    public RecordedSettings Settings { get; set; }
     public string Recorded { get; set; }
+}
+
+public sealed record RecordedSettings(float SteeringSensitivity, float Volume, bool Fullscreen)
+{
+    public static RecordedSettings Of(PlayerSettings s) => new(s.SteeringSensitivity, s.Volume, s.Fullscreen);
 }
 
 /// <summary>
@@ -49,7 +56,7 @@ public static class ReplayFile
     public const string Extension = ".skyreplay";
 
     internal const byte Frame = 1, Tick = 2, Canvas = 3, LoadNow = 4, LoadRequest = 5, Paused = 6,
-        Sensitivity = 7, Overlay = 8, SettingsAsked = 9, StartedAt = 11, Summary = 127;
+        Sensitivity = 7, Menus = 8, StartedAt = 11, Summary = 127;
 
     // Frame flags.
     internal const byte DtChanged = 1, Moved = 2, Held = 4, WentDown = 8, WentUp = 16, HasEdges = 32, HasKeys = 64;

@@ -1,4 +1,5 @@
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -25,6 +26,24 @@ public static class ContentCheckRun
         return report.Problems.Count == 0 ? GameHost.ExitOk : GameHost.ExitContentError;
     }
 
+    /// <summary><c>--write-schema</c>: the content folder's schemas, made from the code, its files and the catalogue.</summary>
+    public static int WriteSchema(TextWriter stdout, TextWriter stderr)
+    {
+        var folder = ContentFolder.Find(out var error);
+        if (error != null || folder == null) { stderr.WriteLine("error: " + (error ?? "no content folder beside the executable or above the working directory")); return GameHost.ExitBadArguments; }
+        foreach (var path in ContentSchema.Write(folder, ModelNames(ModelCatalogue.Build()), GameAssemblies()))
+            stdout.WriteLine("wrote " + Shown(path));
+        return GameHost.ExitOk;
+    }
+
+    /// <summary>The schemas the shipped code makes for a content folder (file name under schema/ to text).</summary>
+    public static IReadOnlyDictionary<string, string> Schemas(string folder, ModelCatalogue catalogue)
+        => ContentSchema.Generate(folder, ModelNames(catalogue), GameAssemblies());
+
+    static HashSet<string> ModelNames(ModelCatalogue catalogue) => new(catalogue.Models.Keys, StringComparer.Ordinal);
+
+    static System.Reflection.Assembly[] GameAssemblies() => new[] { SkyfuseGame.Behaviours };
+
     /// <summary>What a check of a folder found.</summary>
     public sealed record Report(string Folder, IReadOnlyList<string> Files, IReadOnlyList<ContentError> Problems)
     {
@@ -34,9 +53,7 @@ public static class ContentCheckRun
 
     public static Report Check(string folder, ModelCatalogue catalogue)
     {
-        var models = new HashSet<string>(catalogue.Models.Keys, StringComparer.Ordinal);
-        var game = SceneSetup.GameAssembly();
-        var errors = ContentLoader.ValidateAll(folder, models, game == null ? Array.Empty<System.Reflection.Assembly>() : new[] { game });
+        var errors = ContentLoader.ValidateAll(folder, ModelNames(catalogue), GameAssemblies());
         var located = ContentPositions.Locate(folder, errors.Where(e => !e.Echo))
             .OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList();
         return new Report(folder, ContentLoader.ContentFiles(folder), located);

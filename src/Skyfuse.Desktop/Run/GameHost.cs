@@ -28,6 +28,8 @@ public sealed class GameHost
     public string DataDir { get; private set; }
     public World World { get; private set; }
     public ModelCatalogue Catalogue { get; private set; }
+    /// <summary>Rebuilds the scene on saved content (--watch); null otherwise.</summary>
+    public ContentWatch Watch { get; private set; }
     public IInputDriver Driver { get; private set; }
     /// <summary>The recording of this run, or the replay it plays (one or neither).</summary>
     public ReplayRecorder Recorder { get; private set; }
@@ -62,6 +64,7 @@ public sealed class GameHost
         if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
         if (o.Version) { stdout.WriteLine("Skyfuse " + GameVersion.Text); return ExitOk; }
         if (o.Check) return ContentCheckRun.Run(stdout, stderr);
+        if (o.WriteSchema) return ContentCheckRun.WriteSchema(stdout, stderr);
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); host.CloseReplay(); }
@@ -99,7 +102,7 @@ public sealed class GameHost
         if (locked == DataFolderLock.Outcome.Unavailable)
             Log.Warn($"the data folder {DataDir} takes no lock file ({lockProblem}); nothing can be saved there");
 
-        var store = new ProgressStore(DataDir, Skyfuse.Game.StoreKeys.Rules);
+        var store = new ProgressStore(DataDir, SkyfuseGame.SaveRules);
         if (options.Reset)
         {
             store.DeleteAll();
@@ -163,6 +166,7 @@ public sealed class GameHost
                 else World.LoadSceneNow(setup.StartScene);
             }
             catch (ContentException e) { contentError = e; }
+            if (options.Watch && contentError == null) StartWatching(contentDir);
         }
 
         if (options.Autoplay && Replay == null)
@@ -181,6 +185,19 @@ public sealed class GameHost
         return new WindowHost(this, contentError).Run();
     }
 
+    /// <summary>Rebuilds the scene on saves under the content folder, opened again as this run opened it.</summary>
+    void StartWatching(string contentDir)
+    {
+        if (Path.GetFullPath(contentDir).StartsWith(Path.GetFullPath(AppContext.BaseDirectory), StringComparison.Ordinal))
+            Log.Warn($"watch: {contentDir} is the build's copy of the content; to see your saves, start with ./play or set {ContentFolder.Variable} to the folder you edit");
+        Watch = new ContentWatch(contentDir, Catalogue, dir =>
+        {
+            var s = SceneSetup.Open(dir, options.Scene, Catalogue, out var refused);
+            if (refused != null) throw new ContentException("build.json", "$", refused);
+            return (s.Scenes, s.Settings);
+        });
+    }
+
     /// <summary>A content error without a window: the message on stderr, exit 3.</summary>
     public int ContentFailure(ContentException e)
     {
@@ -195,6 +212,7 @@ public sealed class GameHost
     /// the recorded frame instead, with its own time step; at the recording's end it steps nothing.</summary>
     public void Step(float dt)
     {
+        Watch?.Poll(World);
         if (Replay != null)
         {
             if (!Replay.Next(World, out dt)) return;
@@ -260,6 +278,7 @@ public sealed class GameHost
     {
         if (World == null) return ExitOk;
         var line = RunSummary.Line(World, Frames, BossCalledAt, BossSeenAt);
+        if (Watch != null) line += Watch.SummaryPart;
         if (Recorder != null)
         {
             Recorder.Finish(line);
@@ -372,7 +391,7 @@ public sealed class GameHost
             Width = options.Width,
             Height = options.Height,
             Progress = new SortedDictionary<string, int>(store.Snapshot().ToDictionary(kv => kv.Key, kv => kv.Value), StringComparer.Ordinal),
-            Settings = Settings,
+            Settings = RecordedSettings.Of(Settings),
             Recorded = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture),
         };
         var writer = ReplayWriter.Open(header, paths);

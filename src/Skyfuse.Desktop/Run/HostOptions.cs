@@ -42,6 +42,10 @@ public sealed class HostOptions
     public int? Fps;
     /// <summary>Check every content file and print its problems instead of playing.</summary>
     public bool Check;
+    /// <summary>Write the content schemas (content/schema/) from the code instead of playing.</summary>
+    public bool WriteSchema;
+    /// <summary>Rebuild the running scene whenever a content file is saved.</summary>
+    public bool Watch;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
@@ -51,7 +55,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--check] [--version] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--watch] [--check] [--write-schema] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -75,8 +79,11 @@ public sealed class HostOptions
         "  --record FILE        write a replay of this run to FILE as it plays",
         "  --replay FILE        play FILE again exactly, headless, and print its summary; --window shows it at",
         "                       the recorded pace",
+        "  --watch              rebuild the running scene whenever a content file is saved (progress and camera",
+        "                       stay); a save with problems lists them over the level and changes nothing",
         "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
         "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
+        "  --write-schema       write the JSON Schemas of the content files (schema/ in that folder) from the code",
         "  --version            print the game's version");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
@@ -124,6 +131,8 @@ public sealed class HostOptions
                     o.Fps = fps;
                     break;
                 case "--check": o.Check = true; break;
+                case "--write-schema": o.WriteSchema = true; break;
+                case "--watch": o.Watch = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }
@@ -162,6 +171,7 @@ public sealed class HostOptions
         }
         if (o.Replay != null && (error = ReplayConflicts(o)) != null) return null;
         if (o.Window && o.Replay == null) { error = "--window goes with --replay (a run without it already has a window)"; return null; }
+        if (o.Watch && o.Record != null) { error = "--record and --watch cannot be used together: a replay could not rebuild what the saves changed"; return null; }
         if (o.ScreenshotAt.HasValue && o.ScreenshotFile == null) { error = "--at needs --screenshot FILE"; return null; }
         if (o.ScreenshotFile != null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
         if (o.ScreenshotFile != null && !o.ScreenshotAt.HasValue) o.ScreenshotAt = 0f;
@@ -174,6 +184,7 @@ public sealed class HostOptions
     static string ReplayConflicts(HostOptions o)
     {
         if (o.Record != null) return "--replay and --record cannot be used together";
+        if (o.Watch) return "--watch rebuilds scenes from new content; a replay plays the content it was recorded with";
         if (o.Autoplay) return "--autoplay plays live; a replay plays the input it recorded";
         if (o.Seed.HasValue || o.Scene != null || o.Dev || o.Reset || o.Seconds.HasValue)
             return "--seed, --scene, --dev, --reset and --seconds come from the replay itself";

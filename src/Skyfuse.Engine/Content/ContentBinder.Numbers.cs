@@ -6,11 +6,11 @@ namespace Skyfuse.Engine;
 // Numbers, enums and vectors: the values whose every problem is a wrong kind or a value out of reach.
 internal sealed partial class ContentBinder
 {
-    static bool IsInteger(Type t)
+    internal static bool IsInteger(Type t)
         => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(sbyte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(ulong);
 
-    static (decimal min, decimal max) RangeOf(Type t)
+    internal static (decimal min, decimal max) RangeOf(Type t)
     {
         if (t == typeof(int)) return (int.MinValue, int.MaxValue);
         if (t == typeof(long)) return (long.MinValue, long.MaxValue);

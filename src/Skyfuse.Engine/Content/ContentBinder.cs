@@ -147,7 +147,7 @@ internal sealed partial class ContentBinder
     static BindError Unsupported(string path, Type t)
         => new(path, $"expected nothing here: a field of type {Name(t)} cannot be set from content");
 
-    static bool IsSettable(Type t)
+    internal static bool IsSettable(Type t)
     {
         if (t == typeof(object) || typeof(Delegate).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t)) return false;
         if (t.IsPointer || t == typeof(IntPtr) || t == typeof(UIntPtr)) return false;

@@ -32,6 +32,7 @@ public sealed partial class ContentLoader
     /// <summary>The content folder (absolute).</summary>
     public string Folder { get; }
     public ContentSettings Settings { get; }
+    internal ContentBinder Binder => binder;
 
     /// <summary>
     /// The models the host can draw. Given, a model name content writes that is not among them is a content error;
@@ -43,7 +44,7 @@ public sealed partial class ContentLoader
 
     public ContentLoader(string folder, IEnumerable<Assembly> assemblies) : this(folder, assemblies, null) { }
 
-    ContentLoader(string folder, IEnumerable<Assembly> assemblies, ContentSettings settings)
+    internal ContentLoader(string folder, IEnumerable<Assembly> assemblies, ContentSettings settings)
     {
         if (string.IsNullOrEmpty(folder)) throw new ArgumentException("A content folder is needed.", nameof(folder));
         Folder = Path.GetFullPath(folder);

@@ -59,6 +59,17 @@ internal sealed class ContentTypes
 
     public IEnumerable<string> ComponentNames => components.Where(kv => !kv.Key.Contains('.')).Select(kv => kv.Key);
 
+    /// <summary>Every component class content may name.</summary>
+    public IEnumerable<Type> ComponentTypes => components.Values.SelectMany(l => l).Distinct();
+
+    /// <summary>The names content may give a component class: its own while no other class shares it, and its full name.</summary>
+    public IEnumerable<string> NamesOf(Type t)
+    {
+        if (components.TryGetValue(t.Name, out var l) && l.Count == 1) yield return t.Name;
+        var full = t.FullName?.Replace('+', '.');
+        if (full != null && full != t.Name && components.ContainsKey(full)) yield return full;
+    }
+
     /// <summary>A component class by its name (or full name when two share one).</summary>
     public Type Component(string name, string path)
     {

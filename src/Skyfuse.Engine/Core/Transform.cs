@@ -217,10 +217,13 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 
-    // A parent's pose written by physics is no move by code: versions stay, only physics hears of it.
+    // A parent's pose written by physics is no move by code: versions stay, only physics hears of it. A body that
+    // physics poses itself keeps its own place in the world instead of being carried along; taking the carried
+    // pose in as a move would put it back into the solver off by rounding, every step.
     void FollowParentMovedByPhysics()
     {
         ForgetWorld();
+        if (physics != null && physics.KeepsOwnPlace(this)) return;
         physics?.NoteMoved(this);
         for (int i = 0; i < children.Count; i++) children[i].FollowParentMovedByPhysics();
     }

@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             rootsOnly = false;
+            rb.poseToWrite = true;
             movedBodies.Add(rb);
         }
         WritePoses();
@@ -154,6 +155,7 @@ public sealed partial class PhysicsWorld
             var rb = movedBodies[i];
             if (rb.Transform.Parent == null)
             {
+                rb.poseToWrite = false;
                 rb.Transform.SetPoseFromPhysics(rb.stepEndPosition, rb.stepEndRotation);
                 continue;
             }
@@ -174,9 +176,29 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var rb = nestedBodies[i].Body;
+            rb.poseToWrite = false;
             rb.Transform.SetPoseFromPhysics(rb.stepEndPosition, rb.stepEndRotation);
         }
         Array.Clear(nestedBodies, 0, n);
+    }
+
+    /// <summary>
+    /// A transform under a body whose pose physics just wrote: true when it holds a body physics moves itself. That
+    /// body stays where physics has it: its pose of this step is written after its parent's, and one that did not
+    /// move is put back where it began the step. Kinematic bodies follow their parent, as a move.
+    /// </summary>
+    internal bool KeepsOwnPlace(Transform t)
+    {
+        var comps = t.GameObject.components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            if ((comps[k].roles & Component.IsBody) == 0) continue;
+            var rb = Unsafe.As<Rigidbody>(comps[k]);
+            if (rb.physics != this || rb.IsKinematic) return false;
+            if (!rb.poseToWrite) t.SetPoseFromPhysics(rb.stepStartPosition, rb.stepStartRotation);
+            return true;
+        }
+        return false;
     }
 
     static int Depth(Transform t)

@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
 {
     JitterPools jitterPools;
 
+    /// <summary>Times a Jitter body was put where its transform says (a move by code): none for poses physics wrote.</summary>
+    internal long BodiesPlacedByCode { get; private set; }
+
     /// <summary>Jitter's own collections get their room as bodies join (false: Jitter grows them as it steps).</summary>
     internal bool SizesJitterAhead => jitterPools?.Sizing ?? false;
 
@@ -118,11 +121,12 @@ public sealed partial class PhysicsWorld
         var q = JitterMath.ToJitter(t.Rotation);
         // A move goes through Jitter's setter (fresh bounds, stale contacts dropped). A turn of a body whose
         // shapes are all spheres round its origin leaves its bounds alone, so it is written straight in.
-        if (jb.Position != p) jb.Position = p;
+        if (jb.Position != p) { jb.Position = p; BodiesPlacedByCode++; }
         if (jb.Orientation != q)
         {
             if (rb.turnKeepsBounds) jb.Data.Orientation = q;
             else jb.Orientation = q;
+            BodiesPlacedByCode++;
         }
     }
 

@@ -69,12 +69,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Ticks taking in moves made by code (in the step, and before queries within behaviours), for benches.</summary>
     public long FlushTicks { get; private set; }
+    /// <summary>The part of <see cref="FlushTicks"/> spent before queries, outside the step: with
+    /// <see cref="StepTicks"/>, the whole cost of physics.</summary>
+    public long QueryFlushTicks { get; private set; }
     /// <summary>Ticks in the step's parts: bodies prepared and moved (poses written back), contacts found, callbacks.</summary>
     public long MoveTicks { get; private set; }
     public long ContactTicks { get; private set; }
     public long DispatchTicks { get; private set; }
 
-    public void ResetTimings() { JitterStepTicks = 0; StepTicks = 0; EventsDispatched = 0; FlushTicks = MoveTicks = ContactTicks = DispatchTicks = 0; }
+    public void ResetTimings() { JitterStepTicks = 0; StepTicks = 0; EventsDispatched = 0; FlushTicks = QueryFlushTicks = MoveTicks = ContactTicks = DispatchTicks = 0; }
 
     // ---- registration (engine activation hooks) --------------------------------------------------------
 
@@ -226,7 +229,9 @@ public sealed partial class PhysicsWorld
         long t0 = Stopwatch.GetTimestamp();
         FlushPending();
         if (movedTransforms.Count > 0) FlushMoved();
-        FlushTicks += Stopwatch.GetTimestamp() - t0;
+        long spent = Stopwatch.GetTimestamp() - t0;
+        FlushTicks += spent;
+        QueryFlushTicks += spent;
     }
 
     // ---- the step --------------------------------------------------------------------------------------

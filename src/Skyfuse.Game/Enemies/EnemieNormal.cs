@@ -282,10 +282,9 @@ public sealed class EnemieNormal : Behaviour
     {
         if (isDead) return;
         var gm = GameManager.Instance;
-        // Once the level is decided, a plane shot down (by an ally, or a bullet still in flight) falls but earns
-        // nothing: the victory screen's figures and the money counter stay as they were at the end.
-        bool counts = !(gm.Exists() && gm.LevelEnded);
-        if (byDamage && counts)
+        // A stopped plane shot down after the level is decided (an ally, or a bullet still in flight) pays like
+        // any other: the win screen's figures follow the level's, so they and the money counter agree.
+        if (byDamage)
         {
             int paid = player.Exists() ? player.AddMoney(moneyDrop) : 0;
             if (!isBoss && fullCanvas != null)
@@ -297,7 +296,6 @@ public sealed class EnemieNormal : Behaviour
             if (gm.Exists()) gm.BossVerify();
             fallDeath?.Fire();
         }
-        else if (byDamage) fallDeath?.Fire();
         else explodeFeel?.Fire();
         if (isBoss)
         {

@@ -4,8 +4,10 @@ using Skyfuse.Engine;
 namespace Skyfuse.Game;
 
 /// <summary>
-/// Points at its enemy while the enemy is off screen: an arrow held a fixed distance from the player's plane
-/// on the line toward the enemy, swinging round to face it. Hidden while the enemy is in view.
+/// Points at its enemy while the enemy is off screen: an arrow on the line from the player's plane toward the
+/// enemy, swinging round to face it, hidden while the enemy is in view. With an edge box it stands where that
+/// line leaves the box, near the edge of the view on the enemy's side, so the arrows ring the screen instead of
+/// crowding the plane; without one (or without a camera) it is held <c>distanceOffset</c> from the plane.
 /// </summary>
 public sealed class Indicator : Behaviour
 {
@@ -13,6 +15,15 @@ public sealed class Indicator : Behaviour
     [Designer] Transform myIndicator;
     [Range(0, 100000)]
     [Designer] float distanceOffset;
+    /// <summary>The box the arrows stand on, in viewport units (-1 to 1 across and up the view): how far in
+    /// from the left and right edges, and the lowest and highest height, clear of the shop's buttons and the top
+    /// bar. A zero inset keeps the arrow at <c>distanceOffset</c>.</summary>
+    [Range(0, 1)]
+    [Designer] float edgeInset;
+    [Range(-1, 1)]
+    [Designer] float edgeBottom = -1f;
+    [Range(-1, 1)]
+    [Designer] float edgeTop = 1f;
     #pragma warning restore CS0649
     public Slider HealthBar;
     Transform player;
@@ -35,7 +46,16 @@ public sealed class Indicator : Behaviour
         var arrow = myIndicator.GameObject;
         bool shown = arrow.ActiveInHierarchy;
         // A shot-down plane needs no pointer: the arrow would only lead the player to a falling wreck.
-        bool visible = (rd != null && rd.IsVisible) || (enemy != null && enemy.isDead);
+        // A plane under the top bar or the shop's buttons is as good as off screen: it gets its arrow too. So
+        // does every plane once the level is over, when pointers would only clutter the closing screens.
+        var gm = GameManager.Instance;
+        bool over = gm.Exists() && gm.LevelEnded;
+        bool visible = !over && ((rd != null && rd.IsVisible && !UnderTheBars()) || (enemy != null && enemy.isDead));
+        if (over)
+        {
+            if (shown) arrow.SetActive(false);
+            return;
+        }
         if (visible)
         {
             if (shown) arrow.SetActive(false);
@@ -43,8 +63,61 @@ public sealed class Indicator : Behaviour
         }
         if (!shown) arrow.SetActive(true);
         var dir = MathX.NormalizedOrZero(player.Position - Transform.Position);
-        myIndicator.Position = player.Position - dir * distanceOffset;
+        myIndicator.Position = OnEdge(-dir, out var at) ? at : player.Position - dir * distanceOffset;
         setOrientation(Transform.Position);
+    }
+
+    // Inside the view but above the edge box's top or below its bottom, where the interface's bars cover it.
+    bool UnderTheBars()
+    {
+        var cam = Camera.Main;
+        var ui = World.Current?.UI;
+        if (edgeInset <= 0f || cam == null || ui == null) return false;
+        if (!ScreenPoint.ToViewport(cam, ui.Aspect, Transform.Position, out var v, out _)) return false;
+        return v.Y > edgeTop + BarSlack || v.Y < edgeBottom - BarSlack;
+    }
+
+    // How far past the box's top or bottom a plane may stand before it counts as hidden: the box is where the
+    // arrows stand, a little inside the bars.
+    const float BarSlack = 0.08f;
+
+    /// <summary>Where the flat line from the plane along <paramref name="toward"/> leaves the edge box, at the
+    /// plane's height; false without a camera or a box.</summary>
+    bool OnEdge(Vector3 toward, out Vector3 at)
+    {
+        at = default;
+        var cam = Camera.Main;
+        var ui = World.Current?.UI;
+        if (edgeInset <= 0f || cam == null || ui == null) return false;
+        float aspect = ui.Aspect;
+        var p = player.Position;
+        var flat = new Vector3(toward.X, 0f, toward.Z);
+        if (flat.LengthSquared() < 1e-8f) return false;
+        flat = Vector3.Normalize(flat);
+        if (!ScreenPoint.ToViewport(cam, aspect, p, out var vp, out _)) return false;
+        if (!ScreenPoint.ToViewport(cam, aspect, p + flat, out var vq, out _)) return false;
+        var d = vq - vp;
+        if (d.LengthSquared() < 1e-10f) return false;
+        d = Vector2.Normalize(d);
+        float left = -1f + edgeInset, right = 1f - edgeInset;
+        float bottom = Math.Max(edgeBottom, -1f), top = Math.Min(edgeTop, 1f);
+        // The plane itself may stand outside the box (a moment of the boss camera, say): clamp it in first.
+        var from = new Vector2(Math.Clamp(vp.X, left, right), Math.Clamp(vp.Y, bottom, top));
+        float t = float.MaxValue;
+        if (d.X > 1e-6f) t = Math.Min(t, (right - from.X) / d.X);
+        if (d.X < -1e-6f) t = Math.Min(t, (left - from.X) / d.X);
+        if (d.Y > 1e-6f) t = Math.Min(t, (top - from.Y) / d.Y);
+        if (d.Y < -1e-6f) t = Math.Min(t, (bottom - from.Y) / d.Y);
+        if (t == float.MaxValue) return false;
+        var v = from + d * Math.Max(t, 0f);
+        // The camera's ray through that point, down to the plane's height.
+        var eye = cam.Transform.Position;
+        var ray = ScreenPoint.FromViewport(cam, aspect, v, 1f) - eye;
+        if (MathF.Abs(ray.Y) < 1e-6f) return false;
+        float k = (p.Y - eye.Y) / ray.Y;
+        if (k <= 0f) return false;
+        at = eye + ray * k;
+        return true;
     }
 
     void setOrientation(Vector3 target)

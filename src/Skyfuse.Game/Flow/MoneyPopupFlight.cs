@@ -26,6 +26,10 @@ public sealed class MoneyPopupFlight : Behaviour
     [Designer] float halfWidth;
     [Range(0, 1000)]
     [Designer] float halfHeight;
+    /// <summary>The highest a rising pop-up may stand, in viewport units (1 is the top of the screen): below the top
+    /// bar and the boss's health bar, so the amount never sits on them.</summary>
+    [Range(-1, 1)]
+    [Designer] float topClear = 1f;
     #pragma warning restore CS0649
     float age;
     Vector3 start;
@@ -58,7 +62,7 @@ public sealed class MoneyPopupFlight : Behaviour
             var view = Camera.Main;
             var canvas = World.Current?.UI;
             Transform.Position = view != null && canvas != null && (halfWidth > 0f || halfHeight > 0f)
-                ? ScreenPoint.KeepInside(view, canvas.Aspect, risen, halfWidth * startScale.X, halfHeight * startScale.Y)
+                ? ScreenPoint.KeepInside(view, canvas.Aspect, risen, halfWidth * startScale.X, halfHeight * startScale.Y, topClear)
                 : risen;
             return;
         }

@@ -35,12 +35,18 @@ public static class ScreenPoint
     /// facing the camera) lies inside the screen. A point behind the camera is left as it is.
     /// </summary>
     public static Vector3 KeepInside(Camera cam, float aspect, Vector3 world, float halfWidth, float halfHeight)
+        => KeepInside(cam, aspect, world, halfWidth, halfHeight, 1f);
+
+    /// <summary>As above, with the top of the allowed area at viewport height <paramref name="top"/> (below 1 to keep
+    /// clear of a bar along the top of the screen).</summary>
+    public static Vector3 KeepInside(Camera cam, float aspect, Vector3 world, float halfWidth, float halfHeight, float top)
     {
         if (!ToViewport(cam, aspect, world, out var v, out float depth)) return world;
         float h = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         // A thing wider than the screen is centred rather than pushed off both ways.
         float mx = MathF.Min(halfWidth / (depth * h * aspect), 1f), my = MathF.Min(halfHeight / (depth * h), 1f);
-        var inside = new Vector2(Math.Clamp(v.X, -1f + mx, 1f - mx), Math.Clamp(v.Y, -1f + my, 1f - my));
+        float high = Math.Max(Math.Min(top, 1f) - my, -1f + my);
+        var inside = new Vector2(Math.Clamp(v.X, -1f + mx, 1f - mx), Math.Clamp(v.Y, -1f + my, high));
         return inside == v ? world : FromViewport(cam, aspect, inside, depth);
     }
 

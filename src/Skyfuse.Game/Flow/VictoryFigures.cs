@@ -4,8 +4,8 @@ namespace Skyfuse.Game;
 
 /// <summary>
 /// What the level earned, on the win screen: the enemy planes shot down (the boss included) and the money they
-/// paid. The figures are taken when the screen shows and count up from zero, in real time, so a slowed or
-/// stopped game still shows them.
+/// paid. The figures count up from zero when the screen shows, in real time, so a slowed or stopped game still
+/// shows them, and keep up with kills that land after it.
 /// </summary>
 public sealed class VictoryFigures : Behaviour
 {
@@ -40,7 +40,15 @@ public sealed class VictoryFigures : Behaviour
 
     protected override void Update()
     {
-        if (shown < 0f || shown >= countSeconds) return;
+        if (shown < 0f) return;
+        // A stopped plane shot down behind the screen still pays: the figures follow the level's, so the screen
+        // ends on what the money counter says.
+        (kills, money) = OfLevel();
+        if (shown >= countSeconds)
+        {
+            Show(1f);
+            return;
+        }
         shown += Time.UnscaledDeltaTime;
         Show(countSeconds > 0f ? Math.Clamp(shown / countSeconds, 0f, 1f) : 1f);
     }

@@ -151,7 +151,7 @@ public sealed partial class PlanePlayer : Behaviour
         float roll = Math.Clamp(-Steering.MaxBank * t, -Steering.MaxBank, Steering.MaxBank);
         var e = model.EulerAngles;
         // The yaw is a per-step factor, not a rate: it is tuned against the fixed step.
-        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameSession.Current.SteeringSensitivity, roll);
+        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameObject.World.Host.Settings.SteeringSensitivity, roll);
     }
 
     // A stick pulled back would otherwise leave the turn term near 0 and the plane stalled with its nose away

@@ -25,6 +25,30 @@ public class BodyTests
         Assert.Equal(new Vector3(3f, 0, -4f), rb.Velocity);
     }
 
+    /// <summary>A body under one that physics moves is not carried along, whether it moves itself or not, and
+    /// whether Jitter holds it (a solid near another solid) or not; a kinematic one follows its parent.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_body_nested_under_a_falling_body_keeps_its_own_place_unless_kinematic(bool kinematic, bool solid)
+    {
+        var w = new World();
+        var parent = Scene.Sphere(w, "parent", Vector3.Zero, 0.5f, trigger: !solid);
+        Scene.Body(parent, gravity: true);
+        var child = Scene.Sphere(w, "child", Vector3.Zero, 0.5f, trigger: !solid);
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        var rb = Scene.Body(child, gravity: false);
+        rb.IsKinematic = kinematic;
+        Scene.Steps(w, 25);
+        float fell = parent.Transform.Position.Y;
+        Assert.True(fell < -0.5f, "the parent falls");
+        var expected = kinematic ? new Vector3(3f, fell, 0f) : new Vector3(3f, 0f, 0f);
+        Assert.True(Vector3.Distance(expected, child.Transform.Position) < 1e-3f, $"the child is at {child.Transform.Position}");
+    }
+
     [Fact]
     public void Bodies_nested_three_deep_each_land_where_they_flew_whatever_order_they_joined_in()
     {

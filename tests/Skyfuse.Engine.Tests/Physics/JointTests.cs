@@ -31,6 +31,52 @@ sealed class Figure
         Join(LegR, Pelvis, new Vector3(0, 0.41f, 0), 60f, 15f);
     }
 
+    /// <summary>The town's walker as it falls: boxes and a sphere, its masses, no air drag beyond the default.</summary>
+    public static Figure Boxed(World w, Vector3 feet) => new(w, feet, boxed: true);
+
+    Figure(World w, Vector3 feet, bool boxed)
+    {
+        Root = w.CreateObject("Ragdoll");
+        Root.Transform.Position = feet;
+        Pelvis = BoxPart(w, "Pelvis", Root, new Vector3(0, 0.92f, 0), 3f, Box(0.46f, 0.24f, 0.28f));
+        Chest = BoxPart(w, "Chest", Pelvis.GameObject, new Vector3(0, 0.38f, 0), 3f, Box(0.5f, 0.5f, 0.3f));
+        Head = BoxPart(w, "Head", Chest.GameObject, new Vector3(0, 0.48f, 0), 1f, o => o.AddComponent<SphereCollider>().Radius = 0.22f);
+        // As the town's templates give it: a sphere rolls with nothing to stop it but its drag.
+        Head.AngularDrag = 1f;
+        ArmL = BoxPart(w, "ArmL", Chest.GameObject, new Vector3(-0.36f, -0.11f, 0), 1f, Box(0.15f, 0.6f, 0.15f));
+        ArmR = BoxPart(w, "ArmR", Chest.GameObject, new Vector3(0.36f, -0.11f, 0), 1f, Box(0.15f, 0.6f, 0.15f));
+        LegL = BoxPart(w, "LegL", Pelvis.GameObject, new Vector3(-0.13f, -0.51f, 0), 1.5f, Box(0.19f, 0.8f, 0.21f));
+        LegR = BoxPart(w, "LegR", Pelvis.GameObject, new Vector3(0.13f, -0.51f, 0), 1.5f, Box(0.19f, 0.8f, 0.21f));
+        Join(Chest, Pelvis, new Vector3(0, -0.2f, 0), 25f, 20f);
+        Join(Head, Chest, new Vector3(0, -0.24f, 0), 35f, 40f);
+        Join(ArmL, Chest, new Vector3(0, 0.28f, 0), 80f, 30f);
+        Join(ArmR, Chest, new Vector3(0, 0.28f, 0), 80f, 30f);
+        Join(LegL, Pelvis, new Vector3(0, 0.39f, 0), 50f, 15f);
+        Join(LegR, Pelvis, new Vector3(0, 0.39f, 0), 50f, 15f);
+    }
+
+    static Action<GameObject> Box(float x, float y, float z) => o => o.AddComponent<BoxCollider>().Size = new Vector3(x, y, z);
+
+    Rigidbody BoxPart(World w, string name, GameObject parent, Vector3 local, float mass, Action<GameObject> shape)
+    {
+        var o = w.CreateObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = local;
+        shape(o);
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        Bodies.Add(rb);
+        return rb;
+    }
+
+    /// <summary>How far past its cone the worst joint swings, in degrees (negative while all are inside).</summary>
+    public float WorstSwingPastLimit()
+    {
+        float worst = -180f;
+        foreach (var j in Joints) worst = MathF.Max(worst, MathX.Angle(j.Transform.Up, j.ConnectedBody.Transform.Up) - j.SwingLimit);
+        return worst;
+    }
+
     static Action<GameObject> Limb(float r, float h) => o =>
     {
         var c = o.AddComponent<CapsuleCollider>();
@@ -129,6 +175,43 @@ public class JointTests
         }
         Assert.True(Figure.Bend(f.Chest, f.Pelvis) < 30f + 8f, $"the spine bent {Figure.Bend(f.Chest, f.Pelvis):0} degrees");
         Assert.True(Figure.Bend(f.LegL, f.Pelvis) < 60f + 8f, $"a hip bent {Figure.Bend(f.LegL, f.Pelvis):0} degrees");
+    }
+
+    /// <summary>
+    /// Parts nest as content nests them, so writing a pelvis's pose carries its chest and legs along in the scene.
+    /// Those carried poses are physics' own: fed back into the solver as moves, off by rounding, they kept a heap
+    /// from ever lying still and let limbs swing past their cones.
+    /// </summary>
+    [Fact]
+    public void A_thrown_town_figure_comes_to_rest_within_its_limits_and_physics_never_places_its_parts_again()
+    {
+        var w = new World();
+        Figure.Floor(w);
+        var f = Figure.Boxed(w, new Vector3(0f, 0.5f, 0f));
+        foreach (var b in f.Bodies) b.Velocity = new Vector3(3f, 3f, 0f);
+        f.Pelvis.AngularVelocity = new Vector3(0, 0, -6f);
+        Scene.Steps(w, 1);
+        long placed = w.Physics.BodiesPlacedByCode;
+        float tumbling = 0f;
+        for (int i = 0; i < 250; i++)   // five seconds
+        {
+            Scene.Steps(w, 1);
+            tumbling = MathF.Max(tumbling, f.WorstSeparation());
+        }
+        Assert.Equal(placed, w.Physics.BodiesPlacedByCode);
+        Assert.True(tumbling < 0.1f, $"a joint came apart by {tumbling:0.000} as it landed");
+        Assert.True(f.FastestSpeed() < 0.01f, $"still moving at {f.FastestSpeed():0.000} after five seconds");
+        Assert.True(f.WorstSeparation() <= 0.02f, $"a joint lies apart by {f.WorstSeparation():0.000}");
+        Assert.True(f.WorstSwingPastLimit() <= 0.5f, $"a joint lies {f.WorstSwingPastLimit():0.00} degrees past its cone");
+        Assert.InRange(f.Pelvis.Transform.Position.Y, 0f, 0.5f);
+
+        // A part really moved by code is placed, and stays where it was put.
+        var leg = f.LegL;
+        var to = leg.Transform.Position + new Vector3(0f, 0.3f, 0f);
+        leg.Transform.Position = to;
+        Scene.Steps(w, 1);
+        Assert.True(w.Physics.BodiesPlacedByCode > placed);
+        Assert.True(Vector3.Distance(to, leg.Transform.Position) < 0.1f, "the moved leg went back where it was");
     }
 
     [Fact]

@@ -454,11 +454,11 @@ public class EnemyTests
     }
 
     /// <summary>Allies and bullets in flight go on shooting stopped planes behind the closing screen: those kills
-    /// must not pay, pop up or count, or the money counter climbs past the victory screen's figures.</summary>
+    /// pay their drop plus income, pop up and count like any other.</summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_plane_shot_down_after_the_end_falls_but_pays_and_counts_nothing(bool won)
+    public void A_plane_shot_down_after_the_end_still_pays_pops_and_counts(bool won)
     {
         var l = Quiet();
         var early = Spawned(l, new Vector3(20, 0, 20));
@@ -467,15 +467,17 @@ public class EnemyTests
         var player = PlanePlayer.Instance;
         early.TakeDmg(1000);
         l.Step();
-        Assert.True(player.Money > 0 && gm.ShotDown == 1, "the fixture's kill before the end pays and counts");
-        int money = player.Money, earned = player.EarnedThisLevel, popups = Popups(l);
+        int paid = player.Money;
+        Assert.True(paid > 0 && gm.ShotDown == 1, "the fixture's kill before the end pays and counts");
+        int earned = player.EarnedThisLevel, popups = Popups(l);
         gm.StartCoroutine(won ? gm.WinPhase() : gm.FailPhase());
         l.Step(30);
+        Assert.True(gm.LevelEnded);
         late.TakeDmg(1000);
         l.Step(30);
         Assert.True(late.isDead);
-        Assert.Equal((money, earned, 1, 1), (player.Money, player.EarnedThisLevel, gm.ShotDown, gm.EnemiesKilled));
-        Assert.Equal(popups, Popups(l));
+        Assert.Equal((2 * paid, earned + paid, 2), (player.Money, player.EarnedThisLevel, gm.ShotDown));
+        Assert.Equal(popups + 1, Popups(l));
     }
 
     static int Popups(TestLevel l) => l.World.Objects.Count(o => o.Name.StartsWith(l.Popup.Name, StringComparison.Ordinal));
@@ -504,5 +506,20 @@ public class EnemyTests
         ally.IsMerging = true;
         e.Contact(allyObj);
         Assert.Equal(65f, e.Health);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(6f, true)]
+    public void Planes_chasing_the_player_from_one_spot_pile_up_unless_they_keep_apart(float apart, bool parted)
+    {
+        var l = TestLevel.Started(new LevelPlan { Models = new[] { new ModelPlan { FirePoints = 0, Speed = 0 } } });
+        var template = l.MakeEnemy("packed", speed: 4f, rotationSpeed: 0f, damage: 0);
+        var a = l.Spawn(new Vector3(0.2f, 0, 40), template).Set("keepApart", apart);
+        var b = l.Spawn(new Vector3(-0.2f, 0, 40), template).Set("keepApart", apart);
+        l.Seconds(2f);
+        // Their speeds differ, so one draws ahead on the way in either way; side by side is what the pack is about.
+        float d = MathF.Abs(a.Transform.Position.X - b.Transform.Position.X);
+        Assert.True(parted ? d > 3f : d < 0.5f, $"{d:0.00} apart across the way");
     }
 }

@@ -89,4 +89,48 @@ public class IndicatorTests
         l.Step(2);
         Assert.False(arrow.GameObject.ActiveSelf);
     }
+
+    // A camera straight above the plane, as the level's follow camera stands, and an edge box on the arrow.
+    static (TestLevel, EnemieNormal, Transform arrow, Camera cam) OnEdge(Vector3 at)
+    {
+        var (l, e, arrow) = Marked(at);
+        var go = new GameObject("Camera") { Tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        go.Transform.Position = l.PlayerPosition + new Vector3(0, 60, 0);
+        go.Transform.Rotation = MathX.Euler(90, 0, 0);
+        e.GetComponent<Indicator>().Set("edgeInset", 0.1f).Set("edgeBottom", -0.6f).Set("edgeTop", 0.5f);
+        return (l, e, arrow, cam);
+    }
+
+    [Theory]
+    [InlineData(300f, 0f)]      // far to the right: on the right edge
+    [InlineData(0f, 300f)]      // far up the screen: under the top bar's edge
+    [InlineData(-40f, -300f)]   // far down: above the buttons
+    public void With_an_edge_box_the_arrow_stands_at_the_box_edge_on_the_enemy_side(float x, float z)
+    {
+        var (l, e, arrow, cam) = OnEdge(new Vector3(x, 0, z));
+        l.Step(2);
+        Assert.True(arrow.GameObject.ActiveSelf);
+        Assert.True(ScreenPoint.ToViewport(cam, l.World.UI.Aspect, arrow.Position, out var v, out _));
+        bool onSide = MathF.Abs(MathF.Abs(v.X) - 0.9f) < 0.02f, onTop = MathF.Abs(v.Y - 0.5f) < 0.02f, onBottom = MathF.Abs(v.Y + 0.6f) < 0.02f;
+        Assert.True(onSide || onTop || onBottom, $"arrow at {v}");
+        Assert.True(v.X >= -0.91f && v.X <= 0.91f && v.Y >= -0.61f && v.Y <= 0.51f, $"arrow at {v}");
+        // On the enemy's side of the plane, at the plane's height.
+        Assert.True(Vector3.Dot(arrow.Position - l.PlayerPosition, e.Transform.Position - l.PlayerPosition) > 0f);
+        Assert.Equal(l.PlayerPosition.Y, arrow.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_plane_in_view_but_under_the_top_bar_gets_an_arrow_and_every_arrow_goes_when_the_level_ends()
+    {
+        var (l, e, arrow, cam) = OnEdge(new Vector3(0, 0, 0));
+        // Just inside the top of the view, where the bar covers it.
+        e.Transform.Position = ScreenPoint.FromViewport(cam, l.World.UI.Aspect, new Vector2(0f, 0.9f), 60f);
+        l.Step(2);
+        Assert.True(e.GetComponent<MeshRenderer>().IsVisible);
+        Assert.True(arrow.GameObject.ActiveSelf);
+        l.Manager.StartCoroutine(l.Manager.WinPhase());
+        l.Step();
+        Assert.False(arrow.GameObject.ActiveSelf);
+    }
 }

@@ -34,6 +34,12 @@ public class HudTests
         Assert.Equal("3", kills.Text);
         Assert.Equal("$44", money.Text);
         Assert.Equal((3, 44), VictoryFigures.OfLevel());
+
+        // A kill that lands behind the screen, once it has counted up, shows there too.
+        player.AddMoney(6);
+        gm.BossVerify();
+        l.Frames(1);
+        Assert.Equal(("4", "$54"), (kills.Text, money.Text));
     }
 
     [Fact]
