@@ -331,6 +331,9 @@ public sealed class GameHost
         AnalyticsSetup.Apply(Analytics, s);
     }
 
+    /// <summary>The player asked for a new anonymous id: statistics from now on carry it.</summary>
+    public void ResetInstallId() => AnalyticsSetup.NewInstallId(Analytics, DataDir);
+
     public void WriteOut(string line) { stdout.WriteLine(line); stdout.Flush(); }
 
     public void Shutdown()

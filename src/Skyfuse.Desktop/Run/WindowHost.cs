@@ -74,7 +74,7 @@ public sealed class WindowHost
             var settings = host.Settings;
             // A replay steers as the recording did, whatever this player's own settings say.
             if (host.Replay != null) settings = settings with { SteeringSensitivity = host.World.Host.Settings.SteeringSensitivity };
-            services = new WindowServices(host.DataDir, sound, settings, host.SettingsChanged);
+            services = new WindowServices(host.DataDir, sound, settings, host.SettingsChanged, host.ResetInstallId);
             services.FrameCap = openedCap;
             host.World.Host = services;
             // A person plays this run: it opens on the start screen (where the scene has one). The bot plays straight
