@@ -306,6 +306,7 @@ public sealed class WindowHost
     void ReadDevices()
     {
         pad.Poll();
+        devices.Bindings = services?.Settings.Bindings ?? ControlBindings.Defaults;
         devices.Read(keys, pad);
         if (devices.PadChanged == true) Log.Info($"gamepad: {pad.Name ?? "a pad"} connected");
         else if (devices.PadChanged == false) Log.Info("gamepad: disconnected");
@@ -327,7 +328,7 @@ public sealed class WindowHost
         // Only losing focus counts: a window that never had it (a virtual display) is not "away".
         if (focused) { everFocused = true; away = false; }
         else if (everFocused) away = true;
-        bool paused = menuPaused || away;
+        bool paused = menuPaused || (away && (services?.Settings.PauseOnFocusLoss ?? true));
         if (paused == appPaused) return;
         appPaused = paused;
         w.SetApplicationPaused(paused);
