@@ -1,4 +1,5 @@
 using Skyfuse.Desktop;
+using Skyfuse.Engine;
 using Xunit;
 
 public class SettingsFileTests
@@ -105,15 +106,5 @@ public class SettingsFileTests
         // The player's next change still lands, replacing whatever stood there.
         Assert.True(SettingsFile.Save(dir, s with { Volume = 0.2f }));
         Assert.Equal(0.2f, SettingsFile.Load(dir, out _).Volume);
-    }
-
-    [Theory]
-    [InlineData(0f, 0.5f)]
-    [InlineData(1f / 3f, 1f)]
-    [InlineData(1f, 2f)]
-    public void The_steering_slider_spans_the_allowed_sensitivities(float share, float sensitivity)
-    {
-        Assert.Equal(sensitivity, SettingsPanel.SensitivityAt(share), 3);
-        Assert.Equal(share, SettingsPanel.SliderShare(sensitivity), 3);
     }
 }

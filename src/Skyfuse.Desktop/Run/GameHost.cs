@@ -103,7 +103,7 @@ public sealed class GameHost
         if (locked == DataFolderLock.Outcome.Unavailable)
             Log.Warn($"the data folder {DataDir} takes no lock file ({lockProblem}); nothing can be saved there");
 
-        var store = new ProgressStore(DataDir, Skyfuse.Game.StoreKeys.Rules);
+        var store = new ProgressStore(DataDir, SkyfuseGame.SaveRules);
         if (options.Reset)
         {
             store.DeleteAll();

@@ -9,7 +9,7 @@ public sealed class HostOptions
     public bool Autoplay;
     /// <summary>How the bot plays (<see cref="AutoplayStyles"/>); null is the skilled bot.</summary>
     public string AutoplayStyle;
-    /// <summary>The developer shortcuts answer (W reloads, 1-4 buy and add money).</summary>
+    /// <summary>The developer shortcuts answer (F5 reloads, F6-F8 buy, F9 adds money).</summary>
     public bool Dev;
     /// <summary>Every log line on stdout too, not only warnings and errors.</summary>
     public bool Verbose;
@@ -75,8 +75,8 @@ public sealed class HostOptions
         "  --msaa auto|on|off   4x multisampling: auto leaves it off on a software renderer",
         "  --fps N              frames a second at most (default: the display's rate, 60 when unknown; 0 uncapped)",
         "  --mute               no sound",
-        "  --dev                developer keys: W held reloads the level, 1 2 3 buy a plane, a merge, income,",
-        "                       4 adds 5000 money",
+        "  --dev                developer keys: F5 held reloads the level, F6 F7 F8 buy a plane, a merge, income,",
+        "                       F9 adds 5000 money",
         "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)",
         "  --record FILE        write a replay of this run to FILE as it plays",
         "  --replay FILE        play FILE again exactly, headless, and print its summary; --window shows it at",

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Reflection;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -24,12 +24,13 @@ public sealed class SceneSetup
             return new SceneSetup { Scenes = new CodeScenes().Add(CodeDemoName, w => DemoScene.Build(w, catalogue)), Settings = new ContentSettings(), StartScene = CodeDemoName };
 
         if (contentDir == null) throw new ContentException("content", "$", "expected a content folder beside the executable or above the working directory, but none was found");
-        var game = GameAssembly();
-        var loader = new ContentLoader(contentDir, game == null ? Array.Empty<Assembly>() : new[] { game })
+        var loader = new ContentLoader(contentDir, SkyfuseGame.Behaviours)
         {
             // A misspelt model is a content error naming the file, not a magenta box found in play.
             ModelNames = new HashSet<string>(catalogue.Models.Keys, StringComparer.Ordinal),
         };
+        // A menu that cannot be read shows now, on the error screen, not when a player first opens it.
+        loader.CheckMenus();
         bool byNumber = int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out var index);
 
         // A scene outside the build (a showcase, a test bench) plays alone when asked for by name if the build
@@ -53,12 +54,6 @@ public sealed class SceneSetup
         }
         argError = $"--scene \"{requested}\" is not in the build ({string.Join(", ", all.Names)})";
         return null;
-    }
-
-    public static Assembly GameAssembly()
-    {
-        try { return Assembly.Load("Skyfuse.Game"); }
-        catch (Exception e) when (e is FileNotFoundException or BadImageFormatException) { return null; }
     }
 
     sealed class SingleScene : ISceneSource

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Skyfuse.Engine;
-using Skyfuse.Game;
 using RColor = Raylib_cs.Color;
 
 namespace Skyfuse.Desktop;
@@ -10,7 +9,9 @@ namespace Skyfuse.Desktop;
 /// <summary>
 /// The window: one world frame per drawn frame (real frame time, clamped so a stall cannot fling the game),
 /// vsync, 4x MSAA on a GPU (none on a software renderer), the interface scaled to fit, the host's keys (Esc/P pause, M mute, F11 fullscreen,
-/// F12 screenshot, F3 frame statistics), sound, and an error screen for broken content.
+/// F12 screenshot, F3 frame statistics), sound, and an error screen for broken content. The menus are the game's,
+/// on the engine's interface; the window offers them its services and runs interface frames while one stops the
+/// game.
 /// </summary>
 public sealed class WindowHost
 {
@@ -19,11 +20,9 @@ public sealed class WindowHost
     readonly GameHost host;
     readonly ContentException startError;
     readonly FrameTimes frameTimes = new();
-    readonly PausePanel pause = new();
-    readonly SettingsPanel settings = new();
-    bool settingsFromPause, settingsOpenedNow;
-    // The press that closed the settings panel is the panel's: the game under it hears nothing of it.
-    bool pointerAside;
+    WindowServices services;
+    int openedCap;
+    bool menuPaused;
     FontSet font;
     SoundBank sound;
     FlatShader shader;
@@ -32,6 +31,10 @@ public sealed class WindowHost
     UiRenderer ui;
     bool showStats;
     readonly KeyTaps taps = new();
+    readonly RaylibPad pad = new();
+    readonly DeviceInput devices = new();
+    readonly DeviceThumb thumb = new();
+    RaylibKeys keys;
     readonly PointerTaps clicks = new();
     bool appPaused;
     bool everFocused, away;
@@ -60,6 +63,8 @@ public sealed class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         PointerTaps.Install();
+        keys = new RaylibKeys(taps);
+        LoadPadMappings();
         Raylib.SetWindowMinSize(180, 320);
         font = new FontSet();
         if (!font.IsSystemFont) Log.Info("font: no bold sans found on the system; using the built-in font");
@@ -72,9 +77,15 @@ public sealed class WindowHost
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
             world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
-            ApplySettings(host.Settings, firstTime: true);
-            // A person plays this run: it opens on the start overlay. The bot plays straight on.
-            if (host.World != null && host.Replay == null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
+            var settings = host.Settings;
+            // A replay steers as the recording did, whatever this player's own settings say.
+            if (host.Replay != null) settings = settings with { SteeringSensitivity = host.World.Host.Settings.SteeringSensitivity };
+            services = new WindowServices(host.DataDir, sound, settings, host.SettingsChanged);
+            services.FrameCap = openedCap;
+            host.World.Host = services;
+            // A person plays this run: it opens on the start screen (where the scene has one). The bot plays straight
+            // on, and a replay opens what the recording says.
+            if (!o.Autoplay && host.Replay == null) host.World.Menus.Open(Menus.StartMenu);
             return Loop();
         }
         finally
@@ -116,19 +127,29 @@ public sealed class WindowHost
 
             taps.Poll();
             clicks.Poll();
+            ReadDevices();
             if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
-            else
+            else HostKeys(w);
+            MenuPauseChanged(w);
+            if (menuPaused)
             {
-                if (HostKeys(w, vp)) break;
-                GameRequests(w, vp);
+                // The game stands still under the menu: only the interface hears the pointer and the keys.
+                PointerMapper.Apply(w.Input, w.UI, clicks);
+                devices.ApplyKeys(w.Input, keys);
+                w.InterfaceFrame(dt);
+                PlayQueuedSounds(w);
             }
-            if (replaying || !pause.Open && !settings.Open)
+            else
             {
                 if (!replaying)
                 {
-                    if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
-                    if (host.Driver == null && !pointerAside) PointerMapper.Apply(w.Input, w.UI, clicks);
-                    PointerMapper.ApplyKeys(w.Input, taps);
+                    if (host.Driver == null)
+                    {
+                        // One thumb on the joystick at a time: the mouse waits while the keys or the pad steer.
+                        if (!thumb.Holding) PointerMapper.Apply(w.Input, w.UI, clicks);
+                        thumb.Apply(w, devices.Stick);
+                    }
+                    devices.ApplyKeys(w.Input, keys);
                 }
                 try { host.Step(dt); }
                 catch (ContentException e)
@@ -138,7 +159,9 @@ public sealed class WindowHost
                 }
                 PlayQueuedSounds(w);
             }
+            MenuPauseChanged(w);
             UpdateFocus(w);
+            if (services.QuitAsked) break;
 
             Raylib.BeginDrawing();
             DrawFrame(w, width, height, vp);
@@ -203,6 +226,7 @@ public sealed class WindowHost
         int cap = FrameCap.For(o.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         // Also when vsync is on: a driver or a virtual display that ignores it would otherwise spin the CPU.
         Raylib.SetTargetFPS(cap);
+        openedCap = cap;
         Log.Info($"renderer: {renderer ?? "unknown"}, multisampling {(msaa ? "4x" : "off")}, frame cap {(cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) : "none")}");
         return true;
     }
@@ -248,119 +272,62 @@ public sealed class WindowHost
         }
     }
 
-    /// <summary>The host's own keys; true when the run should end.</summary>
-    bool HostKeys(World w, in UiViewport vp)
+    /// <summary>The host's own keys: the pause key works the game's menus, the rest are the window's.</summary>
+    void HostKeys(World w)
     {
-        if (taps.Pressed(KeyboardKey.F11)) SaveSettings(settings.Value with { Fullscreen = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) });
-        if (taps.Pressed(KeyboardKey.F12)) screenshotRequested = true;
+        if (devices.Pressed(Control.Fullscreen)) { services.ToggleFullscreen(); w.Menus.Refresh(); }
+        if (devices.Pressed(Control.Screenshot)) screenshotRequested = true;
         if (taps.Pressed(KeyboardKey.F3)) showStats = !showStats;
-        if (taps.Pressed(KeyboardKey.M)) ToggleMute();
-        if (settings.Open && taps.Pressed(KeyboardKey.Escape)) { CloseSettings(w); return false; }
-        if (!settings.Open && (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P))) SetPausePanel(w, !pause.Open);
-        pause.TravelLabel = TownRoute.Label(w);
-        switch (pause.Clicked(vp, clicks))
-        {
-            case PausePanel.Choice.Resume: sound.PlayEffect("click"); SetPausePanel(w, false); break;
-            case PausePanel.Choice.Restart:
-                sound.PlayEffect("click");
-                SetPausePanel(w, false);
-                w.MakeCurrent();
-                SceneManager.LoadScene(w.ActiveSceneName);
-                break;
-            case PausePanel.Choice.Travel:
-                sound.PlayEffect("click");
-                SetPausePanel(w, false);
-                TownRoute.Travel(w);
-                break;
-            case PausePanel.Choice.Settings:
-                sound.PlayEffect("click");
-                // Settings first, so the game never hears a resume between the two panels.
-                OpenSettings(w);
-                settingsFromPause = true;
-                settingsOpenedNow = true;
-                SetPausePanel(w, false);
-                break;
-            case PausePanel.Choice.Mute: ToggleMute(); break;
-        }
-        return false;
+        if (devices.Pressed(Control.Mute)) { services.Muted = !services.Muted; w.Menus.Refresh(); }
+        if (devices.Pressed(Control.Pause)) w.Menus.TogglePause();
+        // Back steps out of a menu that stops the game, never into one: it is the pad's way out.
+        else if (devices.Pressed(Control.Back) && w.Menus.PausesGame) w.Menus.Back();
     }
 
-    /// <summary>What the game asks of the host (the settings panel); the panel's sliders and
-    /// switch apply as they move.</summary>
-    void GameRequests(World w, in UiViewport vp)
+    /// <summary>A menu that stops the game came or went: what the finger and keys held is let go, so the game hears
+    /// the release rather than a finger stuck down.</summary>
+    void MenuPauseChanged(World w)
     {
-        var session = GameSession.Of(w);
-        if (session.SettingsRequested)
-        {
-            session.SettingsRequested = false;
-            OpenSettings(w);
-            // The click that asked for the panel must not also work it.
-            return;
-        }
-        // The pause menu's press that opened the panel must not also work it.
-        if (settingsOpenedNow) { settingsOpenedNow = false; return; }
-        var changed = settings.Handle(vp, clicks, out bool done);
-        if (changed != null) ApplySettings(changed, firstTime: false);
-        if (done) { sound.PlayEffect("click"); CloseSettings(w); }
+        bool paused = w.Menus.PausesGame;
+        if (paused == menuPaused) return;
+        menuPaused = paused;
+        if (paused) ReleaseAll(w);
     }
 
-    void OpenSettings(World w)
+    /// <summary>Lets go of the pointer, the thumb and every key: the game hears the release rather than a finger
+    /// stuck down.</summary>
+    void ReleaseAll(World w)
     {
-        settings.Open = true;
+        thumb.Release(w.Input);
         PointerMapper.ReleaseAll(w.Input);
-        UpdateFocus(w);
     }
 
-    void CloseSettings(World w)
+    /// <summary>This frame's keys and pad; the pointer counts as the device in use from its first press.</summary>
+    void ReadDevices()
     {
-        // Done goes back to where the panel was opened from: the pause menu stays the way out of a paused game.
-        if (settingsFromPause) SetPausePanel(w, true);
-        settingsFromPause = false;
-        settings.Open = false;
-        pointerAside = true;
-        SettingsFile.Save(host.DataDir, settings.Value);
-        UpdateFocus(w);
+        pad.Poll();
+        devices.Read(keys, pad);
+        if (devices.PadChanged == true) Log.Info($"gamepad: {pad.Name ?? "a pad"} connected");
+        else if (devices.PadChanged == false) Log.Info("gamepad: disconnected");
+        if (clicks.Edges.Count > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0)
+            devices.LastDevice = InputDevice.Pointer;
     }
 
-    void SaveSettings(PlayerSettings s)
+    void LoadPadMappings()
     {
-        ApplySettings(s, firstTime: false);
-        SettingsFile.Save(host.DataDir, s);
+        var text = GamepadMappings.Gather(host.DataDir, Environment.GetEnvironmentVariable(GamepadMappings.Variable), out var summary);
+        if (text.Length > 0) Raylib.SetGamepadMappings(text);
+        Log.Info(summary);
     }
 
-    /// <summary>Puts settings into effect: the volume, the flight's steering, the window mode.</summary>
-    void ApplySettings(PlayerSettings s, bool firstTime)
-    {
-        settings.Value = s;
-        host.SettingsChanged(s);
-        sound.Volume = s.Volume;
-        if (host.World != null) GameSession.Of(host.World).SteeringSensitivity = s.SteeringSensitivity;
-        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (s.Fullscreen != full && (!firstTime || s.Fullscreen)) Raylib.ToggleBorderlessWindowed();
-    }
-
-    void ToggleMute()
-    {
-        sound.Muted = !sound.Muted;
-        if (!sound.Muted) sound.PlayEffect("click");
-    }
-
-    void SetPausePanel(World w, bool open)
-    {
-        if (pause.Open == open) return;
-        pause.Open = open;
-        if (open) PointerMapper.ReleaseAll(w.Input);
-        UpdateFocus(w);
-    }
-
-    /// <summary>The game hears a pause when the panel opens or the window loses focus, and a resume when both end.</summary>
+    /// <summary>The game hears a pause when a menu stops it or the window loses focus, and a resume when both end.</summary>
     void UpdateFocus(World w)
     {
         bool focused = Raylib.IsWindowFocused();
         // Only losing focus counts: a window that never had it (a virtual display) is not "away".
         if (focused) { everFocused = true; away = false; }
         else if (everFocused) away = true;
-        bool paused = pause.Open || settings.Open || away;
+        bool paused = menuPaused || away;
         if (paused == appPaused) return;
         appPaused = paused;
         w.SetApplicationPaused(paused);
@@ -389,10 +356,9 @@ public sealed class WindowHost
         var worldCanvases = w.UI.WorldCanvases;
         for (int i = 0; i < worldCanvases.Count; i++) ui.DrawWorldCanvas(worldCanvases[i], view);
         var screens = w.UI.ScreenCanvases;
+        ui.Hot = Raylib.IsCursorOnScreen() ? w.UI.HitTest(w.UI.WindowToCanvas(Raylib.GetMousePosition())) : null;
         for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
 
-        pause.Draw(vp, font, sound.Muted);
-        settings.Draw(vp, font);
         StorageBanner.Draw(font, host.StorageProblem, width);
         ReloadPanel.Draw(font, host.Watch?.Problems, width, height);
         if (showStats) DrawStats(w);

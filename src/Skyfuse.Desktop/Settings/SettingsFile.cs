@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Skyfuse.Engine;
-using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -68,7 +67,7 @@ public static class SettingsFile
             var problems = new List<string>();
             var root = doc.RootElement;
             float volume = Number(root, "volume", d.Volume, PlayerSettings.MinVolume, PlayerSettings.MaxVolume, problems);
-            float steer = Number(root, "steeringSensitivity", d.SteeringSensitivity, GameSession.MinSensitivity, GameSession.MaxSensitivity, problems);
+            float steer = Number(root, "steeringSensitivity", d.SteeringSensitivity, PlayerSettings.MinSensitivity, PlayerSettings.MaxSensitivity, problems);
             bool full = d.Fullscreen;
             if (root.TryGetProperty("fullscreen", out var f))
             {
