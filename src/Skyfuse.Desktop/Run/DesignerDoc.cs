@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -74,7 +75,7 @@ public static class DesignerDoc
 
     static string Balance(string folder)
     {
-        var loader = new ContentLoader(folder, SceneSetup.GameAssembly());
+        var loader = new ContentLoader(folder, SkyfuseGame.Behaviours);
         var scenes = new ContentScenes(loader);
         var sb = new StringBuilder();
 
