@@ -11,7 +11,8 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class StartMenu : Menu
 {
-    public const string Name = Engine.Menus.StartMenu;
+    // Not "Name" nor "MenuName": every component has the one, every menu the other.
+    public const string MenuKey = Engine.Menus.StartMenu;
 
     #pragma warning disable CS0649 // designer values: the menu file sets these by name, where the compiler cannot see
     [Designer] TextLabel levelNumber;
@@ -83,7 +84,7 @@ public sealed class StartMenu : Menu
     [SceneOperation]
     public void Play()
     {
-        if (Menus.Current != MenuName) return;
+        if (Menus.Current != MenuKey) return;
         var overlay = StartOverlay.Instance;
         Menus.Back();
         overlay?.Played();
@@ -96,7 +97,7 @@ public sealed class StartMenu : Menu
     [SceneOperation]
     public void GoToTown()
     {
-        if (!TownHere() || Menus.Current != MenuName) return;
+        if (!TownHere() || Menus.Current != MenuKey) return;
         Menus.Back();
         SceneManager.LoadScene(townScene);
     }
