@@ -65,6 +65,7 @@ public sealed class GameHost
         if (o.Version) { stdout.WriteLine("Skyfuse " + GameVersion.Text); return ExitOk; }
         if (o.Check) return ContentCheckRun.Run(stdout, stderr);
         if (o.WriteSchema) return ContentCheckRun.WriteSchema(stdout, stderr);
+        if (o.WriteDocs) return DesignerDoc.Write(stdout, stderr);
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); host.CloseReplay(); }

@@ -9,7 +9,7 @@ public sealed class HostOptions
     public bool Autoplay;
     /// <summary>How the bot plays (<see cref="AutoplayStyles"/>); null is the skilled bot.</summary>
     public string AutoplayStyle;
-    /// <summary>The developer shortcuts answer (W reloads, 1-4 buy and add money).</summary>
+    /// <summary>The developer shortcuts answer (F5 reloads, F6-F8 buy, F9 adds money).</summary>
     public bool Dev;
     /// <summary>Every log line on stdout too, not only warnings and errors.</summary>
     public bool Verbose;
@@ -46,6 +46,8 @@ public sealed class HostOptions
     public bool WriteSchema;
     /// <summary>Rebuild the running scene whenever a content file is saved.</summary>
     public bool Watch;
+    /// <summary>Write the generated parts of docs/designing-levels.md (models, balance) instead of playing.</summary>
+    public bool WriteDocs;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
@@ -55,7 +57,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--watch] [--check] [--write-schema] [--version] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--watch] [--check] [--write-schema] [--write-docs] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -73,8 +75,8 @@ public sealed class HostOptions
         "  --msaa auto|on|off   4x multisampling: auto leaves it off on a software renderer",
         "  --fps N              frames a second at most (default: the display's rate, 60 when unknown; 0 uncapped)",
         "  --mute               no sound",
-        "  --dev                developer keys: W held reloads the level, 1 2 3 buy a plane, a merge, income,",
-        "                       4 adds 5000 money",
+        "  --dev                developer keys: F5 held reloads the level, F6 F7 F8 buy a plane, a merge, income,",
+        "                       F9 adds 5000 money",
         "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)",
         "  --record FILE        write a replay of this run to FILE as it plays",
         "  --replay FILE        play FILE again exactly, headless, and print its summary; --window shows it at",
@@ -84,6 +86,7 @@ public sealed class HostOptions
         "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
         "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
         "  --write-schema       write the JSON Schemas of the content files (schema/ in that folder) from the code",
+        "  --write-docs         write the model list and balance tables of docs/designing-levels.md from the game",
         "  --version            print the game's version");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
@@ -133,6 +136,7 @@ public sealed class HostOptions
                 case "--check": o.Check = true; break;
                 case "--write-schema": o.WriteSchema = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--write-docs": o.WriteDocs = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }

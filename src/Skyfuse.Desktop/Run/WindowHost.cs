@@ -31,6 +31,10 @@ public sealed class WindowHost
     UiRenderer ui;
     bool showStats;
     readonly KeyTaps taps = new();
+    readonly RaylibPad pad = new();
+    readonly DeviceInput devices = new();
+    readonly DeviceThumb thumb = new();
+    RaylibKeys keys;
     readonly PointerTaps clicks = new();
     bool appPaused;
     bool everFocused, away;
@@ -59,6 +63,8 @@ public sealed class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         PointerTaps.Install();
+        keys = new RaylibKeys(taps);
+        LoadPadMappings();
         Raylib.SetWindowMinSize(180, 320);
         font = new FontSet();
         if (!font.IsSystemFont) Log.Info("font: no bold sans found on the system; using the built-in font");
@@ -121,13 +127,15 @@ public sealed class WindowHost
 
             taps.Poll();
             clicks.Poll();
+            ReadDevices();
             if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
             else HostKeys(w);
             MenuPauseChanged(w);
             if (menuPaused)
             {
-                // The game stands still under the menu: only the interface hears the pointer.
+                // The game stands still under the menu: only the interface hears the pointer and the keys.
                 PointerMapper.Apply(w.Input, w.UI, clicks);
+                devices.ApplyKeys(w.Input, keys);
                 w.InterfaceFrame(dt);
                 PlayQueuedSounds(w);
             }
@@ -135,8 +143,13 @@ public sealed class WindowHost
             {
                 if (!replaying)
                 {
-                    if (host.Driver == null) PointerMapper.Apply(w.Input, w.UI, clicks);
-                    PointerMapper.ApplyKeys(w.Input, taps);
+                    if (host.Driver == null)
+                    {
+                        // One thumb on the joystick at a time: the mouse waits while the keys or the pad steer.
+                        if (!thumb.Holding) PointerMapper.Apply(w.Input, w.UI, clicks);
+                        thumb.Apply(w, devices.Stick);
+                    }
+                    devices.ApplyKeys(w.Input, keys);
                 }
                 try { host.Step(dt); }
                 catch (ContentException e)
@@ -262,11 +275,13 @@ public sealed class WindowHost
     /// <summary>The host's own keys: the pause key works the game's menus, the rest are the window's.</summary>
     void HostKeys(World w)
     {
-        if (taps.Pressed(KeyboardKey.F11)) { services.ToggleFullscreen(); w.Menus.Refresh(); }
-        if (taps.Pressed(KeyboardKey.F12)) screenshotRequested = true;
+        if (devices.Pressed(Control.Fullscreen)) { services.ToggleFullscreen(); w.Menus.Refresh(); }
+        if (devices.Pressed(Control.Screenshot)) screenshotRequested = true;
         if (taps.Pressed(KeyboardKey.F3)) showStats = !showStats;
-        if (taps.Pressed(KeyboardKey.M)) { services.Muted = !services.Muted; w.Menus.Refresh(); }
-        if (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P)) w.Menus.TogglePause();
+        if (devices.Pressed(Control.Mute)) { services.Muted = !services.Muted; w.Menus.Refresh(); }
+        if (devices.Pressed(Control.Pause)) w.Menus.TogglePause();
+        // Back steps out of a menu that stops the game, never into one: it is the pad's way out.
+        else if (devices.Pressed(Control.Back) && w.Menus.PausesGame) w.Menus.Back();
     }
 
     /// <summary>A menu that stops the game came or went: what the finger and keys held is let go, so the game hears
@@ -276,7 +291,34 @@ public sealed class WindowHost
         bool paused = w.Menus.PausesGame;
         if (paused == menuPaused) return;
         menuPaused = paused;
-        if (paused) PointerMapper.ReleaseAll(w.Input);
+        if (paused) ReleaseAll(w);
+    }
+
+    /// <summary>Lets go of the pointer, the thumb and every key: the game hears the release rather than a finger
+    /// stuck down.</summary>
+    void ReleaseAll(World w)
+    {
+        thumb.Release(w.Input);
+        PointerMapper.ReleaseAll(w.Input);
+    }
+
+    /// <summary>This frame's keys and pad; the pointer counts as the device in use from its first press.</summary>
+    void ReadDevices()
+    {
+        pad.Poll();
+        devices.Bindings = services?.Settings.Bindings ?? ControlBindings.Defaults;
+        devices.Read(keys, pad);
+        if (devices.PadChanged == true) Log.Info($"gamepad: {pad.Name ?? "a pad"} connected");
+        else if (devices.PadChanged == false) Log.Info("gamepad: disconnected");
+        if (clicks.Edges.Count > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0)
+            devices.LastDevice = InputDevice.Pointer;
+    }
+
+    void LoadPadMappings()
+    {
+        var text = GamepadMappings.Gather(host.DataDir, Environment.GetEnvironmentVariable(GamepadMappings.Variable), out var summary);
+        if (text.Length > 0) Raylib.SetGamepadMappings(text);
+        Log.Info(summary);
     }
 
     /// <summary>The game hears a pause when a menu stops it or the window loses focus, and a resume when both end.</summary>
@@ -286,7 +328,7 @@ public sealed class WindowHost
         // Only losing focus counts: a window that never had it (a virtual display) is not "away".
         if (focused) { everFocused = true; away = false; }
         else if (everFocused) away = true;
-        bool paused = menuPaused || away;
+        bool paused = menuPaused || (away && (services?.Settings.PauseOnFocusLoss ?? true));
         if (paused == appPaused) return;
         appPaused = paused;
         w.SetApplicationPaused(paused);

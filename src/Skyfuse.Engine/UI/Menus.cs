@@ -20,6 +20,7 @@ public sealed class Menus
     readonly World world;
     readonly List<string> stack = new();
     readonly Dictionary<string, Menu> made = new(StringComparer.Ordinal);
+    readonly HashSet<string> missing = new(StringComparer.Ordinal);
 
     internal Menus(World world) { this.world = world; }
 
@@ -123,7 +124,12 @@ public sealed class Menus
     {
         var live = Live(name);
         if (live != null) return live;
-        if (Source == null || !Source.HasMenu(name)) { Log.Warn($"menu: there is no menu \"{name}\""); return null; }
+        if (Source == null || !Source.HasMenu(name))
+        {
+            // Once a name: a run without that menu (a showcase built in code) hears the key again and again.
+            if (missing.Add(name)) Log.Warn($"menu: there is no menu \"{name}\"");
+            return null;
+        }
         GameObject tree;
         try { tree = Source.MenuTree(name); }
         catch (ContentException e)

@@ -140,6 +140,7 @@ public sealed class UISystem
             if (edge.Down) Press(edge.Position);
             else Release(edge.Position);
         }
+        if (input.AnyKeyWentDown) PressShortcuts(input);
         var p = input.PointerPosition;
         if (input.PointerHeld && pressedSlider != null && p != lastPosition && pressedSlider.Exists() && pressedSlider.IsActiveAndEnabled)
         {
@@ -153,6 +154,32 @@ public sealed class UISystem
             lastPosition = p;
             pressedArea.OnDrag.Fire(eventData);
         }
+    }
+
+    readonly List<Button> shortcutHits = new();
+
+    // A key presses the buttons that carry it and that a tap at their centre would reach: a panel over the shop
+    // hides the shop's keys as it hides its buttons. All are found first, so a click that opens or closes a panel
+    // cannot change which of them this key reaches.
+    void PressShortcuts(InputState input)
+    {
+        shortcutHits.Clear();
+        SortScreen();
+        for (int c = 0; c < screen.Count; c++)
+        {
+            var canvas = screen[c];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var els = canvas.Elements;
+            for (int i = 0; i < els.Count; i++)
+            {
+                if (els[i] is not Button b || b.Keys.Count == 0 || !b.Interactable || !b.IsActiveAndEnabled) continue;
+                bool pressed = false;
+                for (int k = 0; k < b.Keys.Count && !pressed; k++) pressed = input.GetKeyDown(b.Keys[k]);
+                if (pressed && ReferenceEquals(HitTest(CenterOf(b)), b)) shortcutHits.Add(b);
+            }
+        }
+        for (int i = 0; i < shortcutHits.Count; i++) Click(shortcutHits[i]);
+        shortcutHits.Clear();
     }
 
     void Press(Vector2 p)

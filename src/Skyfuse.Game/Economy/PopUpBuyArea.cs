@@ -35,10 +35,13 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked
 
     bool saved => StoreKeys.IsSaveName(saveKey);
 
+    // The saved prices come back before any Start, so a pad that sells one of these offers finds the price
+    // reached, not the designer's.
+    protected override void Awake() => loadPrices();
+
     protected override void Start()
     {
         player = GameObject.FindWithTag("Player");
-        loadPrices();
         attPrices();
     }
 

@@ -12,7 +12,8 @@ namespace Skyfuse.Game;
 /// </summary>
 public sealed class StartMenu : Menu
 {
-    public const string Name = Engine.Menus.StartMenu;
+    // Not "Name" nor "MenuName": every component has the one, every menu the other.
+    public const string MenuKey = Engine.Menus.StartMenu;
 
     #pragma warning disable CS0649 // designer values: the menu file sets these by name, where the compiler cannot see
     [Designer] TextLabel levelNumber;
@@ -103,7 +104,7 @@ public sealed class StartMenu : Menu
     [SceneOperation]
     public void Play()
     {
-        if (Menus.Current != MenuName) return;
+        if (Menus.Current != MenuKey) return;
         if (Asking) Answer(false);
         var overlay = StartOverlay.Instance;
         Menus.Back();
@@ -117,7 +118,7 @@ public sealed class StartMenu : Menu
     [SceneOperation]
     public void GoToTown()
     {
-        if (!TownHere() || Menus.Current != MenuName) return;
+        if (!TownHere() || Menus.Current != MenuKey) return;
         if (Asking) Answer(false);
         Menus.Back();
         SceneManager.LoadScene(townScene);

@@ -125,6 +125,7 @@ public sealed partial class PlanePlayer : Behaviour
     protected override void FixedUpdate()
     {
         if (isDead) return;
+        if (flyingOff) { flyOffStep(); return; }
         if (!isMerging) startHeal();
         incline();
         if (timerCDBoost < cooldownBoost) timerCDBoost += Time.DeltaTime;
@@ -134,6 +135,30 @@ public sealed partial class PlanePlayer : Behaviour
         else shoot();
         if (isMoving) movement();
         else fricction();
+    }
+
+    /// <summary>The level is won and the plane leaves: no more steering or fire, it speeds away along its nose
+    /// and climbs out of the view.</summary>
+    public void FlyOff()
+    {
+        if (isDead || flyingOff) return;
+        flyingOff = true;
+        flyOffTime = 0f;
+        if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
+    }
+
+    public bool FlyingOff => flyingOff;
+    bool flyingOff;
+    float flyOffTime;
+
+    void flyOffStep()
+    {
+        flyOffTime += Time.DeltaTime;
+        if (rb == null) return;
+        var f = ModelForward;
+        // Gathers speed for a couple of seconds, then it is long gone.
+        float v = speed * (1.2f + Math.Min(flyOffTime, 2f) * 1.5f);
+        rb.Velocity = new Vector3(f.X * v, Math.Min(flyOffTime, 2f) * 6f, f.Z * v);
     }
 
     Vector2 Stick => input != null ? input.JoystickVec : Vector2.Zero;

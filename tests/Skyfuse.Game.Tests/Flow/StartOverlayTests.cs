@@ -23,7 +23,7 @@ public class StartOverlayTests
         var store = new ProgressStore();
         store.SetInt(StoreKeys.CurrentScene, 2);
         var l = ShippedLevel.Play(overlay: true, store: store);
-        Assert.Equal(StartMenu.Name, l.World.Menus.Current);
+        Assert.Equal(StartMenu.MenuKey, l.World.Menus.Current);
         Assert.False(l.World.Menus.PausesGame);
         Assert.Equal("LEVEL 3", l.InMenu("Panel/Level").GetComponent<TextLabel>().Text);
         Assert.False(l.At("UI/Tutorial").ActiveSelf);
@@ -61,7 +61,7 @@ public class StartOverlayTests
         Assert.True(l.World.Menus.PausesGame);
 
         l.TapMenu("Panel/Done");
-        Assert.Equal(StartMenu.Name, l.World.Menus.Current);
+        Assert.Equal(StartMenu.MenuKey, l.World.Menus.Current);
         Assert.True(l.InMenu("Panel").ActiveInHierarchy);
         Assert.Equal(0f, l.World.TimeScale);
     }
@@ -78,7 +78,7 @@ public class StartOverlayTests
         var l = ShippedLevel.Play(overlay: true, store: store, scenes: scenes);
         l.Frames(2);
         Assert.Equal("Level2", l.World.ActiveSceneName);
-        Assert.Equal(StartMenu.Name, l.World.Menus.Current);
+        Assert.Equal(StartMenu.MenuKey, l.World.Menus.Current);
         Assert.Equal("LEVEL 2", l.InMenu("Panel/Level").GetComponent<TextLabel>().Text);
         Assert.Equal(0f, l.World.TimeScale);
     }
@@ -116,7 +116,7 @@ public class StartOverlayTests
         {
             l.TapMenu(way);
             // An answer is not a tap to play: the level still waits, without the question.
-            Assert.Equal(StartMenu.Name, l.World.Menus.Current);
+            Assert.Equal(StartMenu.MenuKey, l.World.Menus.Current);
             Assert.False(question.ActiveSelf);
             Assert.Equal(0f, l.World.TimeScale);
         }
@@ -136,7 +136,7 @@ public class StartOverlayTests
         var loader = ShippedContent.Loader();
         var w = new World(loader.Settings.ApplyTo(new WorldOptions { Scenes = new ContentScenes(loader) }));
         w.LoadSceneNow("Town");
-        Assert.False(w.Menus.Open(StartMenu.Name));
+        Assert.False(w.Menus.Open(StartMenu.MenuKey));
         Assert.Null(w.Menus.Current);
         Assert.Equal(1f, w.TimeScale);
     }

@@ -49,10 +49,14 @@ public class TownPurchaseTests
         int parkWanted = park.EnemiesWanted;
         float size = Model(w).LocalScale.X;
 
-        // One whole GROW, then 32 points into the next; two shop offers.
-        status.AddPoints(40 + 32 + 30 + 60 + 5);
-        Stand(w, w.FindByName("PadGrow").Transform.Position, () => status.currentLevel == 2 && grow.CurrentPrice <= 8f);
-        Assert.Equal(8f, grow.CurrentPrice);
+        // One whole GROW (the shop's level up, at the shop's price), then, stepping on again, 32 points into the
+        // next, which costs what the shop now asks; two shop offers.
+        status.AddPoints(60 + 32 + 30 + 60 + 5);
+        Stand(w, w.FindByName("PadGrow").Transform.Position, () => status.currentLevel == 2);
+        Assert.Equal(96f, shop.Prices[2]);
+        Assert.Equal(96f, grow.CurrentPrice);
+        Stand(w, w.FindByName("PadGrow").Transform.Position, () => grow.CurrentPrice <= 64f);
+        Assert.Equal(64f, grow.CurrentPrice);
         offers.Buy(0);
         offers.Buy(1);
         float speed = status.currentSpeed, grown = Model(w).LocalScale.X;
@@ -65,8 +69,9 @@ public class TownPurchaseTests
 
         var again = Start(new ProgressStore(dir, StoreKeys.Rules));
         var back = Status(again);
-        Assert.Equal(8f, On<GroundBuyArea>(again, "PadGrow").CurrentPrice);
-        Assert.Equal(80f, On<GroundBuyArea>(again, "PadCrowd").CurrentPrice);
+        Assert.Equal(64f, On<GroundBuyArea>(again, "PadGrow").CurrentPrice);
+        // The crowd pad sells the shop's "more people" at its grown price.
+        Assert.Equal(morePeople, On<GroundBuyArea>(again, "PadCrowd").CurrentPrice);
         Assert.Equal(5, back.PointsBalance);
         Assert.Equal(2, back.currentLevel);
         Assert.Equal(speed, back.currentSpeed, 2);
@@ -75,15 +80,15 @@ public class TownPurchaseTests
         Assert.Equal(grown, Model(again).LocalScale.X, 2);
         Assert.Equal(runFaster, On<PopUpBuyArea>(again, "PadShop").Prices[0]);
         Assert.Equal(morePeople, On<PopUpBuyArea>(again, "PadShop").Prices[1]);
-        Assert.Equal(60f, On<PopUpBuyArea>(again, "PadShop").Prices[2]);
+        Assert.Equal(96f, On<PopUpBuyArea>(again, "PadShop").Prices[2]);
         Assert.Equal(parkWanted + 2, On<Generator_Enemie>(again, "ParkGen").EnemiesWanted);
         // The pad's display shows what is left, not the full price.
-        Assert.Equal("8", On<GroundBuyArea>(again, "PadGrow").Get<TextLabel>("myPrice").Text);
+        Assert.Equal("64", On<GroundBuyArea>(again, "PadGrow").Get<TextLabel>("myPrice").Text);
 
         // The plane levels' wipe takes the purchases with every other key.
         again.Store.DeleteAll();
         var wiped = Start(again.Store);
-        Assert.Equal(40f, On<GroundBuyArea>(wiped, "PadGrow").CurrentPrice);
+        Assert.Equal(60f, On<GroundBuyArea>(wiped, "PadGrow").CurrentPrice);
         Assert.Equal(1, Status(wiped).currentLevel);
         Assert.Equal(30f, On<PopUpBuyArea>(wiped, "PadShop").Prices[0]);
         Assert.Equal(size, Model(wiped).LocalScale.X, 3);
@@ -129,6 +134,13 @@ public class TownPurchaseTests
         Assert.Equal("45", Ui(w, "ShopPanel/Offer0/Price").GetComponent<TextLabel>().Text);
         Assert.True(offers.ShowsLocked(0), "10 points left cannot buy it again");
         Assert.NotEqual(blue, runFaster.Color);
+        // Refused right after, the panel says so instead of still saying "BOUGHT!".
+        var refused = Ui(w, "ShopPanel/Refused");
+        offers.Buy(0);
+        w.Frame(Dt);
+        Assert.False(bought.ActiveInHierarchy);
+        Assert.True(refused.ActiveInHierarchy);
+        Assert.Equal("NOT ENOUGH POINTS", refused.GetComponent<TextLabel>().Text);
         for (int i = 0; i < 90; i++) { player.Transform.Position = pad; w.Frame(Dt); }
         Assert.False(bought.ActiveInHierarchy);
 
