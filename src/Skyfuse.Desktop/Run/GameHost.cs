@@ -67,6 +67,7 @@ public sealed class GameHost
         if (o.Version) { stdout.WriteLine("Skyfuse " + GameVersion.Text); return ExitOk; }
         if (o.Check) return ContentCheckRun.Run(stdout, stderr);
         if (o.WriteSchema) return ContentCheckRun.WriteSchema(stdout, stderr);
+        if (o.WriteDocs) return DesignerDoc.Write(stdout, stderr);
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); host.CloseReplay(); }
@@ -334,6 +335,9 @@ public sealed class GameHost
         Settings = s;
         AnalyticsSetup.Apply(Analytics, s);
     }
+
+    /// <summary>The player asked for a new anonymous id: statistics from now on carry it.</summary>
+    public void ResetInstallId() => AnalyticsSetup.NewInstallId(Analytics, DataDir);
 
     public void WriteOut(string line) { stdout.WriteLine(line); stdout.Flush(); }
 

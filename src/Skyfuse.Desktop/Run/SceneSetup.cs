@@ -21,7 +21,7 @@ public sealed class SceneSetup
         if (Loader == null) return SkyfuseGame.SaveRules;
         var loader = Loader;
         var names = loader.SceneFileNames.ToList();
-        var scenes = names.Select(n => (Func<IReadOnlyList<GameObject>>)(() => loader.CheckedScene(n)));
+        var scenes = names.Select(n => (Func<IReadOnlyList<GameObject>>)(() => loader.ReadScene(n)));
         var rules = SkyfuseGame.SaveRulesFor(scenes);
         // Only the first scene is built now; the others are read again when play reaches them.
         foreach (var n in names) if (n != StartScene) loader.ForgetChecked(n);

@@ -62,12 +62,13 @@ public sealed partial class ContentLoader
     /// </summary>
     public void CheckScene(string name) => Checked(name);
 
-    /// <summary>A scene's objects as its files describe them, in no world and never started: for reading what
-    /// the designers set (the names and limits a save may refer to). Throws <see cref="ContentException"/> like
-    /// <see cref="CheckScene"/>; the objects are the ones later copies are made from, so they must not change.</summary>
-    public IReadOnlyList<GameObject> CheckedScene(string name) => Checked(name);
+    /// <summary>
+    /// A scene's objects as its files make them, outside every world: nothing of them runs. For tools that read what
+    /// content says (the designer's tables); never change them, since every load of the scene copies them.
+    /// </summary>
+    public IReadOnlyList<GameObject> ReadScene(string name) => Checked(name);
 
-    /// <summary>Lets go of a scene checked but not about to be played; it is read again if it is built later.</summary>
+    /// <summary>Lets go of a scene read but not about to be played; it is read again if it is built later.</summary>
     public void ForgetChecked(string name) => checkedScenes.Remove(name);
 
     IReadOnlyList<GameObject> Checked(string name)

@@ -239,7 +239,7 @@ public class TownPurchaseTests
     static SavedContent Shipped()
     {
         var loader = ShippedContent.Loader();
-        return SavedContent.Gather(loader.SceneFileNames.Select(n => (Func<IReadOnlyList<GameObject>>)(() => loader.CheckedScene(n))));
+        return SavedContent.Gather(loader.SceneFileNames.Select(n => (Func<IReadOnlyList<GameObject>>)(() => loader.ReadScene(n))));
     }
 
     [Theory]
