@@ -46,6 +46,8 @@ public sealed class HostOptions
     public bool WriteSchema;
     /// <summary>Rebuild the running scene whenever a content file is saved.</summary>
     public bool Watch;
+    /// <summary>Write the generated parts of docs/designing-levels.md (models, balance) instead of playing.</summary>
+    public bool WriteDocs;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
@@ -55,7 +57,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--watch] [--check] [--write-schema] [--version] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--watch] [--check] [--write-schema] [--write-docs] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -84,6 +86,7 @@ public sealed class HostOptions
         "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
         "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
         "  --write-schema       write the JSON Schemas of the content files (schema/ in that folder) from the code",
+        "  --write-docs         write the model list and balance tables of docs/designing-levels.md from the game",
         "  --version            print the game's version");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
@@ -133,6 +136,7 @@ public sealed class HostOptions
                 case "--check": o.Check = true; break;
                 case "--write-schema": o.WriteSchema = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--write-docs": o.WriteDocs = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }
@@ -145,6 +149,8 @@ public sealed class HostOptions
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, a, out o.Scene, out error)) return null;
+                    if (!IsSceneName(o.Scene))
+                    { error = $"--scene takes a scene's name or its number in the build, not a path: \"{o.Scene}\""; return null; }
                     break;
                 case "--seed":
                     if (!TakeValue(args, ref i, a, out var seedText, out error)) return null;
@@ -178,6 +184,33 @@ public sealed class HostOptions
         if (o.ScreenshotAt > o.Seconds)
         { error = $"--at {o.ScreenshotAt.Value.ToString(CultureInfo.InvariantCulture)} is after the end of the run (--seconds {o.Seconds.Value.ToString(CultureInfo.InvariantCulture)}): no screenshot would be taken"; return null; }
         return o;
+    }
+
+    /// <summary>Digits, or a scene file's name without its folder or extension: a request that would reach
+    /// outside the scenes folder ("../x", "./Level1", "/etc/x") is no name at all.</summary>
+    public static bool IsSceneName(string s)
+    {
+        if (string.IsNullOrEmpty(s) || s[0] == '.' || s.Length > 128) return false;
+        foreach (var c in s)
+            if (c is '/' or '\\' or ':' || char.IsControl(c) || Array.IndexOf(Path.GetInvalidFileNameChars(), c) >= 0) return false;
+        return true;
+    }
+
+    /// <summary>What the named files and folders must be before anything starts: the data folder is a folder
+    /// (or not there yet), and a screenshot goes into a folder that exists, under a name that is not a folder.
+    /// Null when all is well, otherwise what is wrong.</summary>
+    public string CheckPaths()
+    {
+        if (DataDir != null && File.Exists(DataDir))
+            return $"--data-dir {DataDir} is a file, not a folder";
+        if (ScreenshotFile != null)
+        {
+            var full = Path.GetFullPath(ScreenshotFile);
+            var dir = Path.GetDirectoryName(full);
+            if (Directory.Exists(full)) return $"--screenshot {ScreenshotFile} is a folder; give a file name such as {Path.Combine(ScreenshotFile, "shot.png")}";
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"--screenshot {ScreenshotFile}: the folder {dir} does not exist";
+        }
+        return null;
     }
 
     /// <summary>What a replay takes from its recording, or plays without, cannot also be asked for.</summary>

@@ -34,7 +34,7 @@ public class CampaignTests
         }));
         if (askedFor) GameSession.Of(world).StartedAt = start;
         world.LoadSceneNow(start);
-        if (overlay) world.Menus.Open(StartMenu.Name);
+        if (overlay) world.Menus.Open(StartMenu.MenuKey);
         return world;
     }
 
@@ -145,7 +145,7 @@ public class CampaignTests
         Assert.Equal(playing, world.ActiveSceneIndex);
         Assert.Equal(label, GameManager.Instance.Get<TextLabel>("uiLevelName").Text);
         // The start overlay over it names the same level.
-        Assert.Equal(StartMenu.Name, world.Menus.Current);
+        Assert.Equal(StartMenu.MenuKey, world.Menus.Current);
         var overlay = world.Menus.Top.Transform.Find("Panel").Find("Level").GetComponent<TextLabel>();
         Assert.Equal("LEVEL " + label, overlay.Text);
         // Try again stays in the level being played, with the same label.

@@ -24,7 +24,7 @@ sealed class ShippedLevel
             world.LoadSceneNow(0);
         }
         // As the window does for a person's run: the level opens on its start screen.
-        if (overlay) Assert.True(world.Menus.Open(StartMenu.Name));
+        if (overlay) Assert.True(world.Menus.Open(StartMenu.MenuKey));
         return new ShippedLevel(world).Frames(1);
     }
 
