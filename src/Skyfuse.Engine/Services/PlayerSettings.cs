@@ -31,5 +31,42 @@ public sealed record PlayerSettings
     /// <summary>An OTLP/HTTP collector's base address; the standard OTEL_EXPORTER_OTLP_ENDPOINT wins over it.</summary>
     public string AnalyticsEndpoint { get; init; }
 
+    /// <summary>The interface's text at 100, 125 or 150 %.</summary>
+    public static readonly float[] TextScales = { 1f, 1.25f, 1.5f };
+    /// <summary>The languages the interface speaks, by their two-letter codes.</summary>
+    public static readonly string[] Languages = { "en", "es" };
+
+    readonly float textScale = 1f;
+
+    /// <summary>How large the interface's text is drawn: one of <see cref="TextScales"/> (the nearest, if set to
+    /// something else).</summary>
+    public float TextScale
+    {
+        get => textScale;
+        init => textScale = NearestTextScale(value);
+    }
+
+    /// <summary>Colours told apart by more than hue: warnings, pads and buttons also differ by shape.</summary>
+    public Palette Palette { get; init; }
+    public bool ScreenShake { get; init; } = true;
+    /// <summary>The screen's edge and the struck planes flash; off, a hit shows without a flash.</summary>
+    public bool Flashes { get; init; } = true;
+    /// <summary>The game pauses when its window loses the focus.</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
+    /// <summary>One of <see cref="Languages"/>, or null for the system's language (English when it speaks none of them).</summary>
+    public string Language { get; init; }
+    public ControlBindings Bindings { get; init; } = ControlBindings.Defaults;
+
+    public static float NearestTextScale(float value)
+    {
+        if (!float.IsFinite(value)) return 1f;
+        float best = TextScales[0];
+        foreach (var t in TextScales) if (MathF.Abs(t - value) < MathF.Abs(best - value)) best = t;
+        return best;
+    }
+
     public static readonly PlayerSettings Defaults = new();
 }
+
+/// <summary>The interface's colours: the designer's, or a set told apart without telling red from green.</summary>
+public enum Palette { Standard, ColourBlind }

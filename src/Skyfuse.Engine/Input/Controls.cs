@@ -1,6 +1,5 @@
-using Skyfuse.Engine;
 
-namespace Skyfuse.Desktop;
+namespace Skyfuse.Engine;
 
 /// <summary>What a player can do with a key or a pad button. Each has its own bindings, which Settings can change.</summary>
 public enum Control
