@@ -9,4 +9,9 @@ public static class SkyfuseGame
 {
     public static Assembly Behaviours => typeof(SkyfuseGame).Assembly;
     public static IProgressRules SaveRules => StoreKeys.Rules;
+
+    /// <summary>The rules of a save played with this content: each scene's objects as read (none started), and
+    /// a scene that cannot be read throws <see cref="ContentException"/> and leaves its names to trust.</summary>
+    public static IProgressRules SaveRulesFor(IEnumerable<Func<IReadOnlyList<GameObject>>> scenes)
+        => StoreKeys.RulesFor(SavedContent.Gather(scenes));
 }

@@ -121,7 +121,7 @@ public class HeadlessRunTests
 
     [Theory]
     [InlineData("7", "not in the build")]
-    [InlineData("Nowhere", "not in the build")]
+    [InlineData("Nowhere", "is not a scene of the content")]
     public void A_scene_that_is_not_there_is_a_bad_argument(string scene, string reason)
     {
         var (code, _, stderr) = Run(Fixtures.Content(), "--headless", "--seconds", "1", "--scene", scene, "--data-dir", Fixtures.TempDir("data"));

@@ -64,6 +64,8 @@ public sealed class GameHost
         var o = HostOptions.Parse(args, out var error);
         if (o == null) return BadArguments(stderr, error);
         if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
+        var pathError = o.CheckPaths();
+        if (pathError != null) return BadArguments(stderr, pathError);
         if (o.Version) { stdout.WriteLine("Skyfuse " + GameVersion.Text); return ExitOk; }
         if (o.Check) return ContentCheckRun.Run(stdout, stderr);
         if (o.WriteSchema) return ContentCheckRun.WriteSchema(stdout, stderr);
@@ -105,18 +107,6 @@ public sealed class GameHost
         if (locked == DataFolderLock.Outcome.Unavailable)
             Log.Warn($"the data folder {DataDir} takes no lock file ({lockProblem}); nothing can be saved there");
 
-        var store = new ProgressStore(DataDir, SkyfuseGame.SaveRules);
-        if (options.Reset)
-        {
-            store.DeleteAll();
-            store.Flush();
-            Log.Info("progress reset");
-        }
-        if (replayFile != null)
-        {
-            foreach (var (k, v) in replayFile.Header.Progress ?? new SortedDictionary<string, int>()) store.SetInt(k, v);
-            store.Flush();
-        }
         Catalogue = ModelCatalogue.Build();
         Settings = SettingsFile.Load(DataDir, out var settingsWarning);
         if (settingsWarning != null) Log.Warn(settingsWarning);
@@ -141,6 +131,20 @@ public sealed class GameHost
         try { setup = SceneSetup.Open(contentDir, options.Scene, Catalogue, out argError); }
         catch (ContentException e) { contentError = e; }
         if (argError != null) return BadArguments(stderr, argError);
+
+        // The save is read against what the content can give, so it needs the content first.
+        var store = new ProgressStore(DataDir, setup?.SaveRules() ?? SkyfuseGame.SaveRules);
+        if (options.Reset)
+        {
+            store.DeleteAll();
+            store.Flush();
+            Log.Info("progress reset");
+        }
+        if (replayFile != null)
+        {
+            foreach (var (k, v) in replayFile.Header.Progress ?? new SortedDictionary<string, int>()) store.SetInt(k, v);
+            store.Flush();
+        }
 
         if (contentError == null)
         {
@@ -334,6 +338,9 @@ public sealed class GameHost
         Settings = s;
         AnalyticsSetup.Apply(Analytics, s);
     }
+
+    /// <summary>The player asked for a new anonymous id: statistics from now on carry it.</summary>
+    public void ResetInstallId() => AnalyticsSetup.NewInstallId(Analytics, DataDir);
 
     public void WriteOut(string line) { stdout.WriteLine(line); stdout.Flush(); }
 

@@ -149,6 +149,8 @@ public sealed class HostOptions
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, a, out o.Scene, out error)) return null;
+                    if (!IsSceneName(o.Scene))
+                    { error = $"--scene takes a scene's name or its number in the build, not a path: \"{o.Scene}\""; return null; }
                     break;
                 case "--seed":
                     if (!TakeValue(args, ref i, a, out var seedText, out error)) return null;
@@ -182,6 +184,33 @@ public sealed class HostOptions
         if (o.ScreenshotAt > o.Seconds)
         { error = $"--at {o.ScreenshotAt.Value.ToString(CultureInfo.InvariantCulture)} is after the end of the run (--seconds {o.Seconds.Value.ToString(CultureInfo.InvariantCulture)}): no screenshot would be taken"; return null; }
         return o;
+    }
+
+    /// <summary>Digits, or a scene file's name without its folder or extension: a request that would reach
+    /// outside the scenes folder ("../x", "./Level1", "/etc/x") is no name at all.</summary>
+    public static bool IsSceneName(string s)
+    {
+        if (string.IsNullOrEmpty(s) || s[0] == '.' || s.Length > 128) return false;
+        foreach (var c in s)
+            if (c is '/' or '\\' or ':' || char.IsControl(c) || Array.IndexOf(Path.GetInvalidFileNameChars(), c) >= 0) return false;
+        return true;
+    }
+
+    /// <summary>What the named files and folders must be before anything starts: the data folder is a folder
+    /// (or not there yet), and a screenshot goes into a folder that exists, under a name that is not a folder.
+    /// Null when all is well, otherwise what is wrong.</summary>
+    public string CheckPaths()
+    {
+        if (DataDir != null && File.Exists(DataDir))
+            return $"--data-dir {DataDir} is a file, not a folder";
+        if (ScreenshotFile != null)
+        {
+            var full = Path.GetFullPath(ScreenshotFile);
+            var dir = Path.GetDirectoryName(full);
+            if (Directory.Exists(full)) return $"--screenshot {ScreenshotFile} is a folder; give a file name such as {Path.Combine(ScreenshotFile, "shot.png")}";
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"--screenshot {ScreenshotFile}: the folder {dir} does not exist";
+        }
+        return null;
     }
 
     /// <summary>What a replay takes from its recording, or plays without, cannot also be asked for.</summary>

@@ -10,6 +10,23 @@ public sealed class SceneSetup
     public ISceneSource Scenes;
     public ContentSettings Settings;
     public string StartScene;
+    /// <summary>The content folder's reader; none for a scene built in code.</summary>
+    public ContentLoader Loader;
+
+    /// <summary>What the saved progress may hold with this content: the names its scenes give pads, shops and
+    /// fields, and the most each can reach. Every scene file is read for it, the unreadable ones leaving their
+    /// names to trust.</summary>
+    public IProgressRules SaveRules()
+    {
+        if (Loader == null) return SkyfuseGame.SaveRules;
+        var loader = Loader;
+        var names = loader.SceneFileNames.ToList();
+        var scenes = names.Select(n => (Func<IReadOnlyList<GameObject>>)(() => loader.ReadScene(n)));
+        var rules = SkyfuseGame.SaveRulesFor(scenes);
+        // Only the first scene is built now; the others are read again when play reaches them.
+        foreach (var n in names) if (n != StartScene) loader.ForgetChecked(n);
+        return rules;
+    }
 
     /// <summary>The host's own showcase, built in code: it needs no content at all.</summary>
     public const string CodeDemoName = "HostDemo";
@@ -40,11 +57,11 @@ public sealed class SceneSetup
             ContentScenes build = null;
             try { build = new ContentScenes(loader); } catch (ContentException) { }
             ISceneSource scenes = build != null ? build : new SingleScene(loader, requested);
-            return new SceneSetup { Scenes = scenes, Settings = loader.Settings, StartScene = requested };
+            return new SceneSetup { Scenes = scenes, Settings = loader.Settings, StartScene = requested, Loader = loader };
         }
 
         var all = new ContentScenes(loader);
-        var setup = new SceneSetup { Scenes = all, Settings = loader.Settings, StartScene = all.NameOf(0) };
+        var setup = new SceneSetup { Scenes = all, Settings = loader.Settings, StartScene = all.NameOf(0), Loader = loader };
         if (requested == null) return setup;
         if (byNumber)
         {
@@ -52,7 +69,7 @@ public sealed class SceneSetup
             setup.StartScene = all.NameOf(index);
             return setup;
         }
-        argError = $"--scene \"{requested}\" is not in the build ({string.Join(", ", all.Names)})";
+        argError = $"--scene \"{requested}\" is not a scene of the content ({string.Join(", ", all.Names.Concat(loader.SceneFileNames.Except(all.Names)))})";
         return null;
     }
 

@@ -80,7 +80,7 @@ public sealed class WindowHost
             var settings = host.Settings;
             // A replay steers as the recording did, whatever this player's own settings say.
             if (host.Replay != null) settings = settings with { SteeringSensitivity = host.World.Host.Settings.SteeringSensitivity };
-            services = new WindowServices(host.DataDir, sound, settings, host.SettingsChanged);
+            services = new WindowServices(host.DataDir, sound, settings, host.SettingsChanged, host.ResetInstallId);
             services.FrameCap = openedCap;
             host.World.Host = services;
             // A person plays this run: it opens on the start screen (where the scene has one). The bot plays straight
@@ -242,7 +242,13 @@ public sealed class WindowHost
     {
         var full = Path.GetFullPath(file);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The folder was there at the start; one taken away since costs the picture, not the game.
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot: could not write {full}: {e.Message}");
+            return;
+        }
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);

@@ -10,11 +10,15 @@ public sealed class WindowServices : IHostServices
     readonly string dataDir;
     readonly SoundBank sound;
     readonly Action<PlayerSettings> changed;
+    readonly Action resetInstallId;
     int frameCap;
 
     /// <param name="changed">Told of every change put into effect (what the host keeps beside the window follows it).</param>
-    public WindowServices(string dataDir, SoundBank sound, PlayerSettings saved, Action<PlayerSettings> changed = null)
+    /// <param name="resetInstallId">Makes a new anonymous id for the play statistics.</param>
+    public WindowServices(string dataDir, SoundBank sound, PlayerSettings saved, Action<PlayerSettings> changed = null,
+        Action resetInstallId = null)
     {
+        this.resetInstallId = resetInstallId;
         this.dataDir = dataDir;
         this.sound = sound;
         this.changed = changed;
@@ -62,6 +66,8 @@ public sealed class WindowServices : IHostServices
     }
 
     public void Quit() => QuitAsked = true;
+
+    public void ResetInstallId() => resetInstallId?.Invoke();
 
     /// <summary>F11: in or out of fullscreen, kept for the next start.</summary>
     public void ToggleFullscreen()

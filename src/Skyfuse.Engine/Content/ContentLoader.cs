@@ -68,6 +68,9 @@ public sealed partial class ContentLoader
     /// </summary>
     public IReadOnlyList<GameObject> ReadScene(string name) => Checked(name);
 
+    /// <summary>Lets go of a scene read but not about to be played; it is read again if it is built later.</summary>
+    public void ForgetChecked(string name) => checkedScenes.Remove(name);
+
     IReadOnlyList<GameObject> Checked(string name)
     {
         if (checkedScenes.TryGetValue(name, out var roots)) return roots;

@@ -18,6 +18,8 @@ public interface IHostServices
     int FrameCap { get; set; }
     /// <summary>Asks the program to end after this frame.</summary>
     void Quit();
+    /// <summary>Replaces the anonymous id sent with the play statistics by a new one.</summary>
+    void ResetInstallId();
 }
 
 /// <summary>Host services with nothing behind them: what was asked is kept, so tests can read it.</summary>
@@ -39,4 +41,7 @@ public sealed class RecordingHost : IHostServices
     }
 
     public void Quit() => QuitAsked = true;
+
+    public int InstallIdResets { get; private set; }
+    public void ResetInstallId() => InstallIdResets++;
 }

@@ -11,7 +11,7 @@ namespace Skyfuse.Game;
 /// A pad may sell one of a pop-up shop's offers (<c>shop</c>, <c>offer</c>): it then asks the shop's price for
 /// it, and a sale fires the offer and makes it dearer exactly as buying it in the shop does.
 /// </summary>
-public sealed class GroundBuyArea : Behaviour, IContentChecked
+public sealed class GroundBuyArea : Behaviour, IContentChecked, ISavedContent
 {
     #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook onBuyFeel;
@@ -38,12 +38,19 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
     float timerthrow;
     GameObject player;
 
+    bool soldOut;
+
+    /// <summary>What a pad shows once everything it gives is at its most.</summary>
+    public const string SoldOutText = "MAX";
+
     /// <summary>What the thing sold costs now: the shop's price of the offer, or the pad's own.</summary>
     public float Price => shop != null && offer >= 0 && offer < shop.Prices.Count ? shop.Prices[offer] : price;
     /// <summary>What is left to pay for the sale under way.</summary>
     public float CurrentPrice => MathF.Max(0f, Price - paid);
     /// <summary>True from a completed sale until the character steps off the pad.</summary>
     public bool Resting => restingUntilLeft;
+    /// <summary>Everything the pad gives is at its most: it takes no more points.</summary>
+    public bool SoldOut => soldOut;
     public float StandTime => timerstarts;
     public float StartDelay => timetostart;
 
@@ -64,6 +71,12 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
         if (saved) ProgressStore.Current?.SetInt(StoreKeys.PadLeft(saveKey), (int)MathF.Ceiling(CurrentPrice));
     }
 
+    void ISavedContent.Declare(SavedContent saves)
+    {
+        // A pad selling a shop's offer asks the shop's price, which grows with every sale.
+        if (saved) saves.Pad(saveKey, shop != null ? StoreKeys.MaxFigure : price);
+    }
+
     void IContentChecked.CheckContent(ContentCheck check)
     {
         SaveName.Check(check, nameof(saveKey), saveKey);
@@ -72,18 +85,26 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
     void attDisplay()
     {
         float total = Price, left = CurrentPrice;
-        if (myPrice.Exists()) myPrice.Text = StatusText.Of(left);
+        if (myPrice.Exists()) myPrice.Text = soldOut ? SoldOutText : StatusText.Of(left);
         // A pad priced at nothing shows an empty bar rather than a division by zero.
-        if (myProgressbar.Exists()) myProgressbar.Value = total != 0f ? 1f - left / total : 0f;
+        if (myProgressbar.Exists()) myProgressbar.Value = soldOut ? 1f : total != 0f ? 1f - left / total : 0f;
         shownTotal = total;
     }
 
     float shownTotal = -1f;
 
-    // The shop may sell the same offer meanwhile and make it dearer: the pad shows the new price.
+    // The shop may sell the same offer meanwhile and make it dearer, and what the pad gives can fill up through
+    // another purchase (the shop's crowd): the pad looks every frame.
     protected override void Update()
     {
-        if (shop != null && Price != shownTotal) attDisplay();
+        bool full = shop != null ? shop.SoldOut(offer) : !PurchaseRoom.Left(onBuyFeel);
+        if (full != soldOut)
+        {
+            soldOut = full;
+            if (soldOut) timerstarts = 0f;
+            attDisplay();
+        }
+        else if (shop != null && Price != shownTotal) attDisplay();
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -100,12 +121,13 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked
 
     void paying()
     {
-        if (!restingUntilLeft) timerstarts += Time.DeltaTime;
+        if (!restingUntilLeft && !soldOut) timerstarts += Time.DeltaTime;
     }
 
     internal void slowPay()
     {
         if (restingUntilLeft) return;
+        if (soldOut) { timerstarts = 0f; return; }
         timerthrow += Time.DeltaTime;
         if (CurrentPrice <= 0f)
         {

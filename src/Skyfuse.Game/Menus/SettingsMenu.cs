@@ -4,8 +4,9 @@ using Skyfuse.Engine;
 namespace Skyfuse.Game;
 
 /// <summary>
-/// The settings menu: sound volume and steering on sliders, fullscreen on a switch. A change takes effect as the
-/// control moves; the settings file is written when the menu closes, by Done or by the back key alike.
+/// The settings menu: sound volume and steering on sliders, fullscreen and sharing play statistics on switches,
+/// and a button that replaces the anonymous id sent with the statistics. A change takes effect as the control
+/// moves; the settings file is written when the menu closes, by Done or by the back key alike.
 /// </summary>
 public sealed class SettingsMenu : Menu
 {
@@ -19,6 +20,11 @@ public sealed class SettingsMenu : Menu
     /// <summary>How the steering reads beside its slider: {0} is the factor.</summary>
     [Designer] string steeringFormat = "{0:0.00}x";
     [Designer] Toggle fullscreen;
+    [Designer] Toggle share;
+    /// <summary>The id button's caption, which says when a new id was made.</summary>
+    [Designer] TextLabel installIdCaption;
+    [Designer] string installIdText = "New anonymous id";
+    [Designer] string installIdDone = "New id in use";
     #pragma warning restore CS0649
 
     protected override void Refresh()
@@ -32,6 +38,8 @@ public sealed class SettingsMenu : Menu
             steering.Value = s.SteeringSensitivity;
         }
         if (fullscreen != null) fullscreen.SetWithoutNotify(s.Fullscreen);
+        if (share != null) share.SetWithoutNotify(s.ShareAnalytics == true);
+        if (installIdCaption != null) installIdCaption.Text = installIdText;
         ShowValues(s);
     }
 
@@ -51,6 +59,8 @@ public sealed class SettingsMenu : Menu
             Volume = volume != null ? volume.Value : s.Volume,
             SteeringSensitivity = steering != null ? steering.Value : s.SteeringSensitivity,
             Fullscreen = fullscreen != null ? fullscreen.IsOn : s.Fullscreen,
+            // Unanswered stays unanswered until the switch is really moved.
+            ShareAnalytics = share != null && (share.IsOn || s.ShareAnalytics != null) ? share.IsOn : s.ShareAnalytics,
         };
         if (next != s) Host.Apply(next);
         ShowValues(next);
@@ -58,6 +68,14 @@ public sealed class SettingsMenu : Menu
 
     [SceneOperation]
     public void Done() => Menus.Back();
+
+    /// <summary>Forgets the anonymous id: statistics sent from now on cannot be tied to those sent before.</summary>
+    [SceneOperation]
+    public void NewInstallId()
+    {
+        Host.ResetInstallId();
+        if (installIdCaption != null) installIdCaption.Text = installIdDone;
+    }
 
     protected override void Closed() => Host.SaveSettings();
 }

@@ -7,7 +7,8 @@ namespace Skyfuse.Game;
 /// The screen a person's run opens on: the level waits, frozen, behind "TAP TO PLAY", the level number, a
 /// settings button and, when the content has the level on foot, a button that goes there. A tap anywhere else
 /// starts play. It belongs only on a level that has a start (its <see cref="StartOverlay"/>): the town and the
-/// catalogue open straight into play.
+/// catalogue open straight into play. The first such screen also asks whether the game may send its play
+/// statistics; playing on without an answer is a no (nothing is sent without a yes), and Settings changes it.
 /// </summary>
 public sealed class StartMenu : Menu
 {
@@ -21,6 +22,8 @@ public sealed class StartMenu : Menu
     [Designer] GameObject townButton;
     [Designer] string townScene = "Town";
     [Designer] Transform pulse;
+    /// <summary>The question whether play statistics may be sent, shown while it has no answer.</summary>
+    [Designer] GameObject consent;
     #pragma warning restore CS0649
     float clock;
     float scaleBefore = 1f;
@@ -67,6 +70,23 @@ public sealed class StartMenu : Menu
             levelNumber.Text = string.Format(CultureInfo.InvariantCulture, levelFormat, level);
         }
         if (townButton != null) townButton.SetActive(TownHere());
+        if (consent != null) consent.SetActive(Asking);
+    }
+
+    /// <summary>The statistics question is up.</summary>
+    public bool Asking => Host.Settings.ShareAnalytics == null && consent != null;
+
+    [SceneOperation]
+    public void ShareYes() => Answer(true);
+
+    [SceneOperation]
+    public void ShareNo() => Answer(false);
+
+    void Answer(bool share)
+    {
+        Host.Apply(Host.Settings with { ShareAnalytics = share });
+        Host.SaveSettings();
+        if (consent != null) consent.SetActive(false);
     }
 
     protected override void Update()
@@ -85,6 +105,7 @@ public sealed class StartMenu : Menu
     public void Play()
     {
         if (Menus.Current != MenuKey) return;
+        if (Asking) Answer(false);
         var overlay = StartOverlay.Instance;
         Menus.Back();
         overlay?.Played();
@@ -98,6 +119,7 @@ public sealed class StartMenu : Menu
     public void GoToTown()
     {
         if (!TownHere() || Menus.Current != MenuKey) return;
+        if (Asking) Answer(false);
         Menus.Back();
         SceneManager.LoadScene(townScene);
     }

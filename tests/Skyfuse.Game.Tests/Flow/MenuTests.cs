@@ -73,6 +73,31 @@ public class MenuTests
     }
 
     [Fact]
+    public void Sharing_play_statistics_is_a_switch_and_a_new_anonymous_id_says_it_was_made()
+    {
+        var (l, host) = Level();
+        l.World.Menus.Open(Menus.SettingsMenu);
+        var share = l.InMenu("Panel/Share").GetComponent<Toggle>();
+        Assert.False(share.IsOn);
+        // Moving another control leaves an unanswered question unanswered.
+        l.TapMenu("Panel/Fullscreen");
+        Assert.Null(host.Settings.ShareAnalytics);
+
+        l.TapMenu("Panel/Share");
+        Assert.True(host.Settings.ShareAnalytics);
+        l.TapMenu("Panel/Share");
+        Assert.False(host.Settings.ShareAnalytics);
+
+        var caption = l.InMenu("Panel/InstallId/Label").GetComponent<TextLabel>();
+        Assert.Equal("New anonymous id", caption.Text);
+        l.TapMenu("Panel/InstallId");
+        Assert.Equal(1, host.InstallIdResets);
+        Assert.Equal("New id in use", caption.Text);
+        l.TapMenu("Panel/Done");
+        Assert.False(Assert.Single(host.Saved).ShareAnalytics);
+    }
+
+    [Fact]
     public void Mute_says_what_it_will_do_and_quit_asks_the_host()
     {
         var (l, host) = Level();

@@ -100,6 +100,36 @@ public class StartOverlayTests
         Assert.Equal(1f, l.World.TimeScale);
     }
 
+    [Theory]
+    // how the player leaves the start screen, what the settings keep after it (null: still unanswered)
+    [InlineData("Panel/Consent/Yes", true)]
+    [InlineData("Panel/Consent/No", false)]
+    [InlineData("play", false)]
+    public void The_first_start_asks_once_whether_play_statistics_may_go_and_playing_on_is_a_no(string way, bool? kept)
+    {
+        var l = ShippedLevel.Play(overlay: true);
+        var host = (RecordingHost)l.World.Host;
+        var question = l.InMenu("Panel/Consent");
+        Assert.True(question.ActiveSelf);
+        if (way == "play") l.TapAt(new Vector2(270, 620));
+        else
+        {
+            l.TapMenu(way);
+            // An answer is not a tap to play: the level still waits, without the question.
+            Assert.Equal(StartMenu.MenuKey, l.World.Menus.Current);
+            Assert.False(question.ActiveSelf);
+            Assert.Equal(0f, l.World.TimeScale);
+        }
+        Assert.Equal(kept, host.Settings.ShareAnalytics);
+        Assert.Equal(kept, Assert.Single(host.Saved).ShareAnalytics);
+
+        // Answered once, never asked again.
+        var again = ShippedLevel.Play(overlay: true);
+        again.World.Host.Apply(host.Settings);
+        again.World.Menus.Refresh();
+        Assert.False(again.InMenu("Panel/Consent").ActiveSelf);
+    }
+
     [Fact]
     public void The_town_and_other_scenes_without_a_start_open_straight_into_play()
     {
