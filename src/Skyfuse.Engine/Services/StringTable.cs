@@ -104,6 +104,9 @@ public sealed class StringTable
         return result;
     }
 
+    /// <summary>The table has an entry for the text (it may read the same in both languages: "NO").</summary>
+    public bool Knows(string text) => !string.IsNullOrEmpty(text) && Find(text, null) != null;
+
     string Find(string text, string device)
     {
         if (device != null)

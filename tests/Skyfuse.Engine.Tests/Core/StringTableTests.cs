@@ -77,7 +77,7 @@ public class StringTableTests
             foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"(?:Text|[a-z]+Text)\": \"([^\"]+)\""))
             {
                 var text = System.Text.RegularExpressions.Regex.Unescape(m.Groups[1].Value);
-                if (text.Any(char.IsLetter) && text != "Skyfuse" && t.Translate(text) == text) missing.Add($"{Path.GetFileName(file)}: {text}");
+                if (text.Any(char.IsLetter) && text != "Skyfuse" && !t.Knows(text)) missing.Add($"{Path.GetFileName(file)}: {text}");
             }
         Assert.Empty(missing);
     }
