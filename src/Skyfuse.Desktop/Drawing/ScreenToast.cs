@@ -23,10 +23,11 @@ public sealed class ScreenToast
         clock.Restart();
     }
 
-    public void Draw(FontSet font, int width, int height)
+    public void Draw(FontSet font, Skyfuse.Engine.StringTable strings, int width, int height)
     {
         var shown = Text;
         if (shown == null) return;
+        shown = strings?.Translate(shown) ?? shown;
         double t = clock.Elapsed.TotalSeconds;
         float alpha = t <= ShowSeconds ? 1f : (float)Math.Clamp(1 - (t - ShowSeconds) / FadeSeconds, 0, 1);
         float size = MathF.Max(14f, MathF.Min(26f, width / 22f));

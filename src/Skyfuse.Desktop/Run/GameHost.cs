@@ -26,6 +26,8 @@ public sealed class GameHost
 
     public HostOptions Options => options;
     public string DataDir { get; private set; }
+    /// <summary>The content folder the run plays from (null when none was found).</summary>
+    public string ContentDir { get; private set; }
     public World World { get; private set; }
     public ModelCatalogue Catalogue { get; private set; }
     /// <summary>Rebuilds the scene on saved content (--watch); null otherwise.</summary>
@@ -116,6 +118,7 @@ public sealed class GameHost
         ContentException contentError = null;
         string argError = null;
         var contentDir = ContentFolder.Find(out argError);
+        ContentDir = contentDir;
         if (argError != null) return BadArguments(stderr, argError);
         var content = options.Replay != null || options.Record != null || !options.Headless
             ? BuildIdentity.Content(options.Scene == SceneSetup.CodeDemoName ? null : contentDir) : default;

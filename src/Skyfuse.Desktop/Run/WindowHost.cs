@@ -129,6 +129,7 @@ public sealed class WindowHost
             taps.Poll();
             clicks.Poll();
             ReadDevices();
+            FollowInterfaceSettings();
             if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
             else HostKeys(w);
             MenuPauseChanged(w);
@@ -335,6 +336,21 @@ public sealed class WindowHost
             devices.LastDevice = InputDevice.Pointer;
     }
 
+    /// <summary>The language, the text size and the device the hints speak of, as they stand this frame.</summary>
+    void FollowInterfaceSettings()
+    {
+        var s = services.Settings;
+        var language = s.Language ?? StringTable.LanguageFor(CultureInfo.CurrentUICulture, PlayerSettings.Languages);
+        if (ui.Strings.Language != language || ui.Strings == StringTable.None)
+        {
+            ui.Strings = StringTable.Load(host.ContentDir, language, out var warning);
+            if (warning != null) Log.Warn(warning);
+            Log.Info($"language: {language}");
+        }
+        ui.TextScale = s.TextScale;
+        ui.Device = devices.LastDevice switch { InputDevice.Keyboard => "keys", InputDevice.Pad => "pad", _ => null };
+    }
+
     void LoadPadMappings()
     {
         var text = GamepadMappings.Gather(host.DataDir, Environment.GetEnvironmentVariable(GamepadMappings.Variable), out var summary);
@@ -381,8 +397,8 @@ public sealed class WindowHost
         ui.Hot = Raylib.IsCursorOnScreen() ? w.UI.HitTest(w.UI.WindowToCanvas(Raylib.GetMousePosition())) : null;
         for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
 
-        StorageBanner.Draw(font, host.StorageProblem, width);
-        toast.Draw(font, width, height);
+        StorageBanner.Draw(font, ui.Strings.Translate(host.StorageProblem), width);
+        toast.Draw(font, ui.Strings, width, height);
         ReloadPanel.Draw(font, host.Watch?.Problems, width, height);
         if (showStats) DrawStats(w);
     }
