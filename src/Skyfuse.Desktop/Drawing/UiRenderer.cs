@@ -214,11 +214,18 @@ public sealed class UiRenderer
         Raylib.DrawCircleV(new Vector2(x, px.Y + px.Height / 2f), r, Tint(tg.Color, tone));
     }
 
+    /// <summary>The player's language: every label is drawn through it.</summary>
+    public StringTable Strings { get; set; } = StringTable.None;
+    /// <summary>The device the hints speak of ("keys", "pad"; null: the pointer's own wording).</summary>
+    public string Device { get; set; }
+    /// <summary>The player's text size, over the designer's.</summary>
+    public float TextScale { get; set; } = 1f;
+
     void DrawText(TextLabel label, RRect px, float k, Tone tone)
     {
-        var text = label.Text;
+        var text = Strings.Translate(label.Text, Device);
         if (string.IsNullOrEmpty(text)) return;
-        float size = label.FontSize * k;
+        float size = label.FontSize * k * TextScale;
         if (size < 2f) return;
         var measured = font.Measure(text, size);
         // Too long for its box: shrink rather than spill over the neighbours.

@@ -24,6 +24,7 @@ public sealed class WindowHost
     int openedCap;
     bool menuPaused;
     FontSet font;
+    readonly ScreenToast toast = new();
     SoundBank sound;
     FlatShader shader;
     GpuModels gpu;
@@ -128,6 +129,7 @@ public sealed class WindowHost
             taps.Poll();
             clicks.Poll();
             ReadDevices();
+            FollowInterfaceSettings();
             if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
             else HostKeys(w);
             MenuPauseChanged(w);
@@ -170,7 +172,9 @@ public sealed class WindowHost
             {
                 Rlgl.DrawRenderBatchActive();
                 var file = atShot ? host.Options.ScreenshotFile : Path.Combine(host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-                SaveScreen(file);
+                bool saved = SaveScreen(file);
+                // The key's picture goes to the data folder out of sight: say so (after the picture is taken).
+                if (screenshotRequested) toast.Show(saved ? "Screenshot saved" : "Screenshot could not be saved");
                 if (atShot) screenshotTaken = true;
                 screenshotRequested = false;
             }
@@ -216,12 +220,23 @@ public sealed class WindowHost
             if (!Raylib.IsWindowReady()) return false;
             msaa = true;
         }
+        int screen = Raylib.GetCurrentMonitor();
         if (!o.SizeGiven)
         {
             var dpi = Raylib.GetWindowScaleDPI();
-            int monitor = Raylib.GetCurrentMonitor();
-            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(screen), Raylib.GetMonitorHeight(screen));
             if (w != o.Width || h != o.Height) Raylib.SetWindowSize(w, h);
+        }
+        else
+        {
+            // A size asked for that the screen cannot hold would open a window whose bottom (the shop) is out of
+            // reach: it is shrunk to fit, keeping its shape.
+            var (w, h) = WindowSize.FitScreen(o.Width, o.Height, Raylib.GetMonitorWidth(screen), Raylib.GetMonitorHeight(screen));
+            if (w != o.Width || h != o.Height)
+            {
+                Log.Warn($"--size {o.Width}x{o.Height} is larger than the screen ({Raylib.GetMonitorWidth(screen)}x{Raylib.GetMonitorHeight(screen)}); the window opens at {w}x{h}");
+                Raylib.SetWindowSize(w, h);
+            }
         }
         int cap = FrameCap.For(o.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         // Also when vsync is on: a driver or a virtual display that ignores it would otherwise spin the CPU.
@@ -237,7 +252,7 @@ public sealed class WindowHost
         return o.ScreenshotFile != null && !screenshotTaken && host.PlaySeconds >= o.ScreenshotAt.GetValueOrDefault() - 1e-4;
     }
 
-    static void SaveScreen(string file)
+    static bool SaveScreen(string file)
     {
         var full = Path.GetFullPath(file);
         var dir = Path.GetDirectoryName(full);
@@ -246,13 +261,14 @@ public sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"screenshot: could not write {full}: {e.Message}");
-            return;
+            return false;
         }
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (ok) Log.Info($"screenshot: {full}");
         else Log.Error($"screenshot: could not write {full}");
+        return ok;
     }
 
     // raylib saves a copy of every F12 frame as screenshotNNN.png in the working folder; that is built into the
@@ -320,6 +336,21 @@ public sealed class WindowHost
             devices.LastDevice = InputDevice.Pointer;
     }
 
+    /// <summary>The language, the text size and the device the hints speak of, as they stand this frame.</summary>
+    void FollowInterfaceSettings()
+    {
+        var s = services.Settings;
+        var language = s.Language ?? StringTable.LanguageFor(CultureInfo.CurrentUICulture, PlayerSettings.Languages);
+        if (ui.Strings.Language != language || ui.Strings == StringTable.None)
+        {
+            ui.Strings = StringTable.Load(host.ContentDir, language, out var warning);
+            if (warning != null) Log.Warn(warning);
+            Log.Info($"language: {language}");
+        }
+        ui.TextScale = s.TextScale;
+        ui.Device = devices.LastDevice switch { InputDevice.Keyboard => "keys", InputDevice.Pad => "pad", _ => null };
+    }
+
     void LoadPadMappings()
     {
         var text = GamepadMappings.Gather(host.DataDir, Environment.GetEnvironmentVariable(GamepadMappings.Variable), out var summary);
@@ -366,7 +397,8 @@ public sealed class WindowHost
         ui.Hot = Raylib.IsCursorOnScreen() ? w.UI.HitTest(w.UI.WindowToCanvas(Raylib.GetMousePosition())) : null;
         for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
 
-        StorageBanner.Draw(font, host.StorageProblem, width);
+        StorageBanner.Draw(font, ui.Strings.Translate(host.StorageProblem), width);
+        toast.Draw(font, ui.Strings, width, height);
         ReloadPanel.Draw(font, host.Watch?.Problems, width, height);
         if (showStats) DrawStats(w);
     }
