@@ -24,10 +24,6 @@ public sealed partial class PhysicsWorld
             // Jitter's regular solve takes its contacts in an order that is not the same from one run to the next,
             // so a heap of ragdolls came apart differently each time; a replay needs them to fall the same way.
             SolveMode = Jitter2.SolveMode.Deterministic,
-            // What the game's solids are, jointed limbs lying on boxes and a character on the ground, holds as well
-            // on fewer rounds of the solver than Jitter's default, and keeps its joints closed and its limbs inside
-            // their cones; the rounds saved are most of what a heap of bodies costs.
-            SolverIterations = (4, 2),
             // The extra points a new face contact gets at once only speed up what the kept manifold reaches within
             // a few steps; boxes lying on boxes settle the same without them.
             EnableAuxiliaryContactPoints = false,
