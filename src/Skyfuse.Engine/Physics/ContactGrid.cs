@@ -28,7 +28,7 @@ internal sealed class ContactGrid
     // of changes (see PhysicsWorld.MarkChanged). The pair search drops in the scan the colliders of its own layer
     // that changed before the one looking, itself included, since of two that both changed only the earlier one
     // looks; in a crowd that all moved, most of what the scan kept was those. The two share a field because a
-    // thirteenth made every entry larger, and a crowd of thousands (chase E=2000) was a tenth slower for it.
+    // thirteenth would make every entry larger, and the scan reads every entry of every cube it reaches.
     const int Fields = 12, GroupFloats = Fields * 4;
     const int MinX = 0, MinY = 1, MinZ = 2, MaxX = 3, MaxY = 4, MaxZ = 5, CentreX = 6, CentreY = 7, CentreZ = 8, Radius = 9, Bit = 10, Marks = 11;
     const uint SweptBit = 0x80000000u, ChangeBits = ~SweptBit;

@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
             // The extra points a new face contact gets at once only speed up what the kept manifold reaches within
             // a few steps; boxes lying on boxes settle the same without them.
             EnableAuxiliaryContactPoints = false,
+            // Jitter's rounds of the solve itself (with fewer, limbs in a tumbling heap were pushed past their
+            // cones), and fewer of the relaxation after it: limbs at rest stay as still and as closed without them.
+            SolverIterations = (6, 2),
             NarrowPhaseFilter = new SolidContactRecorder(this),
             BroadPhaseFilter = new PairFilter(this),
         };
