@@ -26,8 +26,10 @@ drag() {  # press at (\$1,\$2), move through the points that follow, a quarter s
 }
 click() { x mousemove --window \$wid \$1 \$2 click 1; sleep 0.3; }
 click 270 400                     # tap to play
-x key --window \$wid 4; sleep 0.3   # developer key: 5000 money, for the shop
+x key --window \$wid F9; sleep 0.3   # developer key: 5000 money, for the shop
 drag 270 600 330 520 380 470 300 430 200 520
+x keydown --window \$wid Left; sleep 1; x keyup --window \$wid Left   # the keyboard steers the same joystick
+x key --window \$wid 1; sleep 0.3  # and buys from the shop
 click 90 875; click 90 875        # two planes
 click 270 875                     # a merge
 click 450 875                     # income

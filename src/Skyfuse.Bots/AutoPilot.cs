@@ -22,6 +22,7 @@ public sealed partial class AutoPilot : IInputDriver
     const float BossKeepAway = 13f;          // the boss survives its rams and hits hard: never sit on it
     const float BoostEvery = 7f;             // seconds between boosts taken for speed alone
     const float ButtonWait = 0.4f;           // seconds a screen is shown before the bot presses its button
+    const float WinScreenWait = 2f;          // the win screen's stars and figures take a moment to come in
     const float CloseIn = 35f;               // inside this range a target ahead is stalked, not charged
     const float NoviceReaction = 0.35f;      // seconds a novice takes to notice where the fight has moved
 
@@ -244,7 +245,9 @@ public sealed partial class AutoPilot : IInputDriver
     {
         if (hand.Holding) { LetGo(input); return; }
         screenClock += dt;
-        if (screenClock < ButtonWait) return;
+        var gm = GameManager.Instance;
+        float wait = gm.Exists() && screen == gm.WinScreen ? WinScreenWait : ButtonWait;
+        if (screenClock < wait) return;
         switch (clickStage)
         {
             case 0:
@@ -261,7 +264,7 @@ public sealed partial class AutoPilot : IInputDriver
                 break;
             default:
                 // Pressed once; if the screen is still up a second later, press again.
-                if (screenClock > ButtonWait + 1f) { screenClock = 0f; clickStage = 0; }
+                if (screenClock > wait + 1f) { screenClock = 0f; clickStage = 0; }
                 break;
         }
     }

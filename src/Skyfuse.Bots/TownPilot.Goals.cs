@@ -14,34 +14,72 @@ public sealed partial class TownPilot
     Vector3? ChooseGoal(World world, Vector3 at, out string what)
     {
         int points = status.PointsBalance;
+        goalObject = null;
+        if (payingAt.Exists() && Shunned(payingAt.GameObject)) payingAt = null;
 
-        if (payingAt.Exists() && points >= 1) { what = "to pad"; return payingAt.Transform.Position; }
+        if (payingAt.Exists() && points >= 1) { what = "to pad"; goalObject = payingAt.GameObject; return payingAt.Transform.Position; }
         payingAt = null;
 
-        if (shopClock >= ShopEvery && PickShop(world, at, points) is { } shop) { what = "to shop"; return shop.Transform.Position; }
+        if (shopClock >= ShopEvery && PickShop(world, at, points) is { } shop) { what = "to shop"; goalObject = shop.GameObject; return shop.Transform.Position; }
 
         if (PickPad(world, points) is { } pad)
         {
             payingAt = pad;
             padPriceSeen = pad.CurrentPrice;
             what = "to pad";
+            goalObject = pad.GameObject;
             return pad.Transform.Position;
         }
 
         var coin = NearestCoin(world, at, out float coinDist);
-        if (coin != null && coinDist < CoinDetour) { what = "coin"; return coin.Transform.Position; }
+        if (coin != null && coinDist < CoinDetour) { what = "coin"; goalObject = coin.GameObject; return coin.Transform.Position; }
 
         var walker = NearestWalker(world, at);
         if (walker != null)
         {
             what = "walker";
+            goalObject = walker.GameObject;
             var agent = walker.Agent;
             var lead = agent != null ? agent.Velocity * Lead : Vector3.Zero;
             return walker.Transform.Position + lead;
         }
-        if (coin != null) { what = "coin"; return coin.Transform.Position; }
+        if (coin != null) { what = "coin"; goalObject = coin.GameObject; return coin.Transform.Position; }
         what = "wander";
         return Vector3.Zero;
+    }
+
+    bool Shunned(GameObject o)
+    {
+        if (!shunned.TryGetValue(o, out var until)) return false;
+        if (clock < until) return true;
+        shunned.Remove(o);
+        return false;
+    }
+
+    // A goal behind a fence or a row of houses that it has gone round every way without coming nearer.
+    void WatchProgress(float dist, float dt)
+    {
+        if (!ReferenceEquals(goalObject, progressObject))
+        {
+            progressObject = goalObject;
+            bestDist = dist;
+            progressClock = 0f;
+            tries = 0;
+            return;
+        }
+        if (dist < bestDist - 1f) { bestDist = dist; progressClock = 0f; return; }
+        progressClock += dt;
+        if (progressClock < NoProgressTime) return;
+        progressClock = 0f;
+        bestDist = dist;
+        side = -side;
+        if (++tries < TriesPerGoal || goalObject == null) return;
+        // Walkers come and go: goals whose time is over are forgotten, so the list stays short over hours.
+        if (shunned.Count >= 32)
+            foreach (var (o, until) in shunned.ToArray()) if (until <= clock || !o.Exists()) shunned.Remove(o);
+        shunned[goalObject] = clock + ShunTime;
+        if (payingAt.Exists() && ReferenceEquals(payingAt.GameObject, goalObject)) payingAt = null;
+        progressObject = null;
     }
 
     GroundBuyArea PickPad(World world, int points)
@@ -52,7 +90,7 @@ public sealed partial class TownPilot
         int bestBought = int.MaxValue;
         foreach (var p in pads)
         {
-            if (!p.IsActiveAndEnabled || p.CurrentPrice > points) continue;
+            if (!p.IsActiveAndEnabled || p.SoldOut || p.CurrentPrice > points || Shunned(p.GameObject)) continue;
             boughtAt.TryGetValue(p, out int n);
             // Spread the spending: the pad bought at least so far comes first.
             if (n < bestBought) { best = p; bestBought = n; }
@@ -68,7 +106,7 @@ public sealed partial class TownPilot
         float bestDist = float.MaxValue;
         foreach (var s in shops)
         {
-            if (!s.IsActiveAndEnabled || Cheapest(s) > points) continue;
+            if (!s.IsActiveAndEnabled || Cheapest(s) > points || Shunned(s.GameObject)) continue;
             float d = Flat(s.Transform.Position - at).Length();
             if (d < bestDist) { best = s; bestDist = d; }
         }
@@ -78,7 +116,8 @@ public sealed partial class TownPilot
     static float Cheapest(PopUpBuyArea s)
     {
         float min = float.MaxValue;
-        foreach (var p in s.Prices) min = MathF.Min(min, p);
+        var prices = s.Prices;
+        for (int i = 0; i < prices.Count; i++) if (!s.SoldOut(i)) min = MathF.Min(min, prices[i]);
         return min;
     }
 
@@ -91,7 +130,7 @@ public sealed partial class TownPilot
         foreach (var c in coins)
         {
             // Points a pad throws fly to the pad; only the coins lying about are for picking up.
-            if (!c.IsActiveAndEnabled || c.Taken || c.Value <= 0) continue;
+            if (!c.IsActiveAndEnabled || c.Taken || c.Value <= 0 || Shunned(c.GameObject)) continue;
             float d = Flat(c.Transform.Position - at).Length();
             if (d < dist) { best = c; dist = d; }
         }
@@ -106,7 +145,9 @@ public sealed partial class TownPilot
         float bestDist = float.MaxValue;
         foreach (var w in walkers)
         {
-            if (!w.IsActiveAndEnabled || w.AlreadyHitted) continue;
+            if (!w.IsActiveAndEnabled || w.AlreadyHitted || Shunned(w.GameObject)) continue;
+            // A walker thrown over a wall stands where the character can never run.
+            if (runner != null && !runner.InPlayArea(w.Transform.Position)) continue;
             float d = Flat(w.Transform.Position - at).Length();
             if (d < bestDist) { best = w; bestDist = d; }
             if (!haveObstacleMask && w.Agent != null) { obstacles = w.Agent.ObstacleMask; haveObstacleMask = true; }
@@ -187,7 +228,7 @@ public sealed partial class TownPilot
             if (!b.IsActiveAndEnabled) continue;
             if (Captions.Reads(b, "CLOSE")) { close = b; continue; }
             // The offers' buttons stand in the order of the prices.
-            if (offer == null && k < prices.Count && prices[k] <= status.PointsBalance && panelStage < 2) offer = b;
+            if (offer == null && k < prices.Count && prices[k] <= status.PointsBalance && !shop.SoldOut(k) && panelStage < 2) offer = b;
             k++;
         }
         var press = offer ?? close;
@@ -205,6 +246,7 @@ public sealed partial class TownPilot
         float dist = want.Length();
         if (dist < 0.4f) { LetGo(input); return; }
         want /= dist;
+        WatchProgress(dist, dt);
 
         // Stuck against something the rays missed: run sideways for a moment.
         if (breakOutClock > 0f)

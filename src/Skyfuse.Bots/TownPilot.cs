@@ -23,8 +23,13 @@ public sealed partial class TownPilot : IInputDriver
     const float ShopEvery = 40f;          // seconds between two visits to the pop-up pad
     const float ButtonGap = 0.25f;        // seconds between two presses on the panel
     const float PadMargin = 0.6f;         // how far inside a pad's edge it stops
+    const float NoProgressTime = 3f;      // running this long without coming 1 unit nearer its goal: try the other way round
+    const int TriesPerGoal = 3;           // after this many ways round, the goal is left alone for a while
+    const float ShunTime = 20f;           // how long a goal it could not reach is left alone
 
-    static readonly float[] Sidesteps = { 0f, 35f, -35f, 70f, -70f, 105f, -105f, 140f, -140f };
+    // One side of the way first, then the other: trying them in turn makes it dither along a wall, sliding a
+    // little each way, and never round the wall's end.
+    static readonly float[] Sidesteps = { 0f, 35f, 70f, 105f, 140f, -35f, -70f, -105f, -140f };
 
     readonly StickHand hand = new();
     readonly List<Enemy_Basics> walkers = new();
@@ -37,6 +42,7 @@ public sealed partial class TownPilot : IInputDriver
 
     GameObject character;
     Status_Player status;
+    CharacterRunner runner;
     LayerMask obstacles = LayerMask.Everything;
     bool haveObstacleMask;
 
@@ -44,6 +50,12 @@ public sealed partial class TownPilot : IInputDriver
     float stuckClock, breakOutClock;
     Vector3 breakOutDir;
     int side = 1;
+    float clock;
+    // The goal it runs at, the nearest it has come to it, and for how long it has come no nearer.
+    GameObject goalObject, progressObject;
+    float bestDist, progressClock;
+    int tries;
+    readonly Dictionary<GameObject, float> shunned = new();
     float shopClock = ShopEvery;
     float buttonClock;
     int panelStage;
@@ -64,6 +76,7 @@ public sealed partial class TownPilot : IInputDriver
         if (scenes.Changed(world)) ForgetScene(input);
         if (!FindCharacter(world) || !hand.Find(world)) { LetGo(input); return; }
         shopClock += dt;
+        clock += dt;
 
         if (ShopPanelOpen(world, out var shop)) { UseShop(input, shop, dt); return; }
         panelStage = 0;
@@ -84,6 +97,8 @@ public sealed partial class TownPilot : IInputDriver
         status = null;
         haveObstacleMask = false;
         stuckClock = breakOutClock = 0f;
+        shunned.Clear();
+        goalObject = progressObject = null;
         shopClock = ShopEvery;
         panelStage = 0;
         payingAt = null;
@@ -95,6 +110,7 @@ public sealed partial class TownPilot : IInputDriver
         if (character.Exists() && status.Exists()) return true;
         character = world.FindWithTag("Player");
         status = character?.GetComponent<Status_Player>();
+        runner = character?.GetComponent<CharacterRunner>();
         if (status == null) return false;
         lastPos = character.Transform.Position;
         return true;

@@ -42,7 +42,7 @@ sealed class SchemaValidator
     /// <summary>The schema file a content file (relative to its folder) is read by.</summary>
     public static string SchemaOf(string relative)
         => relative.StartsWith("scenes/", StringComparison.Ordinal) || relative.StartsWith("bases/", StringComparison.Ordinal) ? "scene.schema.json"
-         : relative.StartsWith("templates/", StringComparison.Ordinal) ? "template.schema.json"
+         : relative.StartsWith("templates/", StringComparison.Ordinal) || relative.StartsWith("ui/", StringComparison.Ordinal) ? "template.schema.json"
          : relative == "settings.json" ? "settings.schema.json"
          : relative == "build.json" ? "build.schema.json"
          : throw new ArgumentException("not a content file: " + relative);

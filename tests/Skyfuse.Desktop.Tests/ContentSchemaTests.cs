@@ -68,15 +68,30 @@ public class ContentSchemaTests
         var schema = new SchemaValidator(Path.Combine(Shipped, ContentSchema.Folder));
         Assert.True(schema.Problems(file, broken).Count > 0, $"{why}: the schema accepts it");
 
-        var dir = Fixtures.TempDir("schema-check");
-        foreach (var f in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(dir, Path.GetRelativePath(Shipped, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy));
-            File.Copy(f, copy);
-        }
+        var dir = Fixtures.CopyOfShippedContent();
         File.WriteAllText(Path.Combine(dir, file), broken);
         var report = ContentCheckRun.Check(dir, ModelCatalogue.Build());
         Assert.True(report.Problems.Any(p => p.File == file), $"{why}: the check finds nothing in {file}");
+    }
+}
+
+/// <summary>The designer's page lists what the game has: its models and the shipped balance.</summary>
+public class DesignerDocTests
+{
+    [Fact]
+    public void The_designers_page_lists_the_models_and_balance_the_game_has_now()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "docs", DesignerDoc.FileName))) root = root.Parent;
+        Assert.True(root != null, $"no docs/{DesignerDoc.FileName} above {AppContext.BaseDirectory}");
+        var content = Path.Combine(root.FullName, "content");
+        var page = Path.Combine(root.FullName, "docs", DesignerDoc.FileName);
+        var text = File.ReadAllText(page);
+
+        var now = DesignerDoc.Render(text, content, ModelCatalogue.Build());
+
+        Assert.True(now == text, $"docs/{DesignerDoc.FileName} is out of date (a model or a balance value changed): run ./play --write-docs");
+        Assert.Contains("`walker_b_arm`", now);
+        Assert.Contains("| Level1 | ", now);
     }
 }

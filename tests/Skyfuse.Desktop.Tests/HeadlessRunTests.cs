@@ -19,7 +19,7 @@ public class HeadlessRunTests
         finally { Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", old); }
     }
 
-    static readonly Regex Summary = new(@"^summary: scene=(\S+) outcome=(won|failed|playing) levels_won=(\d+) kills=(\d+) money=(-?\d+) game_seconds=([\d.]+) frames=(\d+) objects=(\d+) peak_objects=(\d+) boss_called_at=([\d.]*) boss_seen_after=([\d.]*) deaths=(\d+) min_health_pct=(\d+) state_hash=[0-9a-f]{16}$", RegexOptions.Multiline);
+    static readonly Regex Summary = new(@"^summary: scene=(\S+) outcome=(won|failed|playing) levels_won=(\d+) kills=(\d+) money=(-?\d+) game_seconds=([\d.]+) frames=(\d+) objects=(\d+) peak_objects=(\d+) boss_called_at=([\d.]*) boss_seen_after=([\d.]*) deaths=(\d+) min_health_pct=(\d+) player_at=(-?\d+,-?\d+)? state_hash=[0-9a-f]{16}$", RegexOptions.Multiline);
     static readonly Regex LevelLine = new(@"^level: scene=(\S+) won_after=([\d.]+) boss_after=([\d.]*) deaths=(\d+) min_health_pct=(\d+)$", RegexOptions.Multiline);
 
     [Theory]
@@ -40,6 +40,7 @@ public class HeadlessRunTests
         // 2 s of play at 60 frames a second.
         Assert.Equal("120", m.Groups[7].Value);
         Assert.Equal(("", ""), (m.Groups[10].Value, m.Groups[11].Value));
+        Assert.Equal("", m.Groups[14].Value);   // no player in the scene: nowhere to say
         Assert.True(File.Exists(Path.Combine(data, "skyfuse.log")));
     }
 
@@ -74,6 +75,8 @@ public class HeadlessRunTests
         Assert.True(m.Success, stdout);
         Assert.InRange(double.Parse(m.Groups[10].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 200);
         Assert.InRange(double.Parse(m.Groups[11].Value, System.Globalization.CultureInfo.InvariantCulture), 0, 10);
+        // Holding the stick up the screen carries the plane far up the world's z.
+        Assert.True(int.Parse(m.Groups[14].Value.Split(',')[1]) > 100, m.Value);
         // The level won says how long it took and how hard it pressed; the run's lowest health is no higher.
         var level = LevelLine.Match(stdout);
         Assert.True(level.Success, stdout);
@@ -118,7 +121,7 @@ public class HeadlessRunTests
 
     [Theory]
     [InlineData("7", "not in the build")]
-    [InlineData("Nowhere", "not in the build")]
+    [InlineData("Nowhere", "is not a scene of the content")]
     public void A_scene_that_is_not_there_is_a_bad_argument(string scene, string reason)
     {
         var (code, _, stderr) = Run(Fixtures.Content(), "--headless", "--seconds", "1", "--scene", scene, "--data-dir", Fixtures.TempDir("data"));

@@ -80,6 +80,15 @@ public class HostOptionsTests
     [InlineData("--seconds 5 --screenshot a.png --at 6", "after the end of the run")]
     [InlineData("headless", "unknown argument")]
     [InlineData("--autoplay sideways", "--autoplay takes straight, circle, idle, novice or nothing")]
+    [InlineData("--scene ./Level1", "not a path")]
+    [InlineData("--scene ../scenes/Level1", "not a path")]
+    [InlineData("--scene /etc/passwd", "not a path")]
+    [InlineData("--scene Level1\\..", "not a path")]
+    [InlineData("--scene .hidden", "not a path")]
+    [InlineData("--size 0x0", "WIDTHxHEIGHT")]
+    [InlineData("--size 99999999999x960", "WIDTHxHEIGHT")]
+    [InlineData("--seed 99999999999", "whole number")]
+    [InlineData("--seconds 1e39", "needs a number")]
     [InlineData("--window", "--window goes with --replay")]
     [InlineData("--replay a --record b", "cannot be used together")]
     [InlineData("--replay a --autoplay", "plays the input it recorded")]
@@ -100,6 +109,28 @@ public class HostOptionsTests
         Assert.Contains(reason, stderr.ToString());
         Assert.Contains("usage: Skyfuse", stderr.ToString());
         Assert.Equal("", stdout.ToString());
+    }
+
+    [Fact]
+    public void Scenes_and_paths_the_content_or_the_disk_cannot_give_exit_2_before_anything_starts()
+    {
+        var dir = Fixtures.TempDir("paths");
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        foreach (var (line, reason) in new[]
+        {
+            ($"--headless --seconds 1 --data-dir {file}", "is a file, not a folder"),
+            ($"--headless --seconds 1 --data-dir {dir}/data --scene NoSuchScene", "is not a scene of the content"),
+            ($"--headless --seconds 1 --data-dir {dir}/data --scene 99999999999", "is not a scene of the content"),
+            ($"--seconds 1 --data-dir {dir}/data --screenshot {dir}/missing/shot.png", "does not exist"),
+            ($"--seconds 1 --data-dir {dir}/data --screenshot {file}/shot.png", "does not exist"),
+            ($"--seconds 1 --data-dir {dir}/data --screenshot {dir}", "is a folder"),
+        })
+        {
+            var stderr = new StringWriter();
+            Assert.Equal(2, GameHost.Run(Split(line), new StringWriter(), stderr));
+            Assert.Contains(reason, stderr.ToString());
+        }
     }
 
     [Fact]

@@ -259,7 +259,24 @@ public class ReplayTests
         return sb.ToString();
     }
 
-    static string Session(World w) => $"steer={GameSession.Of(w).SteeringSensitivity} overlay={GameSession.Of(w).StartOverlayPending}";
+    static string Session(World w) => $"steer={w.Host.Settings.SteeringSensitivity} menus={string.Join('/', w.Menus.Names)}";
+
+    /// <summary>A world with one bare menu, "start", for the host to open.</summary>
+    static World WithMenu()
+    {
+        var tree = World.CreateTemplate("start");
+        tree.AddComponent<Canvas>();
+        tree.AddComponent<Menu>().PausesGame = false;
+        return new World(new WorldOptions { Menus = new OneMenu(tree) });
+    }
+
+    sealed class OneMenu : IMenuSource
+    {
+        readonly GameObject tree;
+        public OneMenu(GameObject tree) { this.tree = tree; }
+        public bool HasMenu(string name) => name == tree.Name;
+        public GameObject MenuTree(string name) => tree;
+    }
 
     [Fact]
     public void Frames_come_back_bit_for_bit_with_their_presses_keys_clock_readings_and_window_size()
@@ -269,13 +286,13 @@ public class ReplayTests
         {
             (1 / 60f, w => { w.UI.SetCanvasSize(540, 960); w.Input.PointerDown(new(10.5f, 20.25f)); w.Input.PointerUp(new(11f, 21f)); w.Input.KeyDown(Key.Escape); w.Input.KeyUp(Key.Escape); }, 0),
             (0.0173f, w => { w.Input.PointerMove(new(300.125f, 1e-7f)); w.Input.KeyDown(Key.W); }, 1),
-            (0.0173f, w => { w.Input.PointerDown(new(300.125f, 1e-7f)); GameSession.Of(w).SteeringSensitivity = 1.7f; GameSession.Of(w).StartOverlayPending = true; }, 0),
+            (0.0173f, w => { w.Input.PointerDown(new(300.125f, 1e-7f)); w.Host.Apply(w.Host.Settings with { SteeringSensitivity = 1.7f }); w.Menus.Open(Menus.StartMenu); }, 0),
             (1 / 144f, w => { w.UI.SetCanvasSize(1080, 1920); w.Input.KeyUp(Key.W); w.Input.PointerUp(new(5, 5)); w.Input.PointerDown(new(6, 7)); w.Input.PointerMove(new(-3, 900)); }, 2),
             (0.1f, w => { }, 0),
         };
         var file = Path.Combine(Fixtures.TempDir("replay"), "codec" + ReplayFile.Extension);
         var header = new ReplayHeader { Build = BuildIdentity.Build, Version = "test" };
-        var world = new World();
+        var world = WithMenu();
         var old = GeneralRandom.TickSource;
         var ticks = new List<long>();
         long clock = 1L << 40;
@@ -300,7 +317,7 @@ public class ReplayTests
             var reader = ReplayReader.Open(file, out var error);
             Assert.Null(error);
             var player = new ReplayPlayer(reader);
-            var again = new World();
+            var again = WithMenu();
             player.Attach(again);
             var replayedTicks = new List<long>();
             var back = new List<string>();
@@ -318,10 +335,9 @@ public class ReplayTests
         finally { GeneralRandom.TickSource = old; }
     }
 
-    [DisplayFact]
+    [RealInputFact]
     public void A_window_session_played_with_real_input_replays_headless_to_the_same_summary()
     {
-        if (!Tool("xdotool")) return;   // nothing to press the keys and the mouse with here
         var data = Fixtures.TempDir("window");
         var file = Path.Combine(data, "session" + ReplayFile.Extension);
         var psi = Fixtures.Game("--seconds", "8", "--dev", "--reset", "--mute", "--data-dir", data, "--record", file);
@@ -345,7 +361,7 @@ public class ReplayTests
             Drag(270, 600, 340, 520, 200, 500);
             Click(90, 875); Click(270, 875); Click(450, 875);
             Xdo($"key --window {wid} Escape"); Thread.Sleep(500);
-            Click(270, 617);                          // the pause menu's way to the town
+            Click(270, 573);                          // the pause menu's way to the town
             Drag(270, 600, 330, 560, 200, 650);
         }
         finally { if (!game.WaitForExit(60_000)) game.Kill(true); }
@@ -359,9 +375,6 @@ public class ReplayTests
         Assert.Single(Directory.GetFiles(Path.Combine(data, RecentReplays.Folder)));
     }
 
-    static bool Tool(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
-
     static string Xdo(string args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -370,5 +383,16 @@ public class ReplayTests
         var text = p.StandardOutput.ReadToEnd();
         p.WaitForExit(20_000);
         return text;
+    }
+}
+
+/// <summary>Runs where a display is open and xdotool is there to press keys and move the mouse on it.</summary>
+public sealed class RealInputFactAttribute : FactAttribute
+{
+    public RealInputFactAttribute()
+    {
+        Skip = new DisplayFactAttribute().Skip;
+        if (Skip == null && !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))))
+            Skip = "xdotool is not installed; install it to include the real-input window test";
     }
 }

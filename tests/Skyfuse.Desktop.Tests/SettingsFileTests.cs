@@ -1,4 +1,5 @@
 using Skyfuse.Desktop;
+using Skyfuse.Engine;
 using Xunit;
 
 public class SettingsFileTests
@@ -14,6 +15,12 @@ public class SettingsFileTests
         {
             Volume = 0.35f, SteeringSensitivity = 1.5f, Fullscreen = true,
             ShareAnalytics = false, AnalyticsEndpoint = "http://127.0.0.1:4318",
+            TextScale = 1.5f, Palette = Palette.ColourBlind, Language = "es",
+            ScreenShake = false, Flashes = false, PauseOnFocusLoss = false,
+            Bindings = ControlBindings.Defaults
+                .With(Control.BuyPlane, new[] { Key.Q, Key.Alpha1 }, PadButton.LeftBumper)
+                .WithPad(Control.Mute, PadButton.None)
+                .WithKeys(Control.SteerUp, new Key[0]),
         };
         Assert.True(SettingsFile.Save(dir, s));
         Assert.Equal(s, SettingsFile.Load(dir, out var warning));
@@ -108,12 +115,38 @@ public class SettingsFileTests
     }
 
     [Theory]
-    [InlineData(0f, 0.5f)]
-    [InlineData(1f / 3f, 1f)]
-    [InlineData(1f, 2f)]
-    public void The_steering_slider_spans_the_allowed_sensitivities(float share, float sensitivity)
+    // a damaged value, and what must come back in its place
+    [InlineData("{\"textScale\": 1.3}", "textScale: 1.3 is none of 1, 1.25, 1.5; using 1.25")]
+    [InlineData("{\"textScale\": \"big\"}", "textScale: expected one of")]
+    [InlineData("{\"palette\": \"sepia\"}", "palette: expected")]
+    [InlineData("{\"language\": \"fr\"}", "language: expected")]
+    [InlineData("{\"flashes\": \"off\"}", "flashes: expected true or false")]
+    [InlineData("{\"bindings\": [1]}", "bindings: expected an object")]
+    [InlineData("{\"bindings\": {\"Jump\": {\"keys\": [\"J\"]}}}", "no control is called \"Jump\"")]
+    [InlineData("{\"bindings\": {\"BuyPlane\": {\"keys\": [\"Hyper\"]}}}", "bindings.BuyPlane: keys: \"Hyper\" is no key")]
+    [InlineData("{\"bindings\": {\"BuyPlane\": {\"pad\": \"Z\"}}}", "bindings.BuyPlane: pad: \"Z\" is no pad button")]
+    public void A_damaged_choice_falls_back_alone_with_one_warning(string text, string warned)
     {
-        Assert.Equal(sensitivity, SettingsPanel.SensitivityAt(share), 3);
-        Assert.Equal(share, SettingsPanel.SliderShare(sensitivity), 3);
+        var dir = Fixtures.TempDir("settings");
+        File.WriteAllText(SettingsFile.PathIn(dir), text);
+        var s = SettingsFile.Load(dir, out var warning);
+        Assert.NotNull(warning);
+        Assert.Contains(warned, warning);
+        Assert.Single(warning.Split('\n'));
+        var d = PlayerSettings.Defaults;
+        Assert.Equal(text.Contains("1.3") ? 1.25f : d.TextScale, s.TextScale);
+        Assert.Equal((d.Palette, d.Language, d.Flashes), (s.Palette, s.Language, s.Flashes));
+        Assert.Equal(d.Bindings, s.Bindings);
+    }
+
+    [Fact]
+    public void A_file_binding_one_control_keeps_the_others_and_says_which_are_in_conflict()
+    {
+        var s = SettingsFile.Parse("{\"bindings\": {\"BuyMerge\": {\"keys\": [\"W\"], \"pad\": null}}}", "settings.json", out var warning);
+        Assert.Null(warning);
+        Assert.Equal(new[] { Key.W }, s.Bindings[Control.BuyMerge].Keys);
+        Assert.Equal(PadButton.None, s.Bindings[Control.BuyMerge].Pad);
+        Assert.Equal(ControlBindings.Defaults[Control.BuyPlane], s.Bindings[Control.BuyPlane]);
+        Assert.Contains((Control.SteerUp, Control.BuyMerge, "W"), s.Bindings.Conflicts());
     }
 }

@@ -6,7 +6,7 @@ using Xunit;
 [Collection("host")]
 public class TownRunTests
 {
-    static readonly Regex TownSummary = new(@"^summary: scene=Town .* peak_objects=\d+ .*knocks=(\d+) getups=(\d+) coins=(\d+) points=(\d+) purchases=(\d+) escapes=(\d+) state_hash=[0-9a-f]{16}$", RegexOptions.Multiline);
+    static readonly Regex TownSummary = new(@"^summary: scene=Town .* peak_objects=\d+ .*knocks=(\d+) getups=(\d+) coins=(\d+) points=(\d+) purchases=(\d+) escapes=(\d+) player_at=(-?\d+,-?\d+)? state_hash=[0-9a-f]{16}$", RegexOptions.Multiline);
 
     [Fact]
     public void The_town_bot_knocks_people_over_and_gathers_coins_and_the_summary_says_so()

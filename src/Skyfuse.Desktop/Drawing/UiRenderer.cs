@@ -36,6 +36,9 @@ public sealed class UiRenderer
 
     public UiRenderer(FontSet font) { this.font = font; }
 
+    /// <summary>The widget under the mouse this frame: a button there lights up, so the pointer shows what it would press.</summary>
+    public Graphic Hot { get; set; }
+
     public void Unload() => labels.Unload();
 
     /// <summary>Outlined labels drawn into their textures so far.</summary>
@@ -61,7 +64,7 @@ public sealed class UiRenderer
             var e = els[i];
             if (!e.IsActiveAndEnabled) continue;
             var map = baseMap;
-            var tone = ToneOf(e, canvas, ref map);
+            var tone = ToneOf(e, canvas, Hot, ref map);
             float angle = AngleOf(e.Transform, canvas);
             switch (e)
             {
@@ -77,12 +80,13 @@ public sealed class UiRenderer
                 case TouchArea ta when ta.Color.A > 0.001f: Raylib.DrawRectangleRec(map.Map(ta.Rect), Tint(ta.Color, tone)); break;
                 case TextLabel label: DrawText(label, map.Map(label.Rect), map.K, tone); break;
                 case Slider sl: DrawSlider(sl, map.Map(sl.Rect), tone); break;
+                case Toggle tg: DrawToggle(tg, map.Map(tg.Switch != null ? tg.Switch.ScaledRect : tg.Rect), tone); break;
             }
         }
     }
 
     /// <summary>A pressed button darkens and shrinks with everything on it; a disabled one goes grey and faint.</summary>
-    static Tone ToneOf(Component e, Canvas canvas, ref Mapper map)
+    static Tone ToneOf(Component e, Canvas canvas, Graphic hot, ref Mapper map)
     {
         var tone = Tone.Normal;
         for (var t = e.Transform; t != null; t = t.Parent)
@@ -91,6 +95,7 @@ public sealed class UiRenderer
             if (b != null && b.Enabled)
             {
                 if (!b.Interactable) tone = tone with { Alpha = tone.Alpha * 0.5f, Grey = true };
+                else if (ReferenceEquals(b, hot) && !b.Pressed) tone = tone with { Bright = tone.Bright * 1.12f };
                 else if (b.Pressed)
                 {
                     tone = tone with { Bright = tone.Bright * 0.78f };
@@ -178,6 +183,7 @@ public sealed class UiRenderer
 
     void DrawSlider(Slider sl, RRect px, Tone tone)
     {
+        if (sl.Interactable) { DrawControlSlider(sl, px, tone); return; }
         float round = Roundness(px.Height / 2f, px);
         Raylib.DrawRectangleRounded(px, round, 8, Tint(sl.BackColor, tone));
         float f = Math.Clamp(sl.Normalized, 0f, 1f);
@@ -187,11 +193,39 @@ public sealed class UiRenderer
         Raylib.DrawRectangleRounded(fill, Roundness(fill.Height / 2f, fill), 8, Tint(sl.FillColor, tone));
     }
 
+    /// <summary>A slider a player sets: a track through the middle of its rect (the rest is there to catch the finger),
+    /// filled up to a round knob.</summary>
+    static void DrawControlSlider(Slider sl, RRect px, Tone tone)
+    {
+        float h = px.Height * 0.6f;
+        var track = new RRect(px.X, px.Y + (px.Height - h) / 2f, px.Width, h);
+        Raylib.DrawRectangleRounded(track, 1f, 12, Tint(sl.BackColor, tone));
+        float f = Math.Clamp(sl.Normalized, 0f, 1f);
+        if (f > 0f) Raylib.DrawRectangleRounded(track with { Width = MathF.Max(h, px.Width * f) }, 1f, 12, Tint(sl.FillColor, tone));
+        Raylib.DrawCircleV(new Vector2(px.X + px.Width * f, px.Y + px.Height / 2f), px.Height * 0.45f, Tint(sl.Color, tone));
+    }
+
+    /// <summary>A switch: a pill in the on or off colour, its knob at the right when on.</summary>
+    static void DrawToggle(Toggle tg, RRect px, Tone tone)
+    {
+        Raylib.DrawRectangleRounded(px, 1f, 12, Tint(tg.IsOn ? tg.OnColor : tg.OffColor, tone));
+        float r = px.Height * 0.41f, inset = px.Height / 2f;
+        float x = tg.IsOn ? px.X + px.Width - inset : px.X + inset;
+        Raylib.DrawCircleV(new Vector2(x, px.Y + px.Height / 2f), r, Tint(tg.Color, tone));
+    }
+
+    /// <summary>The player's language: every label is drawn through it.</summary>
+    public StringTable Strings { get; set; } = StringTable.None;
+    /// <summary>The device the hints speak of ("keys", "pad"; null: the pointer's own wording).</summary>
+    public string Device { get; set; }
+    /// <summary>The player's text size, over the designer's.</summary>
+    public float TextScale { get; set; } = 1f;
+
     void DrawText(TextLabel label, RRect px, float k, Tone tone)
     {
-        var text = label.Text;
+        var text = Strings.Translate(label.Text, Device);
         if (string.IsNullOrEmpty(text)) return;
-        float size = label.FontSize * k;
+        float size = label.FontSize * k * TextScale;
         if (size < 2f) return;
         var measured = font.Measure(text, size);
         // Too long for its box: shrink rather than spill over the neighbours.

@@ -17,6 +17,7 @@ public sealed class WorldRenderer
         public SurfaceLook Look;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public int LastUsed;
 
         public void Add(in Matrix4x4 m)
         {
@@ -113,6 +114,7 @@ public sealed class WorldRenderer
     {
         frame++;
         foreach (var s in slots) foreach (var b in s.Looks) b.Count = 0;
+        if (frame % BatchPruneEvery == 0) PruneBatches();
         shadowCount = 0;
         outlineCount = onTopCount = 0;
         filtersThisFrame.Clear();
@@ -200,13 +202,30 @@ public sealed class WorldRenderer
         return p;
     }
 
-    static Batch BatchFor(SlotBatches s, in SurfaceLook look)
+    Batch BatchFor(SlotBatches s, in SurfaceLook look)
     {
         var looks = s.Looks;
-        for (int i = 0; i < looks.Count; i++) if (looks[i].Look == look) return looks[i];
-        var b = new Batch { Look = look };
+        for (int i = 0; i < looks.Count; i++)
+            if (looks[i].Look == look) { looks[i].LastUsed = frame; return looks[i]; }
+        var b = new Batch { Look = look, LastUsed = frame };
         looks.Add(b);
         return b;
+    }
+
+    // A flash or a fade gives a model a new colour every frame, and each colour its own batch: kept for ever,
+    // they filled the memory of a long session and lengthened every look-up. A look unused for a second goes.
+    const int BatchPruneEvery = 60;
+
+    void PruneBatches()
+    {
+        foreach (var s in slots)
+        {
+            var looks = s.Looks;
+            int kept = 0;
+            for (int i = 0; i < looks.Count; i++)
+                if (frame - looks[i].LastUsed <= BatchPruneEvery) looks[kept++] = looks[i];
+            if (kept < looks.Count) looks.RemoveRange(kept, looks.Count - kept);
+        }
     }
 
     void AddShadow(Vector3 pos, float radius)

@@ -35,17 +35,7 @@ public static class PointerMapper
         else input.PointerMove(p);
     }
 
-    internal static void ApplyKeys(InputState input, KeyTaps taps)
-    {
-        foreach (var (key, rk) in KeyMap.Pairs)
-        {
-            // A tap shorter than a frame is still a press: take the press, then the state the key ends in.
-            if (taps.Pressed(rk)) input.KeyDown(key);
-            input.SetKey(key, Raylib.IsKeyDown(rk));
-        }
-    }
-
-    /// <summary>Lets go of everything (the pause panel opened): the game hears the release when play resumes.</summary>
+    /// <summary>Lets go of everything (a menu stopped the game): the game hears the release rather than a finger stuck down.</summary>
     public static void ReleaseAll(InputState input)
     {
         if (input.PointerHeld) input.PointerUp();

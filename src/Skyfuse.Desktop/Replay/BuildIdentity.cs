@@ -23,7 +23,7 @@ public static class BuildIdentity
     static string Compute()
     {
         var sb = new StringBuilder();
-        var modules = new List<Assembly> { typeof(World).Assembly, typeof(Skyfuse.Game.GameSession).Assembly, typeof(GameHost).Assembly };
+        var modules = new List<Assembly> { typeof(World).Assembly, Skyfuse.Game.SkyfuseGame.Behaviours, typeof(GameHost).Assembly };
         // The engine's own physics library, whichever version it was built against.
         foreach (var r in typeof(World).Assembly.GetReferencedAssemblies())
             if (r.Name == "Jitter2") modules.Add(Assembly.Load(r));

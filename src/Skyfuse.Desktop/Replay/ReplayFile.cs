@@ -56,7 +56,7 @@ public static class ReplayFile
     public const string Extension = ".skyreplay";
 
     internal const byte Frame = 1, Tick = 2, Canvas = 3, LoadNow = 4, LoadRequest = 5, Paused = 6,
-        Sensitivity = 7, Overlay = 8, SettingsAsked = 9, StartedAt = 11, Summary = 127;
+        Sensitivity = 7, Menus = 8, StartedAt = 11, Summary = 127;
 
     // Frame flags.
     internal const byte DtChanged = 1, Moved = 2, Held = 4, WentDown = 8, WentUp = 16, HasEdges = 32, HasKeys = 64;

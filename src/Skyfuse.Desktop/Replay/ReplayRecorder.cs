@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skyfuse.Engine;
-using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -28,6 +27,7 @@ public sealed class ReplayRecorder : IDisposable
         this.writer = writer;
         world.ClockTicks = ReadClock;
         world.SceneLoading += OnSceneLoading;
+        world.Menus.Changed += OnMenusChanged;
     }
 
     public IReadOnlyList<string> Paths => writer.Paths;
@@ -47,6 +47,13 @@ public sealed class ReplayRecorder : IDisposable
         if (w.InFrame) return;
         WriteHostChanges();
         writer.WriteText(ReplayFile.LoadNow, scene);
+    }
+
+    // The pause key opens a menu between frames, and what is done in it runs in interface frames, which are not
+    // recorded: the menus that open and close are, when they do, so a replay builds and drops the same ones.
+    void OnMenusChanged(World w)
+    {
+        if (!w.InFrame) WriteHostChanges();
     }
 
     public void BeforeFrame(float dt)
@@ -73,8 +80,7 @@ public sealed class ReplayRecorder : IDisposable
         if (all || now.Paused != last.Paused) writer.WriteFlag(ReplayFile.Paused, now.Paused);
         if (all || BitConverter.SingleToUInt32Bits(now.Sensitivity) != BitConverter.SingleToUInt32Bits(last.Sensitivity))
             writer.WriteFloat(ReplayFile.Sensitivity, now.Sensitivity);
-        if (all || now.Overlay != last.Overlay) writer.WriteFlag(ReplayFile.Overlay, now.Overlay);
-        if (all || now.SettingsAsked != last.SettingsAsked) writer.WriteFlag(ReplayFile.SettingsAsked, now.SettingsAsked);
+        if (all || now.Menus != last.Menus) writer.WriteText(ReplayFile.Menus, now.Menus);
         if (all || now.StartedAt != last.StartedAt) writer.WriteIndex(ReplayFile.StartedAt, now.StartedAt);
         last = now;
         haveLast = true;
@@ -90,19 +96,17 @@ public sealed class ReplayRecorder : IDisposable
     {
         world.ClockTicks = null;
         world.SceneLoading -= OnSceneLoading;
+        world.Menus.Changed -= OnMenusChanged;
         writer.Dispose();
     }
 
-    /// <summary>What the host sets on the world and the session between frames.</summary>
-    internal readonly record struct HostSide(Vector2 Canvas, bool Paused, float Sensitivity, bool Overlay, bool SettingsAsked,
-        int StartedAt)
+    /// <summary>What the host sets on the world between frames: the window, the pause, the player's steering, the open
+    /// menus (bottom first, "/" between), the scene the run was asked to start on.</summary>
+    internal readonly record struct HostSide(Vector2 Canvas, bool Paused, float Sensitivity, string Menus, int StartedAt)
     {
         public static HostSide Of(World w)
-        {
-            var s = GameSession.Of(w);
-            return new HostSide(w.UI.WindowPixels, w.Paused, s.SteeringSensitivity, s.StartOverlayPending, s.SettingsRequested,
-                s.StartedAt);
-        }
+            => new(w.UI.WindowPixels, w.Paused, w.Host.Settings.SteeringSensitivity, string.Join('/', w.Menus.Names),
+                w.RequestedStartScene is { } asked ? w.Scenes?.IndexOf(asked) ?? -1 : -1);
     }
 }
 
@@ -171,16 +175,19 @@ public sealed class ReplayPlayer
                     if (reader.ReadFlag(out var paused) && paused != w.Paused) w.SetApplicationPaused(paused);
                     break;
                 case ReplayFile.Sensitivity:
-                    if (reader.ReadFloat(out var sens)) GameSession.Of(w).SteeringSensitivity = sens;
+                    if (reader.ReadFloat(out var sens)) w.Host.Apply(w.Host.Settings with { SteeringSensitivity = sens });
                     break;
-                case ReplayFile.Overlay:
-                    if (reader.ReadFlag(out var overlay)) GameSession.Of(w).StartOverlayPending = overlay;
-                    break;
-                case ReplayFile.SettingsAsked:
-                    if (reader.ReadFlag(out var settings)) GameSession.Of(w).SettingsRequested = settings;
+                case ReplayFile.Menus:
+                    if (reader.ReadText(out var menus) && (menus ?? "") != string.Join('/', w.Menus.Names))
+                    {
+                        w.Menus.CloseAll();
+                        if (!string.IsNullOrEmpty(menus))
+                            foreach (var name in menus.Split('/')) w.Menus.Open(name);
+                    }
                     break;
                 case ReplayFile.StartedAt:
-                    if (reader.ReadIndex(out var started)) GameSession.Of(w).StartedAt = started;
+                    if (reader.ReadIndex(out var started))
+                        w.RequestedStartScene = started >= 0 && started < (w.Scenes?.Count ?? 0) ? w.Scenes.NameOf(started) : null;
                     break;
                 case ReplayFile.Summary:
                     reader.ReadSummary();

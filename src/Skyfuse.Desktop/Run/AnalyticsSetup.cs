@@ -11,6 +11,9 @@ namespace Skyfuse.Desktop;
 /// </summary>
 public static class AnalyticsSetup
 {
+    /// <summary>The resource attribute that carries the anonymous install id.</summary>
+    const string InstallIdAttribute = "service.instance.id";
+
     public static AnalyticsShipper Attach(JsonLinesAnalytics lines, string dataDir, PlayerSettings settings,
         Func<string, string> env = null)
     {
@@ -28,7 +31,7 @@ public static class AnalyticsSetup
             {
                 ("service.name", "skyfuse"),
                 ("service.version", version),
-                ("service.instance.id", InstallId.Load(dataDir)),
+                (InstallIdAttribute, InstallId.Load(dataDir)),
             },
         });
         lines.Shipper = shipper;
@@ -45,6 +48,14 @@ public static class AnalyticsSetup
         env ??= Environment.GetEnvironmentVariable;
         shipper.LogsUrl = OtlpSettings.LogsUrl(env, settings.AnalyticsEndpoint, out _);
         shipper.Consent = settings.ShareAnalytics;
+    }
+
+    /// <summary>The player asked for a new anonymous id: what is sent from now on carries it.</summary>
+    public static void NewInstallId(AnalyticsShipper shipper, string dataDir)
+    {
+        var id = InstallId.Reset(dataDir);
+        shipper?.SetResource(InstallIdAttribute, id);
+        Log.Info("analytics: a new install id is in use");
     }
 
     static string Version

@@ -1,4 +1,5 @@
 using Skyfuse.Engine;
+using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -41,11 +42,7 @@ public static class ContentCheckRun
 
     static HashSet<string> ModelNames(ModelCatalogue catalogue) => new(catalogue.Models.Keys, StringComparer.Ordinal);
 
-    static System.Reflection.Assembly[] GameAssemblies()
-    {
-        var game = SceneSetup.GameAssembly();
-        return game == null ? Array.Empty<System.Reflection.Assembly>() : new[] { game };
-    }
+    static System.Reflection.Assembly[] GameAssemblies() => new[] { SkyfuseGame.Behaviours };
 
     /// <summary>What a check of a folder found.</summary>
     public sealed record Report(string Folder, IReadOnlyList<string> Files, IReadOnlyList<ContentError> Problems)

@@ -26,8 +26,12 @@ public sealed class GameHost
 
     public HostOptions Options => options;
     public string DataDir { get; private set; }
+    /// <summary>The content folder the run plays from (null when none was found).</summary>
+    public string ContentDir { get; private set; }
     public World World { get; private set; }
     public ModelCatalogue Catalogue { get; private set; }
+    /// <summary>Rebuilds the scene on saved content (--watch); null otherwise.</summary>
+    public ContentWatch Watch { get; private set; }
     public IInputDriver Driver { get; private set; }
     /// <summary>The recording of this run, or the replay it plays (one or neither).</summary>
     public ReplayRecorder Recorder { get; private set; }
@@ -60,9 +64,12 @@ public sealed class GameHost
         var o = HostOptions.Parse(args, out var error);
         if (o == null) return BadArguments(stderr, error);
         if (o.Help) { stdout.WriteLine(HostOptions.HelpText); return ExitOk; }
+        var pathError = o.CheckPaths();
+        if (pathError != null) return BadArguments(stderr, pathError);
         if (o.Version) { stdout.WriteLine("Skyfuse " + GameVersion.Text); return ExitOk; }
         if (o.Check) return ContentCheckRun.Run(stdout, stderr);
         if (o.WriteSchema) return ContentCheckRun.WriteSchema(stdout, stderr);
+        if (o.WriteDocs) return DesignerDoc.Write(stdout, stderr);
         var host = new GameHost(o, stdout, stderr);
         try { return host.Start(); }
         finally { host.CloseLog(); host.CloseReplay(); }
@@ -94,24 +101,15 @@ public sealed class GameHost
         {
             stderr.WriteLine($"error: the data folder {DataDir} is in use by another Skyfuse game that is running now; "
                 + "close that game first, or give this one its own folder with --data-dir DIR");
+            // A game started from the desktop has no terminal to read: a window run says it in a window too.
+            if (!options.Headless && options.Seconds == null)
+                NoticeWindow.Show("Skyfuse", new[] { "Skyfuse is already running", "Another game is using the same saved progress.", "Close it first, then start again." });
             return ExitDataFolderInUse;
         }
         OpenLog();
         if (locked == DataFolderLock.Outcome.Unavailable)
             Log.Warn($"the data folder {DataDir} takes no lock file ({lockProblem}); nothing can be saved there");
 
-        var store = new ProgressStore(DataDir, Skyfuse.Game.StoreKeys.Rules);
-        if (options.Reset)
-        {
-            store.DeleteAll();
-            store.Flush();
-            Log.Info("progress reset");
-        }
-        if (replayFile != null)
-        {
-            foreach (var (k, v) in replayFile.Header.Progress ?? new SortedDictionary<string, int>()) store.SetInt(k, v);
-            store.Flush();
-        }
         Catalogue = ModelCatalogue.Build();
         Settings = SettingsFile.Load(DataDir, out var settingsWarning);
         if (settingsWarning != null) Log.Warn(settingsWarning);
@@ -120,6 +118,7 @@ public sealed class GameHost
         ContentException contentError = null;
         string argError = null;
         var contentDir = ContentFolder.Find(out argError);
+        ContentDir = contentDir;
         if (argError != null) return BadArguments(stderr, argError);
         var content = options.Replay != null || options.Record != null || !options.Headless
             ? BuildIdentity.Content(options.Scene == SceneSetup.CodeDemoName ? null : contentDir) : default;
@@ -135,6 +134,20 @@ public sealed class GameHost
         try { setup = SceneSetup.Open(contentDir, options.Scene, Catalogue, out argError); }
         catch (ContentException e) { contentError = e; }
         if (argError != null) return BadArguments(stderr, argError);
+
+        // The save is read against what the content can give, so it needs the content first.
+        var store = new ProgressStore(DataDir, setup?.SaveRules() ?? SkyfuseGame.SaveRules);
+        if (options.Reset)
+        {
+            store.DeleteAll();
+            store.Flush();
+            Log.Info("progress reset");
+        }
+        if (replayFile != null)
+        {
+            foreach (var (k, v) in replayFile.Header.Progress ?? new SortedDictionary<string, int>()) store.SetInt(k, v);
+            store.Flush();
+        }
 
         if (contentError == null)
         {
@@ -164,6 +177,7 @@ public sealed class GameHost
                 else World.LoadSceneNow(setup.StartScene);
             }
             catch (ContentException e) { contentError = e; }
+            if (options.Watch && contentError == null) StartWatching(contentDir);
         }
 
         if (options.Autoplay && Replay == null)
@@ -182,6 +196,19 @@ public sealed class GameHost
         return new WindowHost(this, contentError).Run();
     }
 
+    /// <summary>Rebuilds the scene on saves under the content folder, opened again as this run opened it.</summary>
+    void StartWatching(string contentDir)
+    {
+        if (Path.GetFullPath(contentDir).StartsWith(Path.GetFullPath(AppContext.BaseDirectory), StringComparison.Ordinal))
+            Log.Warn($"watch: {contentDir} is the build's copy of the content; to see your saves, start with ./play or set {ContentFolder.Variable} to the folder you edit");
+        Watch = new ContentWatch(contentDir, Catalogue, dir =>
+        {
+            var s = SceneSetup.Open(dir, options.Scene, Catalogue, out var refused);
+            if (refused != null) throw new ContentException("build.json", "$", refused);
+            return (s.Scenes, s.Settings);
+        });
+    }
+
     /// <summary>A content error without a window: the message on stderr, exit 3.</summary>
     public int ContentFailure(ContentException e)
     {
@@ -196,6 +223,7 @@ public sealed class GameHost
     /// the recorded frame instead, with its own time step; at the recording's end it steps nothing.</summary>
     public void Step(float dt)
     {
+        Watch?.Poll(World);
         if (Replay != null)
         {
             if (!Replay.Next(World, out dt)) return;
@@ -261,6 +289,7 @@ public sealed class GameHost
     {
         if (World == null) return ExitOk;
         var line = RunSummary.Line(World, Frames, BossCalledAt, BossSeenAt);
+        if (Watch != null) line += Watch.SummaryPart;
         if (Recorder != null)
         {
             Recorder.Finish(line);
@@ -312,6 +341,9 @@ public sealed class GameHost
         Settings = s;
         AnalyticsSetup.Apply(Analytics, s);
     }
+
+    /// <summary>The player asked for a new anonymous id: statistics from now on carry it.</summary>
+    public void ResetInstallId() => AnalyticsSetup.NewInstallId(Analytics, DataDir);
 
     public void WriteOut(string line) { stdout.WriteLine(line); stdout.Flush(); }
 

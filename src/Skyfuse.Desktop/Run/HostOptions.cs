@@ -9,7 +9,7 @@ public sealed class HostOptions
     public bool Autoplay;
     /// <summary>How the bot plays (<see cref="AutoplayStyles"/>); null is the skilled bot.</summary>
     public string AutoplayStyle;
-    /// <summary>The developer shortcuts answer (W reloads, 1-4 buy and add money).</summary>
+    /// <summary>The developer shortcuts answer (F5 reloads, F6-F8 buy, F9 adds money).</summary>
     public bool Dev;
     /// <summary>Every log line on stdout too, not only warnings and errors.</summary>
     public bool Verbose;
@@ -44,6 +44,10 @@ public sealed class HostOptions
     public bool Check;
     /// <summary>Write the content schemas (content/schema/) from the code instead of playing.</summary>
     public bool WriteSchema;
+    /// <summary>Rebuild the running scene whenever a content file is saved.</summary>
+    public bool Watch;
+    /// <summary>Write the generated parts of docs/designing-levels.md (models, balance) instead of playing.</summary>
+    public bool WriteDocs;
 
     /// <summary>The bot's ways of playing besides the skilled one: one who holds one direction, one who flies
     /// wide circles, one who never touches the screen, and a slow, clumsy hunter.</summary>
@@ -53,7 +57,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Skyfuse [--headless] [--autoplay [straight|circle|idle|novice]] [--seconds N] [--scene N|NAME] [--seed N] [--data-dir DIR] [--reset]"
-        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--check] [--write-schema] [--version] [--help]";
+        + " [--screenshot FILE --at SECONDS] [--size WxH] [--msaa auto|on|off] [--fps N] [--mute] [--dev] [--verbose] [--record FILE] [--replay FILE [--window]] [--watch] [--check] [--write-schema] [--write-docs] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line and a line for each option.</summary>
     public static string HelpText => string.Join(Environment.NewLine,
@@ -71,15 +75,18 @@ public sealed class HostOptions
         "  --msaa auto|on|off   4x multisampling: auto leaves it off on a software renderer",
         "  --fps N              frames a second at most (default: the display's rate, 60 when unknown; 0 uncapped)",
         "  --mute               no sound",
-        "  --dev                developer keys: W held reloads the level, 1 2 3 buy a plane, a merge, income,",
-        "                       4 adds 5000 money",
+        "  --dev                developer keys: F5 held reloads the level, F6 F7 F8 buy a plane, a merge, income,",
+        "                       F9 adds 5000 money",
         "  --verbose            every log line on stdout too (normally only warnings, errors and the summary)",
         "  --record FILE        write a replay of this run to FILE as it plays",
         "  --replay FILE        play FILE again exactly, headless, and print its summary; --window shows it at",
         "                       the recorded pace",
+        "  --watch              rebuild the running scene whenever a content file is saved (progress and camera",
+        "                       stay); a save with problems lists them over the level and changes nothing",
         "  --check              check every content file (SKYFUSE_CONTENT or the shipped folder) and list its",
         "                       problems as FILE:LINE:COLUMN: $.path: message; exits 0 when clean, 3 otherwise",
         "  --write-schema       write the JSON Schemas of the content files (schema/ in that folder) from the code",
+        "  --write-docs         write the model list and balance tables of docs/designing-levels.md from the game",
         "  --version            print the game's version");
 
     /// <summary>Reads a command line; on a mistake returns null and says what was wrong.</summary>
@@ -128,6 +135,8 @@ public sealed class HostOptions
                     break;
                 case "--check": o.Check = true; break;
                 case "--write-schema": o.WriteSchema = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--write-docs": o.WriteDocs = true; break;
                 case "--seconds":
                     if (!TakeFloat(args, ref i, a, out var secs, out error)) return null;
                     if (secs <= 0f) { error = "--seconds needs a number above 0"; return null; }
@@ -140,6 +149,8 @@ public sealed class HostOptions
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, a, out o.Scene, out error)) return null;
+                    if (!IsSceneName(o.Scene))
+                    { error = $"--scene takes a scene's name or its number in the build, not a path: \"{o.Scene}\""; return null; }
                     break;
                 case "--seed":
                     if (!TakeValue(args, ref i, a, out var seedText, out error)) return null;
@@ -166,6 +177,7 @@ public sealed class HostOptions
         }
         if (o.Replay != null && (error = ReplayConflicts(o)) != null) return null;
         if (o.Window && o.Replay == null) { error = "--window goes with --replay (a run without it already has a window)"; return null; }
+        if (o.Watch && o.Record != null) { error = "--record and --watch cannot be used together: a replay could not rebuild what the saves changed"; return null; }
         if (o.ScreenshotAt.HasValue && o.ScreenshotFile == null) { error = "--at needs --screenshot FILE"; return null; }
         if (o.ScreenshotFile != null && o.Headless) { error = "--screenshot needs a window (drop --headless)"; return null; }
         if (o.ScreenshotFile != null && !o.ScreenshotAt.HasValue) o.ScreenshotAt = 0f;
@@ -174,10 +186,38 @@ public sealed class HostOptions
         return o;
     }
 
+    /// <summary>Digits, or a scene file's name without its folder or extension: a request that would reach
+    /// outside the scenes folder ("../x", "./Level1", "/etc/x") is no name at all.</summary>
+    public static bool IsSceneName(string s)
+    {
+        if (string.IsNullOrEmpty(s) || s[0] == '.' || s.Length > 128) return false;
+        foreach (var c in s)
+            if (c is '/' or '\\' or ':' || char.IsControl(c) || Array.IndexOf(Path.GetInvalidFileNameChars(), c) >= 0) return false;
+        return true;
+    }
+
+    /// <summary>What the named files and folders must be before anything starts: the data folder is a folder
+    /// (or not there yet), and a screenshot goes into a folder that exists, under a name that is not a folder.
+    /// Null when all is well, otherwise what is wrong.</summary>
+    public string CheckPaths()
+    {
+        if (DataDir != null && File.Exists(DataDir))
+            return $"--data-dir {DataDir} is a file, not a folder";
+        if (ScreenshotFile != null)
+        {
+            var full = Path.GetFullPath(ScreenshotFile);
+            var dir = Path.GetDirectoryName(full);
+            if (Directory.Exists(full)) return $"--screenshot {ScreenshotFile} is a folder; give a file name such as {Path.Combine(ScreenshotFile, "shot.png")}";
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"--screenshot {ScreenshotFile}: the folder {dir} does not exist";
+        }
+        return null;
+    }
+
     /// <summary>What a replay takes from its recording, or plays without, cannot also be asked for.</summary>
     static string ReplayConflicts(HostOptions o)
     {
         if (o.Record != null) return "--replay and --record cannot be used together";
+        if (o.Watch) return "--watch rebuilds scenes from new content; a replay plays the content it was recorded with";
         if (o.Autoplay) return "--autoplay plays live; a replay plays the input it recorded";
         if (o.Seed.HasValue || o.Scene != null || o.Dev || o.Reset || o.Seconds.HasValue)
             return "--seed, --scene, --dev, --reset and --seconds come from the replay itself";

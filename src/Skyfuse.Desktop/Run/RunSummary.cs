@@ -21,7 +21,17 @@ public static class RunSummary
         if (s.OnFoot)
             line += string.Create(CultureInfo.InvariantCulture,
                 $" knocks={s.Knocks} getups={s.GetUps} coins={s.Coins} points={s.Points} purchases={s.Purchases} escapes={s.Escapes}");
-        return line + " state_hash=" + StateHash.Of(w);
+        return line + PlayerAt(w) + " state_hash=" + StateHash.Of(w);
+    }
+
+    /// <summary>Where the player (the plane, or the runner on foot) stands at the end, to the nearest unit on the
+    /// ground's two axes; empty when the scene has none.</summary>
+    static string PlayerAt(World w)
+    {
+        var player = w.FindWithTag("Player");
+        if (player == null || !player.Exists()) return " player_at=";
+        var p = player.Transform.Position;
+        return string.Create(CultureInfo.InvariantCulture, $" player_at={(int)MathF.Round(p.X)},{(int)MathF.Round(p.Z)}");
     }
 
     public static string FramesLine(FrameTimes times)

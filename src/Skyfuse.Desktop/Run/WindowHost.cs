@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Skyfuse.Engine;
-using Skyfuse.Game;
 using RColor = Raylib_cs.Color;
 
 namespace Skyfuse.Desktop;
@@ -10,7 +9,9 @@ namespace Skyfuse.Desktop;
 /// <summary>
 /// The window: one world frame per drawn frame (real frame time, clamped so a stall cannot fling the game),
 /// vsync, 4x MSAA on a GPU (none on a software renderer), the interface scaled to fit, the host's keys (Esc/P pause, M mute, F11 fullscreen,
-/// F12 screenshot, F3 frame statistics), sound, and an error screen for broken content.
+/// F12 screenshot, F3 frame statistics), sound, and an error screen for broken content. The menus are the game's,
+/// on the engine's interface; the window offers them its services and runs interface frames while one stops the
+/// game.
 /// </summary>
 public sealed class WindowHost
 {
@@ -19,12 +20,11 @@ public sealed class WindowHost
     readonly GameHost host;
     readonly ContentException startError;
     readonly FrameTimes frameTimes = new();
-    readonly PausePanel pause = new();
-    readonly SettingsPanel settings = new();
-    bool settingsFromPause, settingsOpenedNow;
-    // The press that closed the settings panel is the panel's: the game under it hears nothing of it.
-    bool pointerAside;
+    WindowServices services;
+    int openedCap;
+    bool menuPaused;
     FontSet font;
+    readonly ScreenToast toast = new();
     SoundBank sound;
     FlatShader shader;
     GpuModels gpu;
@@ -32,6 +32,10 @@ public sealed class WindowHost
     UiRenderer ui;
     bool showStats;
     readonly KeyTaps taps = new();
+    readonly RaylibPad pad = new();
+    readonly DeviceInput devices = new();
+    readonly DeviceThumb thumb = new();
+    RaylibKeys keys;
     readonly PointerTaps clicks = new();
     bool appPaused;
     bool everFocused, away;
@@ -60,6 +64,8 @@ public sealed class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         PointerTaps.Install();
+        keys = new RaylibKeys(taps);
+        LoadPadMappings();
         Raylib.SetWindowMinSize(180, 320);
         font = new FontSet();
         if (!font.IsSystemFont) Log.Info("font: no bold sans found on the system; using the built-in font");
@@ -72,9 +78,15 @@ public sealed class WindowHost
             world3d = new WorldRenderer(host.Catalogue, gpu, shader);
             world3d.Merged.SeenShareToMerge = RenderQuality.MergedSeenShare(softwareRenderer);
             ui = new UiRenderer(font);
-            ApplySettings(host.Settings, firstTime: true);
-            // A person plays this run: it opens on the start overlay. The bot plays straight on.
-            if (host.World != null && host.Replay == null) GameSession.Of(host.World).StartOverlayPending = !o.Autoplay;
+            var settings = host.Settings;
+            // A replay steers as the recording did, whatever this player's own settings say.
+            if (host.Replay != null) settings = settings with { SteeringSensitivity = host.World.Host.Settings.SteeringSensitivity };
+            services = new WindowServices(host.DataDir, sound, settings, host.SettingsChanged, host.ResetInstallId);
+            services.FrameCap = openedCap;
+            host.World.Host = services;
+            // A person plays this run: it opens on the start screen (where the scene has one). The bot plays straight
+            // on, and a replay opens what the recording says.
+            if (!o.Autoplay && host.Replay == null) host.World.Menus.Open(Menus.StartMenu);
             return Loop();
         }
         finally
@@ -116,19 +128,30 @@ public sealed class WindowHost
 
             taps.Poll();
             clicks.Poll();
+            ReadDevices();
+            FollowInterfaceSettings();
             if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
-            else
+            else HostKeys(w);
+            MenuPauseChanged(w);
+            if (menuPaused)
             {
-                if (HostKeys(w, vp)) break;
-                GameRequests(w, vp);
+                // The game stands still under the menu: only the interface hears the pointer and the keys.
+                PointerMapper.Apply(w.Input, w.UI, clicks);
+                devices.ApplyKeys(w.Input, keys);
+                w.InterfaceFrame(dt);
+                PlayQueuedSounds(w);
             }
-            if (replaying || !pause.Open && !settings.Open)
+            else
             {
                 if (!replaying)
                 {
-                    if (pointerAside && !clicks.PressedAt(out _) && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointerAside = false;
-                    if (host.Driver == null && !pointerAside) PointerMapper.Apply(w.Input, w.UI, clicks);
-                    PointerMapper.ApplyKeys(w.Input, taps);
+                    if (host.Driver == null)
+                    {
+                        // One thumb on the joystick at a time: the mouse waits while the keys or the pad steer.
+                        if (!thumb.Holding) PointerMapper.Apply(w.Input, w.UI, clicks);
+                        thumb.Apply(w, devices.Stick);
+                    }
+                    devices.ApplyKeys(w.Input, keys);
                 }
                 try { host.Step(dt); }
                 catch (ContentException e)
@@ -138,7 +161,9 @@ public sealed class WindowHost
                 }
                 PlayQueuedSounds(w);
             }
+            MenuPauseChanged(w);
             UpdateFocus(w);
+            if (services.QuitAsked) break;
 
             Raylib.BeginDrawing();
             DrawFrame(w, width, height, vp);
@@ -147,7 +172,9 @@ public sealed class WindowHost
             {
                 Rlgl.DrawRenderBatchActive();
                 var file = atShot ? host.Options.ScreenshotFile : Path.Combine(host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-                SaveScreen(file);
+                bool saved = SaveScreen(file);
+                // The key's picture goes to the data folder out of sight: say so (after the picture is taken).
+                if (screenshotRequested) toast.Show(saved ? "Screenshot saved" : "Screenshot could not be saved");
                 if (atShot) screenshotTaken = true;
                 screenshotRequested = false;
             }
@@ -193,16 +220,28 @@ public sealed class WindowHost
             if (!Raylib.IsWindowReady()) return false;
             msaa = true;
         }
+        int screen = Raylib.GetCurrentMonitor();
         if (!o.SizeGiven)
         {
             var dpi = Raylib.GetWindowScaleDPI();
-            int monitor = Raylib.GetCurrentMonitor();
-            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(screen), Raylib.GetMonitorHeight(screen));
             if (w != o.Width || h != o.Height) Raylib.SetWindowSize(w, h);
+        }
+        else
+        {
+            // A size asked for that the screen cannot hold would open a window whose bottom (the shop) is out of
+            // reach: it is shrunk to fit, keeping its shape.
+            var (w, h) = WindowSize.FitScreen(o.Width, o.Height, Raylib.GetMonitorWidth(screen), Raylib.GetMonitorHeight(screen));
+            if (w != o.Width || h != o.Height)
+            {
+                Log.Warn($"--size {o.Width}x{o.Height} is larger than the screen ({Raylib.GetMonitorWidth(screen)}x{Raylib.GetMonitorHeight(screen)}); the window opens at {w}x{h}");
+                Raylib.SetWindowSize(w, h);
+            }
         }
         int cap = FrameCap.For(o.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         // Also when vsync is on: a driver or a virtual display that ignores it would otherwise spin the CPU.
         Raylib.SetTargetFPS(cap);
+        openedCap = cap;
         Log.Info($"renderer: {renderer ?? "unknown"}, multisampling {(msaa ? "4x" : "off")}, frame cap {(cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) : "none")}");
         return true;
     }
@@ -213,16 +252,23 @@ public sealed class WindowHost
         return o.ScreenshotFile != null && !screenshotTaken && host.PlaySeconds >= o.ScreenshotAt.GetValueOrDefault() - 1e-4;
     }
 
-    static void SaveScreen(string file)
+    static bool SaveScreen(string file)
     {
         var full = Path.GetFullPath(file);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The folder was there at the start; one taken away since costs the picture, not the game.
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot: could not write {full}: {e.Message}");
+            return false;
+        }
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (ok) Log.Info($"screenshot: {full}");
         else Log.Error($"screenshot: could not write {full}");
+        return ok;
     }
 
     // raylib saves a copy of every F12 frame as screenshotNNN.png in the working folder; that is built into the
@@ -248,119 +294,78 @@ public sealed class WindowHost
         }
     }
 
-    /// <summary>The host's own keys; true when the run should end.</summary>
-    bool HostKeys(World w, in UiViewport vp)
+    /// <summary>The host's own keys: the pause key works the game's menus, the rest are the window's.</summary>
+    void HostKeys(World w)
     {
-        if (taps.Pressed(KeyboardKey.F11)) SaveSettings(settings.Value with { Fullscreen = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) });
-        if (taps.Pressed(KeyboardKey.F12)) screenshotRequested = true;
+        if (devices.Pressed(Control.Fullscreen)) { services.ToggleFullscreen(); w.Menus.Refresh(); }
+        if (devices.Pressed(Control.Screenshot)) screenshotRequested = true;
         if (taps.Pressed(KeyboardKey.F3)) showStats = !showStats;
-        if (taps.Pressed(KeyboardKey.M)) ToggleMute();
-        if (settings.Open && taps.Pressed(KeyboardKey.Escape)) { CloseSettings(w); return false; }
-        if (!settings.Open && (taps.Pressed(KeyboardKey.Escape) || taps.Pressed(KeyboardKey.P))) SetPausePanel(w, !pause.Open);
-        pause.TravelLabel = TownRoute.Label(w);
-        switch (pause.Clicked(vp, clicks))
-        {
-            case PausePanel.Choice.Resume: sound.PlayEffect("click"); SetPausePanel(w, false); break;
-            case PausePanel.Choice.Restart:
-                sound.PlayEffect("click");
-                SetPausePanel(w, false);
-                w.MakeCurrent();
-                SceneManager.LoadScene(w.ActiveSceneName);
-                break;
-            case PausePanel.Choice.Travel:
-                sound.PlayEffect("click");
-                SetPausePanel(w, false);
-                TownRoute.Travel(w);
-                break;
-            case PausePanel.Choice.Settings:
-                sound.PlayEffect("click");
-                // Settings first, so the game never hears a resume between the two panels.
-                OpenSettings(w);
-                settingsFromPause = true;
-                settingsOpenedNow = true;
-                SetPausePanel(w, false);
-                break;
-            case PausePanel.Choice.Mute: ToggleMute(); break;
-        }
-        return false;
+        if (devices.Pressed(Control.Mute)) { services.Muted = !services.Muted; w.Menus.Refresh(); }
+        if (devices.Pressed(Control.Pause)) w.Menus.TogglePause();
+        // Back steps out of a menu that stops the game, never into one: it is the pad's way out.
+        else if (devices.Pressed(Control.Back) && w.Menus.PausesGame) w.Menus.Back();
     }
 
-    /// <summary>What the game asks of the host (the settings panel); the panel's sliders and
-    /// switch apply as they move.</summary>
-    void GameRequests(World w, in UiViewport vp)
+    /// <summary>A menu that stops the game came or went: what the finger and keys held is let go, so the game hears
+    /// the release rather than a finger stuck down.</summary>
+    void MenuPauseChanged(World w)
     {
-        var session = GameSession.Of(w);
-        if (session.SettingsRequested)
-        {
-            session.SettingsRequested = false;
-            OpenSettings(w);
-            // The click that asked for the panel must not also work it.
-            return;
-        }
-        // The pause menu's press that opened the panel must not also work it.
-        if (settingsOpenedNow) { settingsOpenedNow = false; return; }
-        var changed = settings.Handle(vp, clicks, out bool done);
-        if (changed != null) ApplySettings(changed, firstTime: false);
-        if (done) { sound.PlayEffect("click"); CloseSettings(w); }
+        bool paused = w.Menus.PausesGame;
+        if (paused == menuPaused) return;
+        menuPaused = paused;
+        if (paused) ReleaseAll(w);
     }
 
-    void OpenSettings(World w)
+    /// <summary>Lets go of the pointer, the thumb and every key: the game hears the release rather than a finger
+    /// stuck down.</summary>
+    void ReleaseAll(World w)
     {
-        settings.Open = true;
+        thumb.Release(w.Input);
         PointerMapper.ReleaseAll(w.Input);
-        UpdateFocus(w);
     }
 
-    void CloseSettings(World w)
+    /// <summary>This frame's keys and pad; the pointer counts as the device in use from its first press.</summary>
+    void ReadDevices()
     {
-        // Done goes back to where the panel was opened from: the pause menu stays the way out of a paused game.
-        if (settingsFromPause) SetPausePanel(w, true);
-        settingsFromPause = false;
-        settings.Open = false;
-        pointerAside = true;
-        SettingsFile.Save(host.DataDir, settings.Value);
-        UpdateFocus(w);
+        pad.Poll();
+        devices.Bindings = services?.Settings.Bindings ?? ControlBindings.Defaults;
+        devices.Read(keys, pad);
+        if (devices.PadChanged == true) Log.Info($"gamepad: {pad.Name ?? "a pad"} connected");
+        else if (devices.PadChanged == false) Log.Info("gamepad: disconnected");
+        if (clicks.Edges.Count > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0)
+            devices.LastDevice = InputDevice.Pointer;
     }
 
-    void SaveSettings(PlayerSettings s)
+    /// <summary>The language, the text size and the device the hints speak of, as they stand this frame.</summary>
+    void FollowInterfaceSettings()
     {
-        ApplySettings(s, firstTime: false);
-        SettingsFile.Save(host.DataDir, s);
+        var s = services.Settings;
+        var language = s.Language ?? StringTable.LanguageFor(CultureInfo.CurrentUICulture, PlayerSettings.Languages);
+        if (ui.Strings.Language != language || ui.Strings == StringTable.None)
+        {
+            ui.Strings = StringTable.Load(host.ContentDir, language, out var warning);
+            if (warning != null) Log.Warn(warning);
+            Log.Info($"language: {language}");
+        }
+        ui.TextScale = s.TextScale;
+        ui.Device = devices.LastDevice switch { InputDevice.Keyboard => "keys", InputDevice.Pad => "pad", _ => null };
     }
 
-    /// <summary>Puts settings into effect: the volume, the flight's steering, the window mode.</summary>
-    void ApplySettings(PlayerSettings s, bool firstTime)
+    void LoadPadMappings()
     {
-        settings.Value = s;
-        host.SettingsChanged(s);
-        sound.Volume = s.Volume;
-        if (host.World != null) GameSession.Of(host.World).SteeringSensitivity = s.SteeringSensitivity;
-        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (s.Fullscreen != full && (!firstTime || s.Fullscreen)) Raylib.ToggleBorderlessWindowed();
+        var text = GamepadMappings.Gather(host.DataDir, Environment.GetEnvironmentVariable(GamepadMappings.Variable), out var summary);
+        if (text.Length > 0) Raylib.SetGamepadMappings(text);
+        Log.Info(summary);
     }
 
-    void ToggleMute()
-    {
-        sound.Muted = !sound.Muted;
-        if (!sound.Muted) sound.PlayEffect("click");
-    }
-
-    void SetPausePanel(World w, bool open)
-    {
-        if (pause.Open == open) return;
-        pause.Open = open;
-        if (open) PointerMapper.ReleaseAll(w.Input);
-        UpdateFocus(w);
-    }
-
-    /// <summary>The game hears a pause when the panel opens or the window loses focus, and a resume when both end.</summary>
+    /// <summary>The game hears a pause when a menu stops it or the window loses focus, and a resume when both end.</summary>
     void UpdateFocus(World w)
     {
         bool focused = Raylib.IsWindowFocused();
         // Only losing focus counts: a window that never had it (a virtual display) is not "away".
         if (focused) { everFocused = true; away = false; }
         else if (everFocused) away = true;
-        bool paused = pause.Open || settings.Open || away;
+        bool paused = menuPaused || (away && (services?.Settings.PauseOnFocusLoss ?? true));
         if (paused == appPaused) return;
         appPaused = paused;
         w.SetApplicationPaused(paused);
@@ -389,11 +394,12 @@ public sealed class WindowHost
         var worldCanvases = w.UI.WorldCanvases;
         for (int i = 0; i < worldCanvases.Count; i++) ui.DrawWorldCanvas(worldCanvases[i], view);
         var screens = w.UI.ScreenCanvases;
+        ui.Hot = Raylib.IsCursorOnScreen() ? w.UI.HitTest(w.UI.WindowToCanvas(Raylib.GetMousePosition())) : null;
         for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
 
-        pause.Draw(vp, font, sound.Muted);
-        settings.Draw(vp, font);
-        StorageBanner.Draw(font, host.StorageProblem, width);
+        StorageBanner.Draw(font, ui.Strings.Translate(host.StorageProblem), width);
+        toast.Draw(font, ui.Strings, width, height);
+        ReloadPanel.Draw(font, host.Watch?.Problems, width, height);
         if (showStats) DrawStats(w);
     }
 
@@ -412,6 +418,13 @@ public sealed class WindowHost
     {
         Console.Error.WriteLine("content error: " + e.Message);
         Log.Error("content error: " + e.Message.Replace('\n', ' '));
+        // Where each problem is written, as line and column, so the designer can go straight to it.
+        var folder = ContentFolder.Find(out _);
+        var located = folder != null ? ContentPositions.Locate(folder, e.Errors) : e.Errors;
+        // What only says that a broken template breaks what uses it is counted, not listed: the causes come first.
+        var errors = located.Where(x => !x.Echo).DefaultIfEmpty(located[0]).ToList();
+        int echoes = located.Count(x => x.Echo && !errors.Contains(x));
+        var first = errors[0];
         double shown = 0;
         while (!Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
@@ -432,14 +445,19 @@ public sealed class WindowHost
             }
             Line("The game's content could not be loaded", 30f * s, new RColor(255, 120, 110, 255));
             y += 10f * s;
-            Line("file: " + e.File, 22f * s, RColor.White);
-            Line("where: " + (e.Line > 0 ? $"line {e.Line}, column {e.Column}" : e.JsonPath), 22f * s, RColor.White);
-            Line(e.Expected, 22f * s, new RColor(255, 230, 170, 255));
-            if (e.Errors.Count > 1)
+            Line("file: " + first.File, 22f * s, RColor.White);
+            Line("where: " + (first.Line > 0 ? $"line {first.Line}, column {first.Column}, " : "") + first.JsonPath, 22f * s, RColor.White);
+            Line(first.Message, 22f * s, new RColor(255, 230, 170, 255));
+            if (errors.Count > 1)
             {
                 y += 10f * s;
-                Line($"and {e.Errors.Count - 1} more:", 20f * s, RColor.LightGray);
-                foreach (var more in e.Errors.Skip(1).Take(8)) Line(more.ToString(), 18f * s, RColor.LightGray);
+                Line($"and {errors.Count - 1} more:", 20f * s, RColor.LightGray);
+                foreach (var more in errors.Skip(1).Take(8)) Line($"{more.File}:{more.Line}:{more.Column}: {more.JsonPath}: {more.Message}", 18f * s, RColor.LightGray);
+            }
+            if (echoes > 0)
+            {
+                y += 10f * s;
+                Line($"({echoes} place{(echoes == 1 ? "" : "s")} that use{(echoes == 1 ? "s" : "")} what is broken cannot load either)", 18f * s, RColor.LightGray);
             }
             y += 20f * s;
             Line("Esc quits", 22f * s, RColor.Gray);

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Skyfuse.Engine;
-using Skyfuse.Game;
 
 namespace Skyfuse.Desktop;
 
@@ -68,7 +67,7 @@ public static class SettingsFile
             var problems = new List<string>();
             var root = doc.RootElement;
             float volume = Number(root, "volume", d.Volume, PlayerSettings.MinVolume, PlayerSettings.MaxVolume, problems);
-            float steer = Number(root, "steeringSensitivity", d.SteeringSensitivity, GameSession.MinSensitivity, GameSession.MaxSensitivity, problems);
+            float steer = Number(root, "steeringSensitivity", d.SteeringSensitivity, PlayerSettings.MinSensitivity, PlayerSettings.MaxSensitivity, problems);
             bool full = d.Fullscreen;
             if (root.TryGetProperty("fullscreen", out var f))
             {
@@ -87,13 +86,64 @@ public static class SettingsFile
                 if (ae.ValueKind == JsonValueKind.String && IsHttpAddress(ae.GetString())) endpoint = ae.GetString();
                 else if (ae.ValueKind != JsonValueKind.Null) problems.Add("analyticsEndpoint: expected an http or https address; sending nowhere");
             }
+            float textScale = TextScale(root, d.TextScale, problems);
+            var palette = d.Palette;
+            if (root.TryGetProperty("palette", out var pa))
+            {
+                if (pa.ValueKind == JsonValueKind.String && PaletteNames.TryGetValue(pa.GetString(), out var known)) palette = known;
+                else problems.Add($"palette: expected \"standard\" or \"colourBlind\", found {Shown(pa)}; using \"standard\"");
+            }
+            string language = d.Language;
+            if (root.TryGetProperty("language", out var la))
+            {
+                var code = la.ValueKind == JsonValueKind.String ? la.GetString() : null;
+                if (code == SystemLanguage || la.ValueKind == JsonValueKind.Null) language = null;
+                else if (code != null && Array.IndexOf(PlayerSettings.Languages, code) >= 0) language = code;
+                else problems.Add($"language: expected \"{SystemLanguage}\" or one of {string.Join(", ", PlayerSettings.Languages)}, found {Shown(la)}; using the system's");
+            }
+            bool shake = Flag(root, "screenShake", d.ScreenShake, problems);
+            bool flashes = Flag(root, "flashes", d.Flashes, problems);
+            bool pauseAway = Flag(root, "pauseOnFocusLoss", d.PauseOnFocusLoss, problems);
+            var bindings = BindingsFile.Read(root, problems);
             if (problems.Count > 0) warning = $"settings: {path}: {string.Join("; ", problems)}";
             return new PlayerSettings
             {
                 Volume = volume, SteeringSensitivity = steer, Fullscreen = full,
                 ShareAnalytics = share, AnalyticsEndpoint = endpoint,
+                TextScale = textScale, Palette = palette, Language = language,
+                ScreenShake = shake, Flashes = flashes, PauseOnFocusLoss = pauseAway, Bindings = bindings,
             };
         }
+    }
+
+    /// <summary>What settings.json says for "the system's language".</summary>
+    public const string SystemLanguage = "system";
+
+    static readonly Dictionary<string, Palette> PaletteNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["standard"] = Palette.Standard, ["colourBlind"] = Palette.ColourBlind, ["colorBlind"] = Palette.ColourBlind,
+    };
+
+    static bool Flag(JsonElement root, string key, bool fallback, List<string> problems)
+    {
+        if (!root.TryGetProperty(key, out var v)) return fallback;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        problems.Add($"{key}: expected true or false, found {Shown(v)}; using {(fallback ? "true" : "false")}");
+        return fallback;
+    }
+
+    static float TextScale(JsonElement root, float fallback, List<string> problems)
+    {
+        if (!root.TryGetProperty("textScale", out var v)) return fallback;
+        var allowed = string.Join(", ", PlayerSettings.TextScales.Select(F));
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var x) || !double.IsFinite(x))
+        {
+            problems.Add($"textScale: expected one of {allowed}, found {Shown(v)}; using {F(fallback)}");
+            return fallback;
+        }
+        float kept = PlayerSettings.NearestTextScale((float)x);
+        if (MathF.Abs(kept - (float)x) > 1e-4f) problems.Add($"textScale: {F((float)x)} is none of {allowed}; using {F(kept)}");
+        return kept;
     }
 
     static float Number(JsonElement root, string key, float fallback, float min, float max, List<string> problems)
@@ -134,6 +184,14 @@ public static class SettingsFile
         sb.Append("  \"fullscreen\": ").Append(s.Fullscreen ? "true" : "false");
         if (s.ShareAnalytics.HasValue) sb.Append(",\n  \"shareAnalytics\": ").Append(s.ShareAnalytics.Value ? "true" : "false");
         if (s.AnalyticsEndpoint != null) sb.Append(",\n  \"analyticsEndpoint\": ").Append(JsonSerializer.Serialize(s.AnalyticsEndpoint));
+        sb.Append(",\n  \"textScale\": ").Append(F(s.TextScale));
+        sb.Append(",\n  \"palette\": ").Append(s.Palette == Palette.ColourBlind ? "\"colourBlind\"" : "\"standard\"");
+        sb.Append(",\n  \"screenShake\": ").Append(s.ScreenShake ? "true" : "false");
+        sb.Append(",\n  \"flashes\": ").Append(s.Flashes ? "true" : "false");
+        sb.Append(",\n  \"pauseOnFocusLoss\": ").Append(s.PauseOnFocusLoss ? "true" : "false");
+        sb.Append(",\n  \"language\": ").Append(JsonSerializer.Serialize(s.Language ?? SystemLanguage));
+        sb.Append(",\n  \"bindings\": ");
+        BindingsFile.Write(sb, s.Bindings);
         sb.Append('\n');
         sb.Append("}\n");
         return sb.ToString();

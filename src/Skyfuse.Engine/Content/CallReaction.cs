@@ -35,6 +35,8 @@ public sealed class CallReaction : Reaction
 
     /// <summary>The operation this reaction calls, once bound.</summary>
     public MethodInfo Operation => method;
+    /// <summary>The component class it calls on its target, once bound.</summary>
+    public Type ComponentType => componentType;
 
     internal void Bind(Type type, MethodInfo m, object[] args)
     {

@@ -51,7 +51,13 @@ public sealed partial class ContentLoader
     public GameObject Template(string name)
     {
         if (!TemplateExists(name)) throw new ContentException(IsSafeName(name) ? TemplateFile(name) : TemplatesFolder + "/", "$", UnknownTemplate(name));
-        if (templates.TryGetValue(name, out var known))
+        return Tree(templates, name, TemplateFile(name));
+    }
+
+    /// <summary>A tree file read once, like a template: a template, or a menu of ui/.</summary>
+    GameObject Tree(Dictionary<string, TemplateEntry> table, string name, string file)
+    {
+        if (table.TryGetValue(name, out var known))
         {
             switch (known.State)
             {
@@ -62,8 +68,8 @@ public sealed partial class ContentLoader
             }
         }
 
-        var entry = new TemplateEntry { Name = name, File = TemplateFile(name), State = TemplateState.Loading };
-        templates[name] = entry;
+        var entry = new TemplateEntry { Name = name, File = file, State = TemplateState.Loading };
+        table[name] = entry;
         loading.Add(entry);
         var job = new LoadJob();
         try

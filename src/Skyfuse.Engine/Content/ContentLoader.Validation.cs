@@ -29,14 +29,14 @@ public sealed partial class ContentLoader
 
     /// <summary>
     /// Every file of a content folder the game reads (relative, with forward slashes): settings.json and build.json,
-    /// and every .json under scenes/, bases/ and templates/.
+    /// and every .json under scenes/, bases/, templates/ and ui/.
     /// </summary>
     public static IReadOnlyList<string> ContentFiles(string folder)
     {
         var files = new List<string>();
         foreach (var f in new[] { SettingsFile, BuildFile })
             if (File.Exists(Path.Combine(folder, f))) files.Add(f);
-        foreach (var sub in new[] { ScenesFolder, BasesFolder, TemplatesFolder })
+        foreach (var sub in new[] { ScenesFolder, BasesFolder, TemplatesFolder, UiFolder })
         {
             var dir = Path.Combine(folder, sub);
             if (!Directory.Exists(dir)) continue;
@@ -47,7 +47,7 @@ public sealed partial class ContentLoader
         return files;
     }
 
-    /// <summary>Loads every scene and template of this loader's folder and returns every problem found.</summary>
+    /// <summary>Loads every scene, template and menu of this loader's folder and returns every problem found.</summary>
     public IReadOnlyList<ContentError> Validate()
     {
         var errors = new ErrorList();
@@ -63,6 +63,8 @@ public sealed partial class ContentLoader
             try { CheckScene(s); }
             catch (ContentException e) { errors.AddRange(e.Errors); }
         }
+        try { CheckMenus(); }
+        catch (ContentException e) { errors.AddRange(e.Errors); }
         // A base is checked through the scenes made on it; one no scene uses yet is checked by itself.
         foreach (var b in BaseNames)
         {

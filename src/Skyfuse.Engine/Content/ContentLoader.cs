@@ -62,6 +62,15 @@ public sealed partial class ContentLoader
     /// </summary>
     public void CheckScene(string name) => Checked(name);
 
+    /// <summary>
+    /// A scene's objects as its files make them, outside every world: nothing of them runs. For tools that read what
+    /// content says (the designer's tables); never change them, since every load of the scene copies them.
+    /// </summary>
+    public IReadOnlyList<GameObject> ReadScene(string name) => Checked(name);
+
+    /// <summary>Lets go of a scene read but not about to be played; it is read again if it is built later.</summary>
+    public void ForgetChecked(string name) => checkedScenes.Remove(name);
+
     IReadOnlyList<GameObject> Checked(string name)
     {
         if (checkedScenes.TryGetValue(name, out var roots)) return roots;

@@ -8,7 +8,7 @@ namespace Skyfuse.Engine;
 /// from content/scenes/&lt;Name&gt;.json. Every other file of scenes/ (the town on foot, a showcase) loads by
 /// name and has no build index.
 /// </summary>
-public sealed class ContentScenes : ISceneSource
+public sealed class ContentScenes : ISceneSource, IMenuSource
 {
     readonly List<string> names = new();
     readonly HashSet<string> files;
@@ -55,7 +55,7 @@ public sealed class ContentScenes : ISceneSource
     public bool Contains(string name) => name != null && files.Contains(name);
 
     /// <summary>
-    /// Checks every scene of the build (and the templates they use) without a world, so a bad file shows at
+    /// Checks every scene of the build (and the templates they use) and every menu without a world, so a bad file shows at
     /// start-up rather than when play reaches it. Throws <see cref="ContentException"/> with every problem found.
     /// </summary>
     public void CheckAll()
@@ -66,9 +66,14 @@ public sealed class ContentScenes : ISceneSource
             try { Loader.CheckScene(n); }
             catch (ContentException e) { errors.AddRange(e.Errors); }
         }
+        try { Loader.CheckMenus(); }
+        catch (ContentException e) { errors.AddRange(e.Errors); }
         errors.ThrowIfAny();
     }
 
     /// <summary>Makes the scene's objects in the world; throws <see cref="ContentException"/> (and makes nothing) when its files are bad.</summary>
     public void Build(string name, World world) => Loader.BuildScene(name, world);
+
+    public bool HasMenu(string name) => Loader.HasMenu(name);
+    public GameObject MenuTree(string name) => Loader.MenuTree(name);
 }

@@ -56,9 +56,12 @@ public sealed partial class EffectRunner
     /// don't add up: the strongest one shows.</summary>
     public void ShakeCamera(float amplitude, float duration)
     {
-        if (!(amplitude > 0f) || !(duration > 0f)) return;
+        if (!(amplitude > 0f) || !(duration > 0f) || !ShakeAllowed) return;
         shakes.Add(new Shaking { Amplitude = amplitude, Duration = duration });
     }
+
+    /// <summary>The player may turn the camera's shaking off.</summary>
+    public bool ShakeAllowed => world.Host?.Settings.ScreenShake ?? true;
 
     internal void Schedule(GameObject owner, float delay, Reaction r, FeedbackHook hook, object data)
         => delayed.Add(new Delayed { Owner = owner, HasOwner = owner != null, At = world.GameTimeExact + delay, Reaction = r, Hook = hook, Data = data });

@@ -69,11 +69,18 @@ public sealed partial class EffectRunner
 
     /// <summary>Shows a graphic in <paramref name="color"/>, fading back to its own colour.</summary>
     public void Flash(Graphic g, Color color, float duration)
-        => Start(new Tween { Target = g, Property = TweenProperty.Color, Kind = TweenKind.FlashColor, Color = color, Duration = duration });
+    {
+        if (FlashesAllowed) Start(new Tween { Target = g, Property = TweenProperty.Color, Kind = TweenKind.FlashColor, Color = color, Duration = duration });
+    }
 
     /// <summary>Makes a renderer glow in <paramref name="color"/>, fading out.</summary>
     public void Flash(MeshRenderer r, Color color, float duration)
-        => Start(new Tween { Target = r, Property = TweenProperty.Emission, Kind = TweenKind.FlashEmission, Color = color, Duration = duration });
+    {
+        if (FlashesAllowed) Start(new Tween { Target = r, Property = TweenProperty.Emission, Kind = TweenKind.FlashEmission, Color = color, Duration = duration });
+    }
+
+    /// <summary>The player may turn flashes off (they can hurt); the rest of a hit's feedback still plays.</summary>
+    public bool FlashesAllowed => world.Host?.Settings.Flashes ?? true;
 
     /// <summary>Shows <paramref name="material"/> in every slot of a renderer for <paramref name="duration"/>, or for
     /// good when the duration is 0 or less (a running timed swap then returns to it).</summary>

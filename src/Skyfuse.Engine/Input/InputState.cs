@@ -70,9 +70,12 @@ public sealed class InputState
 
     public void PointerUp() => PointerUp(PointerPosition);
 
+    /// <summary>Some key went down in this frame.</summary>
+    public bool AnyKeyWentDown { get; private set; }
+
     public void KeyDown(Key k)
     {
-        if (!held[(int)k]) pressed[(int)k] = true;
+        if (!held[(int)k]) { pressed[(int)k] = true; AnyKeyWentDown = true; }
         held[(int)k] = true;
     }
 
@@ -95,6 +98,7 @@ public sealed class InputState
         PointerWentDown = false;
         PointerWentUp = false;
         edgeCount = 0;
+        AnyKeyWentDown = false;
         Array.Clear(pressed);
         Array.Clear(released);
     }
@@ -117,6 +121,7 @@ public sealed class InputState
         held[(int)k] = isHeld;
         pressed[(int)k] = wentDown;
         released[(int)k] = wentUp;
+        if (wentDown) AnyKeyWentDown = true;
     }
 
     public void ReleaseAll()

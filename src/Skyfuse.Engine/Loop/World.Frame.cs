@@ -50,6 +50,23 @@ public sealed partial class World
         Render.UpdateVisibility();
     }
 
+    /// <summary>
+    /// A frame of the interface alone, for a menu over the stopped game: this frame's pointer reaches the widgets,
+    /// then destroy requests, a requested scene load and the store's writes take effect. Nothing starts, steps or
+    /// updates, and game time stands still.
+    /// </summary>
+    public void InterfaceFrame(float unscaledDt)
+    {
+        current = this;
+        UnscaledDeltaTime = unscaledDt;
+        ScaledDeltaTime = 0f;
+        UI.ProcessInput(Input);
+        ApplyDestroyRequests();
+        LoadRequestedScene();
+        Store.EndFrame();
+        Input.EndFrame();
+    }
+
     int RunFixedSteps()
     {
         accumulator += ScaledDeltaTime;

@@ -60,12 +60,14 @@ public sealed partial class World
         current = this;
         SceneLoading?.Invoke(this, name);
         Store.Flush();
+        Menus.SceneEnding();
         ClearScene();
         ActiveSceneIndex = Scenes.IndexOf(name);
         ActiveSceneName = name;
         BeginBuild();
         try { Scenes.Build(name, this); }
         finally { EndBuild(); }
+        Menus.SceneStarted();
         SceneLoaded?.Invoke(this);
     }
 

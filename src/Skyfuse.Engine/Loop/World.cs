@@ -28,6 +28,9 @@ public sealed partial class World
     internal CoroutineRunner Coroutines { get; }
     public PhysicsWorld Physics { get; }
     public UISystem UI { get; }
+    public Menus Menus { get; }
+    /// <summary>The program around the game: settings, sound, window, quitting.</summary>
+    public IHostServices Host { get; set; }
     public RenderWorld Render { get; }
     public EffectRunner Effects { get; }
 
@@ -78,6 +81,8 @@ public sealed partial class World
         Coroutines = new CoroutineRunner(this);
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
+        Menus = new Menus(this) { Source = options.Menus ?? options.Scenes as IMenuSource };
+        Host = options.Host ?? new RecordingHost();
         Render = new RenderWorld(this);
         Effects = new EffectRunner(this);
         current = this;

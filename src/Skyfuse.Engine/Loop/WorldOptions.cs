@@ -10,6 +10,10 @@ public sealed class WorldOptions
     public ProgressStore Store;
     public IAnalyticsSink Analytics;
     public ISceneSource Scenes;
+    /// <summary>Where the menus come from (content/ui/); none: no menu opens.</summary>
+    public IMenuSource Menus;
+    /// <summary>What the program around the game offers its menus; none: a <see cref="RecordingHost"/>.</summary>
+    public IHostServices Host;
     public Layers Layers;
     /// <summary>Throw behaviour exceptions on after logging them, instead of going on (for tests).</summary>
     public bool RethrowBehaviourExceptions = RethrowBehaviourExceptionsByDefault;

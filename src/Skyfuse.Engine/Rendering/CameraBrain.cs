@@ -20,13 +20,28 @@ public sealed class CameraBrain : Behaviour
     /// <summary>Whether a blend between two rigs is under way.</summary>
     public bool IsBlending => blending;
 
+    bool fromGiven;
+
+    /// <summary>
+    /// The next rig this brain takes blends in from this view rather than cutting to it, as if the camera had been
+    /// there: a scene rebuilt under a designer's eyes glides on from where it was looked at.
+    /// </summary>
+    public void BlendFrom(Vector3 position, Quaternion rotation, float fieldOfView)
+    {
+        fromPosition = position;
+        fromRotation = rotation;
+        fromFov = fieldOfView;
+        fromGiven = true;
+    }
+
     internal void Place(Camera cam, VirtualCamera live, float dt)
     {
         var t = cam.Transform;
         if (live != Live)
         {
-            blending = Live != null && live != null && BlendTime > 0f;
-            if (blending)
+            blending = (Live != null || fromGiven) && live != null && BlendTime > 0f;
+            if (blending && fromGiven) { blendElapsed = 0f; fromGiven = false; }
+            else if (blending)
             {
                 fromPosition = t.Position;
                 fromRotation = t.Rotation;

@@ -119,6 +119,17 @@ public sealed class AnalyticsShipper : IDisposable
         set { lock (gate) options.LogsUrl = value; wake.Set(); }
     }
 
+    /// <summary>Replaces one resource attribute (a new install id) for every request from now on.</summary>
+    public void SetResource(string key, string value)
+    {
+        lock (gate)
+        {
+            var list = options.Resource.Where(r => r.Key != key).ToList();
+            list.Add((key, value));
+            options.Resource = list;
+        }
+    }
+
     /// <summary>One event, as written to the file. Called on the game's thread: it only queues.</summary>
     public void Offer(string id, ReadOnlySpan<byte> line)
     {
@@ -235,7 +246,9 @@ public sealed class AnalyticsShipper : IDisposable
         retryAfter = TimeSpan.Zero;
         detail = null;
         byte[] body;
-        try { body = OtlpLogs.Request(options.Resource, options.Version, batch.Select(b => b.Line)); }
+        IReadOnlyList<(string, string)> resource;
+        lock (gate) resource = options.Resource;
+        try { body = OtlpLogs.Request(resource, options.Version, batch.Select(b => b.Line)); }
         catch (JsonException e)
         {
             detail = "a line of the file is not an event: " + e.Message;

@@ -31,7 +31,7 @@ public class DataFiles
         long length;
         try { length = RandomAccess.GetLength(handle); }
         catch (NotSupportedException) { throw new InvalidDataException("it is not a regular file (a pipe or a socket)"); }
-        if (length > maxBytes) throw new InvalidDataException($"it is {length} bytes, far more than the game ever writes there ({maxBytes} at most)");
+        if (length > maxBytes) throw new TooLargeException(length, maxBytes);
         // A device reports no length and yet has bytes to give: read one more than the length to catch it.
         var bytes = new byte[length + 1];
         int total = 0;
@@ -44,6 +44,17 @@ public class DataFiles
         if (total > length) throw new InvalidDataException("it is not a regular file (a device)");
         return total == bytes.Length ? bytes : bytes.AsSpan(0, total).ToArray();
     }
+
+    /// <summary>A regular file above the size asked for: not read, but it is a file, so it may be read piece by piece.</summary>
+    public sealed class TooLargeException : IOException
+    {
+        public long Length { get; }
+        public TooLargeException(long length, int maxBytes)
+            : base($"it is {length} bytes, far more than the game ever writes there ({maxBytes} at most)") { Length = length; }
+    }
+
+    /// <summary>A regular file to read from the start, a piece at a time.</summary>
+    public virtual Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash at any moment
     /// leaves the old content or the new, never a mix: a temporary file flushed to disk, then renamed.</summary>

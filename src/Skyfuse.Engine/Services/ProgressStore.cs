@@ -21,6 +21,11 @@ public sealed class ProgressStore
     /// <summary>A real save is a few hundred bytes; anything near this is not ours.</summary>
     public const int MaxFileBytes = 1 << 20;
     const int MaxWarnedKeys = 8;
+    /// <summary>More keys than every pad, shop and field of any content could give; the rest are not ours.</summary>
+    public const int MaxKeys = 4096;
+    /// <summary>A file above <see cref="MaxFileBytes"/> but below this is read a piece at a time for what it
+    /// holds of ours; above it, reading it would stall the start, and it is set aside unread.</summary>
+    public const long MaxSalvageBytes = 256L << 20;
     static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(2);
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
@@ -157,6 +162,11 @@ public sealed class ProgressStore
         byte[] bytes;
         try { bytes = files.ReadSmallFile(path, MaxFileBytes); }
         catch (FileNotFoundException) { return; }
+        catch (DataFiles.TooLargeException e) when (e.Length <= MaxSalvageBytes)
+        {
+            SalvageLarge(e.Message);
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             SetAside(e.Message);
@@ -183,20 +193,81 @@ public sealed class ProgressStore
         }
 
         using var parsed = doc;
-        var dropped = new List<string>();
+        var dropped = new Dropped();
         foreach (var p in vals.EnumerateObject())
         {
-            string why;
-            if (!TryWhole(p.Value, out var v)) why = $"{JsonText.Found(p.Value)} is not a 32-bit whole number";
-            else why = rules?.Check(p.Name, v);
-            if (why == null) values[p.Name] = v;
-            else
-            {
-                values.Remove(p.Name);
-                dropped.Add($"\"{p.Name}\" ({why})");
-            }
+            string why = TryWhole(p.Value, out var v) ? null : $"{JsonText.Found(p.Value)} is not a 32-bit whole number";
+            Keep(p.Name, v, why, dropped);
         }
-        if (dropped.Count > 0) Salvaged(dropped);
+        if (dropped.Count > 0) Salvaged(dropped, CopyAside());
+    }
+
+    // What was dropped: the first few named for the warning, the rest only counted, so a file of a million
+    // bad keys costs no more memory than one of ten.
+    sealed class Dropped
+    {
+        public readonly List<string> Shown = new();
+        public int Count;
+
+        public void Add(string key, string why)
+        {
+            if (Count++ < MaxWarnedKeys) Shown.Add($"\"{(key.Length > 64 ? key.Substring(0, 64) + "..." : key)}\" ({why})");
+        }
+    }
+
+    void Keep(string key, int value, string why, Dropped dropped)
+    {
+        why ??= rules?.Check(key, value);
+        if (why == null && !values.ContainsKey(key) && values.Count >= MaxKeys) why = $"more than {MaxKeys} keys";
+        if (why == null) values[key] = value;
+        else
+        {
+            values.Remove(key);
+            dropped.Add(key, why);
+        }
+    }
+
+    // Too large to be a save the game wrote, yet a regular file: read it a piece at a time and keep what passes,
+    // key by key, rather than lose everything for the size alone. The file goes aside whole (a copy would double
+    // what a full disk lacks) and what was kept is written back at once.
+    void SalvageLarge(string tooLarge)
+    {
+        var dropped = new Dropped();
+        bool whole;
+        string why;
+        try
+        {
+            using var stream = files.OpenRead(path);
+            whole = SaveSalvage.Read(stream, (key, number) =>
+            {
+                if (number is double d && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) Keep(key, (int)d, null, dropped);
+                else Keep(key, 0, number == null ? "not a number" : $"{number} is not a 32-bit whole number", dropped);
+            }, out why);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            whole = false;
+            why = e.Message;
+        }
+        if (!whole)
+        {
+            SetAside($"{tooLarge}, and {why}");
+            return;
+        }
+        string aside = null;
+        for (int n = 1; aside == null && n <= 100; n++)
+        {
+            var name = AsideName(n);
+            try
+            {
+                if (files.Exists(name)) continue;
+                files.MoveAside(path, name);
+                aside = name;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { break; }
+        }
+        Salvaged(dropped, aside, $"is too large ({tooLarge}) and was read key by key");
+        TryWrite();
     }
 
     /// <summary>5 and 5.0 are the same count; 5.5 and 1e12 are not counts at all.</summary>
@@ -212,13 +283,13 @@ public sealed class ProgressStore
 
     // Some keys were dropped: the file as it was is kept for a human to look at, and what remains is written
     // back at the next save, so this happens once.
-    void Salvaged(List<string> dropped)
+    void Salvaged(Dropped dropped, string aside, string how = null)
     {
-        var aside = CopyAside();
-        var shown = string.Join(", ", dropped.Take(MaxWarnedKeys));
-        if (dropped.Count > MaxWarnedKeys) shown += $" and {dropped.Count - MaxWarnedKeys} more";
-        var kept = aside != null ? $"the file as it was is kept as {aside}" : "the file as it was could not be copied aside";
-        Log.Warn($"saved progress in {path}: dropped {dropped.Count} value(s) that play cannot produce: {shown}; the other values are kept; {kept}");
+        var shown = string.Join(", ", dropped.Shown);
+        if (dropped.Count > dropped.Shown.Count) shown += $" and {dropped.Count - dropped.Shown.Count} more";
+        var kept = aside != null ? $"the file as it was is kept as {aside}" : "the file as it was could not be kept aside";
+        var what = dropped.Count > 0 ? $"dropped {dropped.Count} value(s) that play cannot produce: {shown}; the other {values.Count} are kept" : $"all {values.Count} value(s) are kept";
+        Log.Warn($"saved progress in {path}{(how != null ? " " + how : "")}: {what}; {kept}");
         dirty = changedSinceAttempt = keysChanged = true;
     }
 

@@ -20,6 +20,8 @@ public sealed class UISystem
 
     TouchArea pressedArea;
     Button pressedButton;
+    Slider pressedSlider;
+    Toggle pressedToggle;
     Vector2 pressPosition;
     Vector2 lastPosition;
 
@@ -96,13 +98,16 @@ public sealed class UISystem
             var els = canvas.Elements;
             for (int i = els.Count - 1; i >= 0; i--)
             {
-                if (els[i] is not Graphic g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                if (els[i] is not Graphic g || !CatchesPointer(g) || !g.IsActiveAndEnabled) continue;
                 var rt = g.RectTransform;
                 if (rt != null && rt.ScaledRect.Contains(p)) return g;
             }
         }
         return null;
     }
+
+    // A display bar lets the pointer through; a slider a player sets catches it.
+    static bool CatchesPointer(Graphic g) => g.RaycastTarget || g is Slider { Interactable: true };
 
     /// <summary>Fires a button's click as a press and release on it would (for tests and the bot). Returns
     /// whether it fired: the button must be active, enabled and interactable.</summary>
@@ -119,7 +124,6 @@ public sealed class UISystem
     public static Vector2 CenterOf(Component element) => element switch
     {
         Graphic g => g.Rect.Center,
-        Slider s => s.Rect.Center,
         RectTransform rt => rt.ScaledRect.Center,
         null => default,
         _ => element.GetComponent<RectTransform>() is { } r ? r.ScaledRect.Center : new Vector2(element.Transform.Position.X, element.Transform.Position.Y),
@@ -136,7 +140,13 @@ public sealed class UISystem
             if (edge.Down) Press(edge.Position);
             else Release(edge.Position);
         }
+        if (input.AnyKeyWentDown) PressShortcuts(input);
         var p = input.PointerPosition;
+        if (input.PointerHeld && pressedSlider != null && p != lastPosition && pressedSlider.Exists() && pressedSlider.IsActiveAndEnabled)
+        {
+            lastPosition = p;
+            pressedSlider.PointAt(p.X);
+        }
         if (input.PointerHeld && pressedArea != null && p != lastPosition && pressedArea.Exists() && pressedArea.IsActiveAndEnabled)
         {
             // A hidden area hears no drags, but it still gets its release, so whatever it drives can let go.
@@ -146,10 +156,36 @@ public sealed class UISystem
         }
     }
 
+    readonly List<Button> shortcutHits = new();
+
+    // A key presses the buttons that carry it and that a tap at their centre would reach: a panel over the shop
+    // hides the shop's keys as it hides its buttons. All are found first, so a click that opens or closes a panel
+    // cannot change which of them this key reaches.
+    void PressShortcuts(InputState input)
+    {
+        shortcutHits.Clear();
+        SortScreen();
+        for (int c = 0; c < screen.Count; c++)
+        {
+            var canvas = screen[c];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var els = canvas.Elements;
+            for (int i = 0; i < els.Count; i++)
+            {
+                if (els[i] is not Button b || b.Keys.Count == 0 || !b.Interactable || !b.IsActiveAndEnabled) continue;
+                bool pressed = false;
+                for (int k = 0; k < b.Keys.Count && !pressed; k++) pressed = input.GetKeyDown(b.Keys[k]);
+                if (pressed && ReferenceEquals(HitTest(CenterOf(b)), b)) shortcutHits.Add(b);
+            }
+        }
+        for (int i = 0; i < shortcutHits.Count; i++) Click(shortcutHits[i]);
+        shortcutHits.Clear();
+    }
+
     void Press(Vector2 p)
     {
         // A release we never saw (the pointer went down again): let go of what was held first.
-        if (pressedArea != null || pressedButton != null) Release(lastPosition);
+        if (pressedArea != null || pressedButton != null || pressedSlider != null || pressedToggle != null) Release(lastPosition);
         pressPosition = p;
         lastPosition = p;
         switch (HitTest(p))
@@ -163,6 +199,13 @@ public sealed class UISystem
                 pressedButton = b;
                 b.Pressed = true;
                 break;
+            case Slider sl when sl.Interactable:
+                pressedSlider = sl;
+                sl.PointAt(p.X);
+                break;
+            case Toggle t when t.Interactable:
+                pressedToggle = t;
+                break;
         }
     }
 
@@ -170,8 +213,11 @@ public sealed class UISystem
     {
         var area = pressedArea;
         var b = pressedButton;
+        var toggle = pressedToggle;
         pressedArea = null;
         pressedButton = null;
+        pressedSlider = null;
+        pressedToggle = null;
         if (area != null && area.Exists())
         {
             Fill(p, pressPosition, p - lastPosition);
@@ -185,6 +231,12 @@ public sealed class UISystem
                 Fill(p, pressPosition, p - lastPosition);
                 b.OnClick.Fire(eventData);
             }
+        }
+        if (toggle != null && toggle.Exists() && toggle.IsActiveAndEnabled && toggle.Interactable && toggle.Rect.Contains(p))
+        {
+            toggle.IsOn = !toggle.IsOn;
+            Fill(p, pressPosition, p - lastPosition);
+            toggle.OnChanged.Fire(eventData);
         }
         lastPosition = p;
     }
@@ -263,6 +315,8 @@ public sealed class UISystem
         worldCanvases.Clear();
         pressedArea = null;
         pressedButton = null;
+        pressedSlider = null;
+        pressedToggle = null;
         Touch();
     }
 }

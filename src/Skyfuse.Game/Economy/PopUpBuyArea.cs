@@ -9,7 +9,7 @@ namespace Skyfuse.Game;
 /// the prices reached are saved, so a restart does not sell cheaper. What the panel would cover (a hint) is
 /// hidden while it is open and comes back when it closes.
 /// </summary>
-public sealed class PopUpBuyArea : Behaviour, IContentChecked
+public sealed class PopUpBuyArea : Behaviour, IContentChecked, ISavedContent
 {
     #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook[] onBuyFeels;
@@ -35,10 +35,22 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked
 
     bool saved => StoreKeys.IsSaveName(saveKey);
 
+    /// <summary>Everything the offer gives is at its most: it is not sold.</summary>
+    public bool SoldOut(int offer)
+        => onBuyFeels != null && offer >= 0 && offer < onBuyFeels.Length && !PurchaseRoom.Left(onBuyFeels[offer]);
+
+    void ISavedContent.Declare(SavedContent saves)
+    {
+        if (saved) saves.Shop(saveKey, prices?.Length ?? 0);
+    }
+
+    // The saved prices come back before any Start, so a pad that sells one of these offers finds the price
+    // reached, not the designer's.
+    protected override void Awake() => loadPrices();
+
     protected override void Start()
     {
         player = GameObject.FindWithTag("Player");
-        loadPrices();
         attPrices();
     }
 
@@ -76,7 +88,7 @@ public sealed class PopUpBuyArea : Behaviour, IContentChecked
         // A label without a price keeps its text (content warns about the mismatch).
         int n = Math.Min(priceTexts.Length, prices?.Length ?? 0);
         for (int i = 0; i < n; i++)
-            if (priceTexts[i].Exists()) priceTexts[i].Text = StatusText.Of(prices[i]);
+            if (priceTexts[i].Exists()) priceTexts[i].Text = SoldOut(i) ? GroundBuyArea.SoldOutText : StatusText.Of(prices[i]);
     }
 
     void hideCovered()

@@ -47,7 +47,7 @@ public sealed class PopUpOffers : Behaviour
         var status = Status(a);
         if (offer < 0 || offer >= prices.Count || status == null) { refuseFeel?.Fire(); return; }
         int price = PriceOf(a, offer);
-        if (status.PointsBalance < price) { refuseFeel?.Fire(); return; }
+        if (status.PointsBalance < price || a.SoldOut(offer)) { refuseFeel?.Fire(); return; }
         if (price > 0) status.RemovePoints(price);
         a.fireOffer(offer);
         a.raisePrice(offer);
@@ -71,7 +71,7 @@ public sealed class PopUpOffers : Behaviour
         if (shown == null || shown.Length != n) shown = new int[n];
         for (int i = 0; i < n; i++)
         {
-            int want = status.PointsBalance >= PriceOf(a, i) ? Unlocked : Locked;
+            int want = status.PointsBalance >= PriceOf(a, i) && !a.SoldOut(i) ? Unlocked : Locked;
             if (shown[i] == want) continue;
             shown[i] = want;
             var hooks = want == Locked ? lockOfferFeels : unlockOfferFeels;

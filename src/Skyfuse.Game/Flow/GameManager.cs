@@ -92,8 +92,8 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        // Developer shortcut: holding W keeps reloading (a player's stray W must not wipe a level's progress).
-        if (Input.DeveloperKeys && Input.GetKey(Key.W)) ReloadButton();
+        // Developer shortcut: holding F5 keeps reloading; only a development run answers, so no player loses a level to it.
+        if (Input.DeveloperKeys && Input.GetKey(Key.F5)) ReloadButton();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -169,7 +169,7 @@ public sealed class GameManager : Behaviour
         if (uiLose != null) uiLose.SetActive(true);
     }
 
-    /// <summary>Plays the same level again (the reload button; W held).</summary>
+    /// <summary>Plays the same level again (the reload button; F5 held in a development run).</summary>
     [SceneOperation]
     public void ReloadButton()
     {

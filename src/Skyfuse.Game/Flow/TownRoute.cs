@@ -3,31 +3,32 @@ using Skyfuse.Engine;
 namespace Skyfuse.Game;
 
 /// <summary>
-/// The pause menu's way between the sky and the town on foot: from a plane level it offers "Town"; in the town it
-/// offers "Back to the sky", which goes to the plane level the saved level counter names (the same one a
-/// restart of the campaign would redirect to). Elsewhere (the catalogue, a content folder without a town) it
-/// offers nothing. The town is a scene outside the build, so the campaign's counting never lands on it.
+/// The pause menu's way between the sky and the town on foot: from a plane level it leads to the town; in the
+/// town it leads back to the sky, to the plane level the saved level counter names (the same one a restart of
+/// the campaign would redirect to). Elsewhere (the catalogue, a content folder without a town) there is none.
+/// The town is a scene outside the build, so the campaign's counting never lands on it.
 /// </summary>
 public static class TownRoute
 {
     public const string TownScene = "Town";
-    public const string ToTown = "Town", ToSky = "Back to the sky";
 
-    /// <summary>The label of the travel entry for the scene on now, or null when there is none.</summary>
-    public static string Label(World w)
+    public enum Way { None, ToTown, ToSky }
+
+    /// <summary>Where the travel entry leads from the scene on now.</summary>
+    public static Way From(World w)
     {
         var scenes = w?.Scenes;
-        if (scenes == null || !scenes.Contains(TownScene) || scenes.IndexOf(TownScene) >= 0) return null;
-        if (w.ActiveSceneName == TownScene) return scenes.Count > 0 ? ToSky : null;
-        return w.ActiveSceneIndex >= 0 ? ToTown : null;
+        if (scenes == null || !scenes.Contains(TownScene) || scenes.IndexOf(TownScene) >= 0) return Way.None;
+        if (w.ActiveSceneName == TownScene) return scenes.Count > 0 ? Way.ToSky : Way.None;
+        return w.ActiveSceneIndex >= 0 ? Way.ToTown : Way.None;
     }
 
     /// <summary>The scene the travel entry leads to, or null.</summary>
     public static string Target(World w)
     {
-        var label = Label(w);
-        if (label == null) return null;
-        if (label == ToTown) return TownScene;
+        var way = From(w);
+        if (way == Way.None) return null;
+        if (way == Way.ToTown) return TownScene;
         int count = w.Scenes.Count;
         int counter = w.Store.GetInt(StoreKeys.CurrentScene);
         // The counter only grows, but a hand-edited save may hold anything: stay inside the build.

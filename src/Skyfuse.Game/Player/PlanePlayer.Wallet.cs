@@ -78,6 +78,10 @@ public sealed partial class PlanePlayer
         }
     }
 
+    /// <summary>The lowest share of its health the plane has had in this scene (1 untouched), for the win's stars.</summary>
+    public float LowestHealthShare => lowestShare;
+    float lowestShare = 1f;
+
     /// <summary>A ram by an enemy plane, or a hit by a shot that hurts (<see cref="HurtsPlayer"/>).</summary>
     public void TakeDamage(int damage)
     {
@@ -86,6 +90,7 @@ public sealed partial class PlanePlayer
         if (isDead) return;
         timeToStartHeal = healDelay;
         health -= damage;
+        if (maxHealth > 0f) lowestShare = Math.Min(lowestShare, Math.Max(health, 0f) / maxHealth);
         if (healthBar != null) healthBar.Value = health;
         RunFigures.Current?.PlaneHurt(health, maxHealth);
         if (health <= 0f) die();

@@ -125,6 +125,7 @@ public sealed partial class PlanePlayer : Behaviour
     protected override void FixedUpdate()
     {
         if (isDead) return;
+        if (flyingOff) { flyOffStep(); return; }
         if (!isMerging) startHeal();
         incline();
         if (timerCDBoost < cooldownBoost) timerCDBoost += Time.DeltaTime;
@@ -134,6 +135,30 @@ public sealed partial class PlanePlayer : Behaviour
         else shoot();
         if (isMoving) movement();
         else fricction();
+    }
+
+    /// <summary>The level is won and the plane leaves: no more steering or fire, it speeds away along its nose
+    /// and climbs out of the view.</summary>
+    public void FlyOff()
+    {
+        if (isDead || flyingOff) return;
+        flyingOff = true;
+        flyOffTime = 0f;
+        if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
+    }
+
+    public bool FlyingOff => flyingOff;
+    bool flyingOff;
+    float flyOffTime;
+
+    void flyOffStep()
+    {
+        flyOffTime += Time.DeltaTime;
+        if (rb == null) return;
+        var f = ModelForward;
+        // Gathers speed for a couple of seconds, then it is long gone.
+        float v = speed * (1.2f + Math.Min(flyOffTime, 2f) * 1.5f);
+        rb.Velocity = new Vector3(f.X * v, Math.Min(flyOffTime, 2f) * 6f, f.Z * v);
     }
 
     Vector2 Stick => input != null ? input.JoystickVec : Vector2.Zero;
@@ -151,7 +176,7 @@ public sealed partial class PlanePlayer : Behaviour
         float roll = Math.Clamp(-Steering.MaxBank * t, -Steering.MaxBank, Steering.MaxBank);
         var e = model.EulerAngles;
         // The yaw is a per-step factor, not a rate: it is tuned against the fixed step.
-        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameSession.Current.SteeringSensitivity, roll);
+        model.EulerAngles = new Vector3(e.X, e.Y + t * rotationSpeed * GameObject.World.Host.Settings.SteeringSensitivity, roll);
     }
 
     // A stick pulled back would otherwise leave the turn term near 0 and the plane stalled with its nose away

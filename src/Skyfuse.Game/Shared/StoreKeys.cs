@@ -29,7 +29,7 @@ public static class StoreKeys
     public const string FootDamage = "FootDamage";
     public const string FootSize = "FootSize";
 
-    /// <summary>Levels on foot a save may name; each rescales the bases, so play never comes near.</summary>
+    /// <summary>The highest level on foot any content may let play reach.</summary>
     public const int MaxFootLevel = 1000;
 
     /// <summary>Keys on foot named by the content (a pad, an offer, a generator), each under its own prefix.</summary>
@@ -75,10 +75,29 @@ public static class StoreKeys
     /// <summary>The count of owned allies of one level lives under the level's decimal digits.</summary>
     public static string AllyCount(int level) => level.ToString(CultureInfo.InvariantCulture);
 
-    public static readonly IProgressRules Rules = new SavedRanges();
+    /// <summary>The keys and ranges any content could give, for tools and tests that have none.</summary>
+    public static readonly IProgressRules Rules = new SavedRanges(null);
+
+    /// <summary>The keys and ranges this content can give: named keys only for the pads, shops and fields it
+    /// has, each within its own most.</summary>
+    public static IProgressRules RulesFor(SavedContent content) => new SavedRanges(content);
+
+    /// <summary>The slowest and fastest the character on foot may run (world units a second) in any content:
+    /// below the one it hardly moves, past the other it passes through a fence between two physics steps.</summary>
+    public const float MinFootSpeed = 1f, MaxFootSpeed = 30f;
 
     sealed class SavedRanges : IProgressRules
     {
+        readonly SavedContent content;
+        readonly bool trusted;
+
+        public SavedRanges(SavedContent content)
+        {
+            this.content = content;
+            // Without the content, or with part of it unreadable, any well-made name is kept.
+            trusted = content == null || !content.Complete;
+        }
+
         public string Check(string key, int value)
         {
             switch (key)
@@ -92,16 +111,32 @@ public static class StoreKeys
                 case TapTutorial: case NewPlaneTutorial: case MergeTutorial: case TutorialComplete: case TownHint:
                     return value == 1 ? null : $"a flag is 1, not {value}";
                 case FootLevel:
-                    return Within(value, 1, MaxFootLevel);
-                case FootSpeed: case FootDamage:
+                    return Within(value, 1, trusted || content.MaxFootLevel == 0 ? MaxFootLevel : content.MaxFootLevel);
+                case FootSpeed:
+                    return Within(value, (int)(MinFootSpeed * 100f), trusted || content.MaxFootSpeed == 0 ? (int)(MaxFootSpeed * 100f) : content.MaxFootSpeed);
+                case FootDamage:
                     return Within(value, 0, MaxFigure);
                 case FootSize:
-                    return Within(value, 1, 10000);
+                    return trusted || content.MaxFootSize == 0 ? Within(value, 1, 10000) : Within(value, content.MinFootSize, content.MaxFootSize);
             }
-            if (Named(key, PadLeftPrefix) || Named(key, OfferPricePrefix)) return Within(value, 0, MaxFigure);
-            if (Named(key, CrowdPrefix)) return Within(value, 0, MaxCrowd);
+            if (Named(key, PadLeftPrefix)) return Limited(content?.PadPrices, key.Substring(PadLeftPrefix.Length), value, "pad", MaxFigure);
+            if (Named(key, CrowdPrefix)) return Limited(content?.Crowds, key.Substring(CrowdPrefix.Length), value, "field of walkers", MaxCrowd);
+            if (Named(key, OfferPricePrefix))
+            {
+                if (trusted) return Within(value, 0, MaxFigure);
+                if (!SavedContent.SplitOffer(key.Substring(OfferPricePrefix.Length), out var shop, out var offer)
+                    || !content.ShopOffers.TryGetValue(shop, out var offers))
+                    return "no shop of the content has that name";
+                return offer < offers ? Within(value, 0, MaxFigure) : $"the shop has {offers} offers";
+            }
             if (IsAllyLevel(key)) return Within(value, 0, MaxAlliesPerLevel);
             return "the game has no such key";
+        }
+
+        string Limited(IReadOnlyDictionary<string, int> known, string name, int value, string what, int trustedMost)
+        {
+            if (trusted) return Within(value, 0, trustedMost);
+            return known.TryGetValue(name, out var most) ? Within(value, 0, most) : $"no {what} of the content has that name";
         }
 
         static bool Named(string key, string prefix)

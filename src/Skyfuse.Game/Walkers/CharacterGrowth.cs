@@ -7,7 +7,7 @@ namespace Skyfuse.Game;
 /// Makes the character bigger by a step each time a purchase calls <see cref="Grow"/>, up to a cap. The size
 /// bought is saved and worn again at the next start.
 /// </summary>
-public sealed class CharacterGrowth : Behaviour
+public sealed class CharacterGrowth : Behaviour, ISavedContent, IPurchaseRoom
 {
     /// <summary>Share of its size it gains on each growth.</summary>
     [Range(0, 100)]
@@ -26,6 +26,13 @@ public sealed class CharacterGrowth : Behaviour
         float s = MathF.Min(store.GetInt(StoreKeys.FootSize) / 100f, largestScale);
         if (s > 0f) (target ?? Transform).LocalScale = new Vector3(s);
     }
+
+    bool IPurchaseRoom.HasRoom(string operation)
+        => operation != nameof(Grow) || (target ?? Transform).LocalScale.X < largestScale;
+
+    // The size it starts at is the smallest it wears; growth only adds.
+    void ISavedContent.Declare(SavedContent saves)
+        => saves.Sizes(MathF.Min((target ?? Transform).LocalScale.X, largestScale), largestScale);
 
     [SceneOperation]
     public void Grow()

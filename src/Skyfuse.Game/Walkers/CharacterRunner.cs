@@ -23,6 +23,9 @@ public sealed class CharacterRunner : Behaviour
     Animator anim;
     Joystick_Inputs stick;
 
+    /// <summary>Whether a point on the ground (x, z) lies in the area the character can run in.</summary>
+    public bool InPlayArea(Vector3 p) => p.X >= playAreaMin.X && p.X <= playAreaMax.X && p.Z >= playAreaMin.Y && p.Z <= playAreaMax.Y;
+
     /// <summary>How fast the character runs now, along the ground.</summary>
     public float RunSpeed { get; private set; }
 

@@ -30,6 +30,9 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
 
     public EnemyRagdoll() { runOnce = true; }
 
+    /// <summary>A body this far below the ground has fallen through it.</summary>
+    const float LostBelow = -5f;
+
     public bool IsDead => dead;
     public bool HasGotUp => !runOnce;
     public float TimeLeft => timer;
@@ -70,6 +73,14 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
     public void GetUpMan()
     {
         if (!runOnce) return;
+        // Through the ground: a walker got up there would fall for ever, and its field would wait for it.
+        if (Transform.Position.Y < LostBelow)
+        {
+            Die();
+            Destroy(Root);
+            runOnce = false;
+            return;
+        }
         var q = Transform.Rotation;
         var upright = new Quaternion(0f, q.Y, 0f, q.W);
         upright = upright.LengthSquared() > 1e-12f ? Quaternion.Normalize(upright) : Quaternion.Identity;
@@ -93,7 +104,9 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
     public void Die()
     {
         dead = true;
-        if (_generatorEnemy.Exists()) _generatorEnemy.numberOfLivingEnemies--;
+        // The field the walker came from counts it, not whichever field carries the tag.
+        var field = spawnedBy.Exists() ? spawnedBy : _generatorEnemy;
+        if (field.Exists()) field.numberOfLivingEnemies--;
         if (OnDie != null) OnDie.Play();
     }
 

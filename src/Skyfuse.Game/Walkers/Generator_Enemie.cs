@@ -29,6 +29,10 @@ public sealed class Generator_Enemie : Behaviour
     [Range(0, 100000)]
     [Designer] float distancetospawn = 30f;
     float timer;
+    /// <summary>The most people the field holds, bought ones included: each walker costs the frame its time, and
+    /// past this the window on a software screen falls below 60 frames a second.</summary>
+    [Range(0, StoreKeys.MaxCrowd)]
+    [Designer] int mostPeople = 40;
 
     public int EnemiesWanted => enemiesNumber;
     public float RefillClock => timer;
@@ -79,7 +83,11 @@ public sealed class Generator_Enemie : Behaviour
         }
     }
 
-    internal void Want(int more) => enemiesNumber = Math.Max(0, enemiesNumber + more);
+    internal void Want(int more) => enemiesNumber = Math.Clamp(enemiesNumber + more, 0, Math.Max(enemiesNumber, mostPeople));
+
+    public int MostPeople => mostPeople;
+    /// <summary>How many more people the field can take.</summary>
+    public int Room => Math.Max(0, mostPeople - enemiesNumber);
 
     [SceneOperation]
     public void respawnall()

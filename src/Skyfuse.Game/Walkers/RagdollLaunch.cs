@@ -25,6 +25,10 @@ public sealed class RagdollLaunch : Behaviour
     /// <summary>Share of the throw given to a ragdoll knocked over by another (not by the character).</summary>
     [Range(0, 1)]
     [Designer] float knockedShare = 0.3f;
+    /// <summary>The fastest a body is thrown, world units a second: a body faster than this passes through a
+    /// wall between two physics steps and lands outside the town, where no one can reach it again.</summary>
+    [Range(0, 1000)]
+    [Designer] float fastestThrow = 25f;
     [Designer] bool sprayCoins = true;
     readonly List<Rigidbody> bodies = new();
 
@@ -44,7 +48,7 @@ public sealed class RagdollLaunch : Behaviour
         way = MathX.NormalizedOrZero(way);
         float speed = status != null ? MathF.Max(0f, status.currentSpeed) : 0f;
         int level = status != null ? status.currentLevel : 1;
-        float power = speed * throwPerSpeed * (1f + throwPerLevel * Math.Max(0, level - 1));
+        float power = MathF.Min(speed * throwPerSpeed * (1f + throwPerLevel * Math.Max(0, level - 1)), fastestThrow);
         if (!ragdoll.trowed) power *= knockedShare;
         var velocity = way * power + new Vector3(0f, lift * (ragdoll.trowed ? 1f : knockedShare), 0f);
         var spinAxis = Vector3.Cross(MathX.Up, way);

@@ -8,7 +8,7 @@ namespace Skyfuse.Game;
 /// the bases (the current values follow only through the resets). The balance never goes below 0 and is kept
 /// in the store, so a restart finds it again; so are the level, speed and damage that purchases give.
 /// </summary>
-public sealed class Status_Player : Behaviour
+public sealed class Status_Player : Behaviour, ISavedContent, IPurchaseRoom
 {
     #pragma warning disable CS0649 // designer values: the content files set these by name, where the compiler cannot see
     [Designer] FeedbackHook levelUpFeel;
@@ -24,7 +24,13 @@ public sealed class Status_Player : Behaviour
     [Designer] FeedbackHook resetDamageFeel;
     [Range(1, 100)]
     [Designer] int level;
+    /// <summary>A newcomer's coins pay more: below this level each coin pays <see cref="newcomerPay"/> times its
+    /// worth, so the first purchase comes within the first minutes rather than after a long haul.</summary>
+    [Range(0, 100)]
+    [Designer] int newcomerBelowLevel;
     #pragma warning restore CS0649
+    [Range(1, 100)]
+    [Designer] float newcomerPay = 1f;
     [Range(0, 1000000)]
     [Designer] float Life;
     public float CurrentLife;
@@ -36,6 +42,12 @@ public sealed class Status_Player : Behaviour
     public float currentSpeed;
     [Range(0, 1000000)]
     [Designer] float Damage;
+    /// <summary>The highest level purchases raise it to; a purchase of nothing but levels stops selling there.</summary>
+    [Range(1, StoreKeys.MaxFootLevel)]
+    [Designer] int maxLevel = 30;
+    /// <summary>The fastest it runs, whatever is bought: the runner must stay slow enough for the fences to hold it.</summary>
+    [Range(StoreKeys.MinFootSpeed, StoreKeys.MaxFootSpeed)]
+    [Designer] float maxSpeed = 20f;
     public float currentDamage;
     Ui_General uiGeneral;
     UI_Personal myui;
@@ -67,11 +79,14 @@ public sealed class Status_Player : Behaviour
         currentLevel = level;
         var store = ProgressStore.Current;
         restoreLevel(store);
-        currentSpeed = Speed;
+        currentSpeed = RunnableSpeed(Speed);
         CurrentLife = Life;
         currentDamage = Damage;
         if (store != null && store.HasKey(StoreKeys.FootSpeed)) currentSpeed = store.GetInt(StoreKeys.FootSpeed) / 100f;
         if (store != null && store.HasKey(StoreKeys.FootDamage)) currentDamage = store.GetInt(StoreKeys.FootDamage) / 100f;
+        // A save of another content, or of none, may hold a speed this runner cannot use.
+        currentSpeed = RunnableSpeed(currentSpeed);
+        currentDamage = Stat(currentDamage);
         Points = store != null ? Math.Max(0, store.GetInt(StoreKeys.FootPoints)) : 0;
         RunFigures.Current?.OnFootWith(Points);
         findDisplays();
@@ -83,7 +98,7 @@ public sealed class Status_Player : Behaviour
     void restoreLevel(ProgressStore store)
     {
         if (store == null || !store.HasKey(StoreKeys.FootLevel)) return;
-        int saved = Math.Min(store.GetInt(StoreKeys.FootLevel), StoreKeys.MaxFootLevel);
+        int saved = Math.Min(store.GetInt(StoreKeys.FootLevel), maxLevel);
         while (currentLevel < saved)
         {
             currentLevel++;
@@ -112,6 +127,13 @@ public sealed class Status_Player : Behaviour
         addPointsFeel?.Fire();
     }
 
+    /// <summary>A coin of <paramref name="worth"/> reached the character: what it pays, a newcomer's bonus included.</summary>
+    public int CoinWorth(int worth)
+        => currentLevel < newcomerBelowLevel ? (int)MathF.Ceiling(worth * newcomerPay) : worth;
+
+    /// <summary>A coin reached the character: its worth is paid, with a newcomer's bonus.</summary>
+    public void AddCoin(int worth) => AddPoints(CoinWorth(worth));
+
     [SceneOperation]
     public void RemovePoints(int n)
     {
@@ -130,10 +152,11 @@ public sealed class Status_Player : Behaviour
     [SceneOperation]
     public void UpLevel()
     {
+        if (currentLevel >= maxLevel) return;
         int L = currentLevel + 1;
         currentLevel = L;
         levelBalancing();
-        ProgressStore.Current?.SetInt(StoreKeys.FootLevel, Math.Min(L, StoreKeys.MaxFootLevel));
+        ProgressStore.Current?.SetInt(StoreKeys.FootLevel, L);
         attDisplays();
         levelUpFeel?.Fire();
     }
@@ -141,21 +164,39 @@ public sealed class Status_Player : Behaviour
     void levelBalancing()
     {
         int L = currentLevel;
-        Life = Life * L;
-        Speed = Speed * L * 0.5f;
-        Damage = Damage * L * 0.25f;
+        Life = Stat(Life * L);
+        Speed = Stat(Speed * L * 0.5f);
+        Damage = Stat(Damage * L * 0.25f);
     }
 
+    // The bases compound level after level: past some thirty levels a float overflows, and infinity times a
+    // zero somewhere downstream is not a number. Every figure stays a finite count.
+    static float Stat(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, StoreKeys.MaxFigure) : (float.IsNaN(v) || v < 0f ? 0f : StoreKeys.MaxFigure);
+
+    float RunnableSpeed(float v) => float.IsFinite(v) ? Math.Clamp(v, StoreKeys.MinFootSpeed, maxSpeed) : maxSpeed;
+
+    public int MaxLevel => maxLevel;
+    public float MaxSpeed => maxSpeed;
+
+    void ISavedContent.Declare(SavedContent saves) => saves.Character(maxLevel, maxSpeed);
+
+    bool IPurchaseRoom.HasRoom(string operation) => operation switch
+    {
+        nameof(UpLevel) => currentLevel < maxLevel,
+        nameof(AddSpeed) => currentSpeed < maxSpeed,
+        _ => true,
+    };
+
     [SceneOperation]
-    public void AddSpeed(float s) { currentSpeed += s; saveSpeed(); addSpeedFeel?.Fire(); }
+    public void AddSpeed(float s) { currentSpeed = RunnableSpeed(currentSpeed + s); saveSpeed(); addSpeedFeel?.Fire(); }
     [SceneOperation]
-    public void RemoveSpeed(float s) { currentSpeed -= s; saveSpeed(); removeSpeedFeel?.Fire(); }
+    public void RemoveSpeed(float s) { currentSpeed = RunnableSpeed(currentSpeed - s); saveSpeed(); removeSpeedFeel?.Fire(); }
     [SceneOperation]
-    public void ResetSpeed() { currentSpeed = Speed; saveSpeed(); resetSpeedFeel?.Fire(); }
+    public void ResetSpeed() { currentSpeed = RunnableSpeed(Speed); saveSpeed(); resetSpeedFeel?.Fire(); }
     [SceneOperation]
-    public void AddDamage(float r) { currentDamage += r; saveDamage(); addDamageFeel?.Fire(); }
+    public void AddDamage(float r) { currentDamage = Stat(currentDamage + r); saveDamage(); addDamageFeel?.Fire(); }
     [SceneOperation]
-    public void RemoveDamage(float r) { currentDamage -= r; saveDamage(); removeDamageFeel?.Fire(); }
+    public void RemoveDamage(float r) { currentDamage = Stat(currentDamage - r); saveDamage(); removeDamageFeel?.Fire(); }
     [SceneOperation]
     public void ResetDamage() { currentDamage = Damage; saveDamage(); resetDamageFeel?.Fire(); }
 

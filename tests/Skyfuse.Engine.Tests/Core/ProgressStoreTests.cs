@@ -149,6 +149,44 @@ public class ProgressStoreTests
         Assert.Single(Directory.GetFiles(dir, ProgressStore.FileName + ".damaged-*"));
     }
 
+    // A save past the size cap: ours at the start and end, with a long run of padding between.
+    static void WriteLarge(string path, string before, string padding, string after)
+    {
+        using var w = new StreamWriter(path);
+        w.Write(before);
+        long written = 0;
+        while (written <= ProgressStore.MaxFileBytes) { w.Write(padding); written += padding.Length; }
+        w.Write(after);
+    }
+
+    [Theory]
+    // Hand-edited keys by the thousand, bad values among them, a key's value an object, a BOM.
+    [InlineData("{\"version\":1,\"values\":{\"Money\":7,", "\"Junk\":1, \"Coins\":\"x\", \"Level\":{\"a\":[1,2]},", "\"Level\":4}}", true)]
+    [InlineData("\uFEFF{\"values\":{\"Money\":7,\"Level\":4,", "\"Junk_with_a_long_name_0123456789\": 5.5,\n", "\"Other\":1},\"version\":1}", true)]
+    // Cut off in the middle, or not a save at all: nothing to salvage.
+    [InlineData("{\"version\":1,\"values\":{\"Money\":7,", "\"Junk\":1,", "\"Level\":", false)]
+    [InlineData("[", "1,", "2]", false)]
+    public void A_file_over_the_cap_that_parses_is_salvaged_key_by_key_not_set_aside_whole(string before, string padding, string after, bool salvaged)
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, ProgressStore.FileName);
+        WriteLarge(path, before, padding, after);
+        var lines = Listen(dir, () =>
+        {
+            var s = new ProgressStore(dir, new Rules());
+            Assert.Equal(salvaged ? 7 : 0, s.GetInt("Money"));
+            Assert.Equal(salvaged ? 4 : 0, s.GetInt("Level"));
+            Assert.True(s.Count <= 2);
+        });
+        Assert.Single(lines, l => l.StartsWith("warning:"));
+        Assert.Contains(lines, l => l.Contains(salvaged ? "read key by key" : "damaged"));
+        // The file as it was goes aside whole; a salvaged store is written back at once, small.
+        Assert.Single(Directory.GetFiles(dir, ProgressStore.FileName + ".damaged-*"));
+        if (!salvaged) return;
+        Assert.True(new FileInfo(path).Length < 200);
+        Assert.Empty(Listen(dir, () => Assert.Equal(7, new ProgressStore(dir, new Rules()).GetInt("Money"))));
+    }
+
     [Theory]
     [InlineData("\uFEFF{\"version\":1,\"values\":{\"Money\":5}}")]
     [InlineData("{\"version\":1,\"values\":{\"Money\":5.0}}")]

@@ -205,4 +205,36 @@ public class PointerRoutingTests
         Assert.Equal(0, area.OnDrag.FireCount);
         Assert.Equal(1, area.OnUp.FireCount);
     }
+
+    [Fact]
+    public void A_button_s_key_presses_it_only_while_a_tap_at_its_centre_would_reach_it()
+    {
+        var (w, canvas) = UiFixture.Screen();
+        var buy = UiFixture.At<Button>(canvas, "buy", 0, 0, 100, 100);
+        buy.Keys.Add(Key.Alpha1);
+        var off = UiFixture.At<Button>(canvas, "off", 200, 0, 100, 100);
+        off.Keys.Add(Key.Alpha1);
+        off.Interactable = false;
+        var (_, over) = UiFixture.Screen(sortOrder: 5, world: w);
+        var panel = UiFixture.At<Button>(over, "panel", 0, 0, 540, 960);
+        panel.Keys.Add(Key.Enter);
+        // The panel's own click closes it, as a start screen's does: the same key press must not reach under it.
+        panel.OnClick.AddListener(() => over.SetActive(false));
+        buy.Keys.Add(Key.Enter);
+
+        void Tap(Key k) { w.Input.KeyDown(k); w.Frame(0.02f); w.Input.KeyUp(k); w.Frame(0.02f); }
+        Tap(Key.Alpha1);
+        Assert.Equal(0, buy.OnClick.FireCount);      // covered by the panel
+        Tap(Key.Enter);
+        Assert.Equal((1, 0), (panel.OnClick.FireCount, buy.OnClick.FireCount));
+        Tap(Key.Alpha1);
+        Tap(Key.Alpha2);
+        Assert.Equal(1, buy.OnClick.FireCount);
+        Assert.Equal(0, off.OnClick.FireCount);      // greyed out: no key works it either
+
+        // A recorded frame put back as it was presses it too.
+        w.Input.RestoreKey(Key.Alpha1, true, true, false);
+        w.Frame(0.02f);
+        Assert.Equal(2, buy.OnClick.FireCount);
+    }
 }

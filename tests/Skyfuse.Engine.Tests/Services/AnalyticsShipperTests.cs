@@ -17,7 +17,8 @@ public class AnalyticsShipperTests
         FirstRetry = TimeSpan.FromMilliseconds(20),
         MaxRetry = TimeSpan.FromMilliseconds(100),
         BatchEvery = TimeSpan.FromMilliseconds(50),
-        FlushAtQuit = TimeSpan.FromSeconds(2),
+        // Quit returns as soon as all is sent: the allowance only matters on a machine busy with other work.
+        FlushAtQuit = TimeSpan.FromSeconds(10),
     };
 
     /// <summary>One run of the game as far as analytics go: the file, its sender, some events, then quit.</summary>

@@ -33,8 +33,8 @@ public class CampaignTests
             Scenes = scenes,
         }));
         if (askedFor) GameSession.Of(world).StartedAt = start;
-        GameSession.Of(world).StartOverlayPending = overlay;
         world.LoadSceneNow(start);
+        if (overlay) world.Menus.Open(StartMenu.MenuKey);
         return world;
     }
 
@@ -145,7 +145,8 @@ public class CampaignTests
         Assert.Equal(playing, world.ActiveSceneIndex);
         Assert.Equal(label, GameManager.Instance.Get<TextLabel>("uiLevelName").Text);
         // The start overlay over it names the same level.
-        var overlay = world.FindByName("UI").Transform.Find("Start").Find("Panel").Find("Level").GetComponent<TextLabel>();
+        Assert.Equal(StartMenu.MenuKey, world.Menus.Current);
+        var overlay = world.Menus.Top.Transform.Find("Panel").Find("Level").GetComponent<TextLabel>();
         Assert.Equal("LEVEL " + label, overlay.Text);
         // Try again stays in the level being played, with the same label.
         GameManager.Instance.ReloadButton();

@@ -197,13 +197,13 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void Holding_W_reloads_on_every_frame_it_is_held()
+    public void Holding_F5_reloads_on_every_frame_it_is_held()
     {
         var l = TestLevel.Started();
         l.World.Input.DeveloperKeys = true;
-        l.World.Input.KeyDown(Key.W);
+        l.World.Input.KeyDown(Key.F5);
         l.Step(3);
-        l.World.Input.KeyUp(Key.W);
+        l.World.Input.KeyUp(Key.F5);
         l.Step(2);
         Assert.Equal(4, l.Built.Count);
     }

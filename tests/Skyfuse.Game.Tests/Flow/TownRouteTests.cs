@@ -36,26 +36,26 @@ public class TownRouteTests
     {
         var store = new ProgressStore();
         var w = Open("Level1", store);
-        Assert.Equal(TownRoute.ToTown, TownRoute.Label(w));
+        Assert.Equal(TownRoute.Way.ToTown, TownRoute.From(w));
 
         Assert.True(TownRoute.Travel(w));
         Frames(w, 1);
         Assert.Equal("Town", w.ActiveSceneName);
-        Assert.Equal(TownRoute.ToSky, TownRoute.Label(w));
+        Assert.Equal(TownRoute.Way.ToSky, TownRoute.From(w));
 
         // Seven levels won: the campaign's redirection would play the third level, and so does the way back.
         store.SetInt(StoreKeys.CurrentScene, 7);
         Assert.True(TownRoute.Travel(w));
         Frames(w, 3);
         Assert.Equal("Level3", w.ActiveSceneName);
-        Assert.Equal(TownRoute.ToTown, TownRoute.Label(w));
+        Assert.Equal(TownRoute.Way.ToTown, TownRoute.From(w));
     }
 
     [Fact]
     public void The_catalogue_offers_no_way_anywhere()
     {
         var w = Open("Demo", new ProgressStore());
-        Assert.Null(TownRoute.Label(w));
+        Assert.Equal(TownRoute.Way.None, TownRoute.From(w));
         Assert.False(TownRoute.Travel(w));
     }
 }

@@ -10,7 +10,7 @@ public class SteeringSensitivityTests
     static float Turned(float sensitivity)
     {
         var l = ShippedLevel.Play();
-        GameSession.Of(l.World).SteeringSensitivity = sensitivity;
+        l.World.Host.Apply(PlayerSettings.Defaults with { SteeringSensitivity = sensitivity });
         var player = PlanePlayer.Instance;
         var stick = l.World.FindWithTag("Joystick").GetComponent<Joystick_Inputs>();
         float start = player.ActiveModel.Transform.EulerAngles.Y;
@@ -38,9 +38,9 @@ public class SteeringSensitivityTests
     [InlineData(5f, 2f)]
     [InlineData(float.NaN, 1f)]
     [InlineData(1.25f, 1.25f)]
-    public void The_session_keeps_the_sensitivity_within_its_range(float set, float kept)
+    public void The_settings_keep_the_sensitivity_within_its_range(float set, float kept)
     {
-        var s = new GameSession { SteeringSensitivity = set };
+        var s = new PlayerSettings { SteeringSensitivity = set };
         Assert.Equal(kept, s.SteeringSensitivity);
     }
 }

@@ -229,12 +229,12 @@ public class WalletAndHealthTests
         l.Step();
         var input = l.World.Input;
         input.DeveloperKeys = true;
-        input.KeyDown(Key.Alpha1);
-        input.KeyDown(Key.Alpha2);
-        input.KeyDown(Key.Alpha4);
+        input.KeyDown(Key.F6);
+        input.KeyDown(Key.F7);
+        input.KeyDown(Key.F9);
         l.Step();
         l.Step();
-        input.KeyDown(Key.Alpha3);
+        input.KeyDown(Key.F8);
         l.Step();
         Assert.Equal((1, 1, 1), (keys.buyPlane.FireCount, keys.buyMerge.FireCount, keys.buyIncome.FireCount));
         Assert.Equal(5002, l.Player.Money);

@@ -21,6 +21,7 @@ static class ShippedContent
             Seed = seed,
             Store = store ?? new ProgressStore(),
             Scenes = new CodeScenes().Add(scene, w => loader.BuildScene(scene, w)),
+            Menus = loader,
         });
         var world = new World(options);
         world.LoadSceneNow(0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfuse.Engine;
+using Xunit;
 
 namespace Skyfuse.Game.Tests;
 
@@ -17,11 +18,13 @@ sealed class ShippedLevel
         if (scenes == null) world = ShippedContent.Play(scene, store: store);
         else
         {
-            var options = ShippedContent.Loader().Settings.ApplyTo(new WorldOptions { Store = store ?? new ProgressStore(), Scenes = scenes });
+            var loader = ShippedContent.Loader();
+            var options = loader.Settings.ApplyTo(new WorldOptions { Store = store ?? new ProgressStore(), Scenes = scenes, Menus = loader });
             world = new World(options);
             world.LoadSceneNow(0);
         }
-        GameSession.Of(world).StartOverlayPending = overlay;
+        // As the window does for a person's run: the level opens on its start screen.
+        if (overlay) Assert.True(world.Menus.Open(StartMenu.MenuKey));
         return new ShippedLevel(world).Frames(1);
     }
 
@@ -44,6 +47,48 @@ sealed class ShippedLevel
     }
 
     public T Get<T>(string path) where T : class => At(path).GetComponent<T>();
+
+    /// <summary>An object of the menu on top by its path from the menu's root ("Panel/Resume").</summary>
+    public GameObject InMenu(string path)
+    {
+        var t = World.Menus.Top?.Transform ?? throw new InvalidOperationException("no menu is open");
+        foreach (var part in path.Split('/')) t = t?.Find(part);
+        return t?.GameObject ?? throw new InvalidOperationException($"no object at {path} in the {World.Menus.Current} menu");
+    }
+
+    /// <summary>A tap on a widget of the menu on top, in the frames the window gives it: interface frames while the
+    /// menu stops the game, whole frames otherwise.</summary>
+    public ShippedLevel TapMenu(string path)
+    {
+        var at = UISystem.CenterOf(InMenu(path).GetComponent<RectTransform>());
+        World.Input.PointerDown(at);
+        Step();
+        World.Input.PointerUp(at);
+        return Step();
+    }
+
+    /// <summary>A press at one point of a menu widget, dragged to another, and let go.</summary>
+    public ShippedLevel DragMenu(string path, float fromShare, float toShare)
+    {
+        var r = InMenu(path).GetComponent<RectTransform>().ScaledRect;
+        var from = new Vector2(r.X + r.Width * fromShare, r.Center.Y);
+        var to = new Vector2(r.X + r.Width * toShare, r.Center.Y);
+        World.Input.PointerDown(from);
+        Step();
+        World.Input.PointerMove(to);
+        Step();
+        World.Input.PointerUp(to);
+        return Step();
+    }
+
+    /// <summary>One frame as the window runs it.</summary>
+    public ShippedLevel Step()
+    {
+        World.MakeCurrent();
+        if (World.Menus.PausesGame) World.InterfaceFrame(Dt);
+        else World.Frame(Dt);
+        return this;
+    }
 
     /// <summary>A tap as a finger makes it: press and release on the element's centre, a frame each.</summary>
     public ShippedLevel Tap(string path)

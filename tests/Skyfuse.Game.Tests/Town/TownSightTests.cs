@@ -36,7 +36,7 @@ public class TownSightTests
     [Theory]
     // walker (x, z), facing, character (x, z), what stands between
     [InlineData(-10f, -11.2f, 0f, -10f, -5f, "a park tree")]
-    [InlineData(30f, -10f, 90f, 32.5f, -10f, "the east fence")]
+    [InlineData(33f, -10f, 270f, 30.5f, -10f, "the east fence")]
     [InlineData(12f, 24.5f, 0f, 12f, 29.5f, "a parked car")]
     [InlineData(15.5f, 31f, 90f, 22.5f, 31f, "the fountain")]
     public void A_walker_does_not_see_the_character_through_the_scenery(float wx, float wz, float yaw, float cx, float cz, string between)

@@ -42,7 +42,7 @@ public class BuyAreaTests
     }
 
     [Fact]
-    public void Standing_on_a_pad_pays_a_point_at_a_time_throwing_each_into_it_then_completes_the_purchase_and_sells_again()
+    public void Standing_on_a_pad_pays_a_point_at_a_time_throwing_each_into_it_then_completes_the_purchase_and_rests_until_stepped_off_and_on()
     {
         var l = Level(10);
         var bought = new FeedbackHook(new CallReaction { Target = l.Character, Component = nameof(Status_Player), Method = nameof(Status_Player.UpLevel) });
@@ -68,9 +68,17 @@ public class BuyAreaTests
         Assert.Equal(2, l.Status.currentLevel);
         Assert.Equal("5", Text(area));
         Assert.Equal(0f, Bar(area));
-        // The stand timer starts again: the next purchase waits out the start delay first.
-        Assert.True(area.StandTime < 0.5f + 0.1f);
+        // Staying on, the pad rests: the balance is not drained into the next sale.
+        l.Seconds(1.6f);
+        Assert.True(area.Resting);
+        Assert.Equal(1, l.LogLines.Count(s => s == "comprado"));
+        Assert.Equal(5, l.Status.PointsBalance);
 
+        // Off and on again, it sells again, after the start delay.
+        StandOn(l, new Vector3(-20, 0, 0));
+        l.Step(3);
+        Assert.False(area.Resting);
+        StandOn(l, Pad);
         l.Seconds(1.6f);
         Assert.Equal(2, l.LogLines.Count(s => s == "comprado"));
         Assert.Equal(0, l.Status.PointsBalance);

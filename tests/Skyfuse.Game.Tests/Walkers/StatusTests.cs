@@ -42,8 +42,9 @@ public class StatusTests
         Assert.Equal(level, s.currentLevel);
         Assert.Equal((life, speed, damage), (s.BaseLife, s.BaseSpeed, s.BaseDamage));
         Assert.Equal((100f, 10f, 8f), (s.CurrentLife, s.currentSpeed, s.currentDamage));
+        // The base may outgrow what the runner can use; a reset gives the base up to the runner's most.
         s.ResetSpeed();
-        Assert.Equal(speed, s.currentSpeed);
+        Assert.Equal(MathF.Min(speed, s.MaxSpeed), s.currentSpeed);
         Assert.Equal(StatusText.Of(level), l.LevelText.Text);
     }
 
