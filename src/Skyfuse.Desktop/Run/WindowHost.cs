@@ -418,6 +418,13 @@ public sealed class WindowHost
     {
         Console.Error.WriteLine("content error: " + e.Message);
         Log.Error("content error: " + e.Message.Replace('\n', ' '));
+        // Where each problem is written, as line and column, so the designer can go straight to it.
+        var folder = ContentFolder.Find(out _);
+        var located = folder != null ? ContentPositions.Locate(folder, e.Errors) : e.Errors;
+        // What only says that a broken template breaks what uses it is counted, not listed: the causes come first.
+        var errors = located.Where(x => !x.Echo).DefaultIfEmpty(located[0]).ToList();
+        int echoes = located.Count(x => x.Echo && !errors.Contains(x));
+        var first = errors[0];
         double shown = 0;
         while (!Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
@@ -438,14 +445,19 @@ public sealed class WindowHost
             }
             Line("The game's content could not be loaded", 30f * s, new RColor(255, 120, 110, 255));
             y += 10f * s;
-            Line("file: " + e.File, 22f * s, RColor.White);
-            Line("where: " + (e.Line > 0 ? $"line {e.Line}, column {e.Column}" : e.JsonPath), 22f * s, RColor.White);
-            Line(e.Expected, 22f * s, new RColor(255, 230, 170, 255));
-            if (e.Errors.Count > 1)
+            Line("file: " + first.File, 22f * s, RColor.White);
+            Line("where: " + (first.Line > 0 ? $"line {first.Line}, column {first.Column}, " : "") + first.JsonPath, 22f * s, RColor.White);
+            Line(first.Message, 22f * s, new RColor(255, 230, 170, 255));
+            if (errors.Count > 1)
             {
                 y += 10f * s;
-                Line($"and {e.Errors.Count - 1} more:", 20f * s, RColor.LightGray);
-                foreach (var more in e.Errors.Skip(1).Take(8)) Line(more.ToString(), 18f * s, RColor.LightGray);
+                Line($"and {errors.Count - 1} more:", 20f * s, RColor.LightGray);
+                foreach (var more in errors.Skip(1).Take(8)) Line($"{more.File}:{more.Line}:{more.Column}: {more.JsonPath}: {more.Message}", 18f * s, RColor.LightGray);
+            }
+            if (echoes > 0)
+            {
+                y += 10f * s;
+                Line($"({echoes} place{(echoes == 1 ? "" : "s")} that use{(echoes == 1 ? "s" : "")} what is broken cannot load either)", 18f * s, RColor.LightGray);
             }
             y += 20f * s;
             Line("Esc quits", 22f * s, RColor.Gray);
