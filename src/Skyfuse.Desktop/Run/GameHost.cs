@@ -101,6 +101,9 @@ public sealed class GameHost
         {
             stderr.WriteLine($"error: the data folder {DataDir} is in use by another Skyfuse game that is running now; "
                 + "close that game first, or give this one its own folder with --data-dir DIR");
+            // A game started from the desktop has no terminal to read: a window run says it in a window too.
+            if (!options.Headless && options.Seconds == null)
+                NoticeWindow.Show("Skyfuse", new[] { "Skyfuse is already running", "Another game is using the same saved progress.", "Close it first, then start again." });
             return ExitDataFolderInUse;
         }
         OpenLog();

@@ -24,6 +24,7 @@ public sealed class WindowHost
     int openedCap;
     bool menuPaused;
     FontSet font;
+    readonly ScreenToast toast = new();
     SoundBank sound;
     FlatShader shader;
     GpuModels gpu;
@@ -173,7 +174,9 @@ public sealed class WindowHost
             {
                 Rlgl.DrawRenderBatchActive();
                 var file = atShot ? host.Options.ScreenshotFile : Path.Combine(host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-                SaveScreen(file);
+                bool saved = SaveScreen(file);
+                // The key's picture goes to the data folder out of sight: say so (after the picture is taken).
+                if (screenshotRequested) toast.Show(saved ? "Screenshot saved" : "Screenshot could not be saved");
                 if (atShot) screenshotTaken = true;
                 screenshotRequested = false;
             }
@@ -219,12 +222,23 @@ public sealed class WindowHost
             if (!Raylib.IsWindowReady()) return false;
             msaa = true;
         }
+        int screen = Raylib.GetCurrentMonitor();
         if (!o.SizeGiven)
         {
             var dpi = Raylib.GetWindowScaleDPI();
-            int monitor = Raylib.GetCurrentMonitor();
-            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(screen), Raylib.GetMonitorHeight(screen));
             if (w != o.Width || h != o.Height) Raylib.SetWindowSize(w, h);
+        }
+        else
+        {
+            // A size asked for that the screen cannot hold would open a window whose bottom (the shop) is out of
+            // reach: it is shrunk to fit, keeping its shape.
+            var (w, h) = WindowSize.FitScreen(o.Width, o.Height, Raylib.GetMonitorWidth(screen), Raylib.GetMonitorHeight(screen));
+            if (w != o.Width || h != o.Height)
+            {
+                Log.Warn($"--size {o.Width}x{o.Height} is larger than the screen ({Raylib.GetMonitorWidth(screen)}x{Raylib.GetMonitorHeight(screen)}); the window opens at {w}x{h}");
+                Raylib.SetWindowSize(w, h);
+            }
         }
         int cap = FrameCap.For(o.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         // Also when vsync is on: a driver or a virtual display that ignores it would otherwise spin the CPU.
@@ -240,7 +254,7 @@ public sealed class WindowHost
         return o.ScreenshotFile != null && !screenshotTaken && host.PlaySeconds >= o.ScreenshotAt.GetValueOrDefault() - 1e-4;
     }
 
-    static void SaveScreen(string file)
+    static bool SaveScreen(string file)
     {
         var full = Path.GetFullPath(file);
         var dir = Path.GetDirectoryName(full);
@@ -249,13 +263,14 @@ public sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"screenshot: could not write {full}: {e.Message}");
-            return;
+            return false;
         }
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (ok) Log.Info($"screenshot: {full}");
         else Log.Error($"screenshot: could not write {full}");
+        return ok;
     }
 
     // raylib saves a copy of every F12 frame as screenshotNNN.png in the working folder; that is built into the
@@ -412,6 +427,7 @@ public sealed class WindowHost
         for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
 
         StorageBanner.Draw(font, ui.Strings.Translate(host.StorageProblem), width);
+        toast.Draw(font, ui.Strings, width, height);
         ReloadPanel.Draw(font, host.Watch?.Problems, width, height);
         if (showStats) DrawStats(w);
     }
@@ -431,6 +447,13 @@ public sealed class WindowHost
     {
         Console.Error.WriteLine("content error: " + e.Message);
         Log.Error("content error: " + e.Message.Replace('\n', ' '));
+        // Where each problem is written, as line and column, so the designer can go straight to it.
+        var folder = ContentFolder.Find(out _);
+        var located = folder != null ? ContentPositions.Locate(folder, e.Errors) : e.Errors;
+        // What only says that a broken template breaks what uses it is counted, not listed: the causes come first.
+        var errors = located.Where(x => !x.Echo).DefaultIfEmpty(located[0]).ToList();
+        int echoes = located.Count(x => x.Echo && !errors.Contains(x));
+        var first = errors[0];
         double shown = 0;
         while (!Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
@@ -451,14 +474,19 @@ public sealed class WindowHost
             }
             Line("The game's content could not be loaded", 30f * s, new RColor(255, 120, 110, 255));
             y += 10f * s;
-            Line("file: " + e.File, 22f * s, RColor.White);
-            Line("where: " + (e.Line > 0 ? $"line {e.Line}, column {e.Column}" : e.JsonPath), 22f * s, RColor.White);
-            Line(e.Expected, 22f * s, new RColor(255, 230, 170, 255));
-            if (e.Errors.Count > 1)
+            Line("file: " + first.File, 22f * s, RColor.White);
+            Line("where: " + (first.Line > 0 ? $"line {first.Line}, column {first.Column}, " : "") + first.JsonPath, 22f * s, RColor.White);
+            Line(first.Message, 22f * s, new RColor(255, 230, 170, 255));
+            if (errors.Count > 1)
             {
                 y += 10f * s;
-                Line($"and {e.Errors.Count - 1} more:", 20f * s, RColor.LightGray);
-                foreach (var more in e.Errors.Skip(1).Take(8)) Line(more.ToString(), 18f * s, RColor.LightGray);
+                Line($"and {errors.Count - 1} more:", 20f * s, RColor.LightGray);
+                foreach (var more in errors.Skip(1).Take(8)) Line($"{more.File}:{more.Line}:{more.Column}: {more.JsonPath}: {more.Message}", 18f * s, RColor.LightGray);
+            }
+            if (echoes > 0)
+            {
+                y += 10f * s;
+                Line($"({echoes} place{(echoes == 1 ? "" : "s")} that use{(echoes == 1 ? "s" : "")} what is broken cannot load either)", 18f * s, RColor.LightGray);
             }
             y += 20f * s;
             Line("Esc quits", 22f * s, RColor.Gray);
