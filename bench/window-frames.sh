@@ -4,6 +4,7 @@
 # Prints every run's `frames:` line with the load average at its start, then the medians of the rounds.
 # Usage: bench/window-frames.sh [rounds] [seconds] [sizes...]   (defaults: 3 rounds, 60 s, 540x960 1080x1920)
 # BASELINE=dir of the starting commit's checkout (default /work/wt/baseline); its Release build must exist.
+# SCENE=name or number of the scene to play (default: where the campaign starts), e.g. SCENE=Town.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
@@ -28,7 +29,7 @@ run() { # name dll size
   rm -rf "$out/data"
   load=$(cut -d' ' -f1 /proc/loadavg)
   line=$(xvfb-run -a -s "-screen 0 1100x1940x24" dotnet "$dll" --autoplay --seconds "$seconds" --size "$size" ${cap[$name]} \
-    --mute --data-dir "$out/data" 2>/dev/null | grep '^frames:' || echo "frames: failed")
+    ${SCENE:+--scene "$SCENE"} --mute --data-dir "$out/data" 2>/dev/null | grep '^frames:' || echo "frames: failed")
   echo "$name $size load=$load $line" | tee -a "$out/runs"
 }
 

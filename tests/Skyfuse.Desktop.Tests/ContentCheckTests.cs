@@ -5,19 +5,6 @@ using Xunit;
 [Collection("host")]
 public class ContentCheckTests
 {
-    static string CopyOfShipped()
-    {
-        var dir = Fixtures.TempDir("check");
-        var from = Fixtures.ShippedContent();
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to));
-            File.Copy(f, to);
-        }
-        return dir;
-    }
-
     static (int code, string output) Check(string folder)
     {
         var old = Environment.GetEnvironmentVariable(ContentFolder.Variable);
@@ -58,7 +45,7 @@ public class ContentCheckTests
     [Fact]
     public void Each_problem_of_a_broken_copy_is_listed_where_it_is_written_and_the_check_fails()
     {
-        var dir = CopyOfShipped();
+        var dir = Fixtures.CopyOfShippedContent();
         var cases = new (string file, string from, string to, string mark, string path, string message)[]
         {
             ("scenes/Level2.json", "\"enemiesToBoss\": 45", "\"enemiesToBos\": 45", "\"enemiesToBos\"",

@@ -68,13 +68,7 @@ public class ContentSchemaTests
         var schema = new SchemaValidator(Path.Combine(Shipped, ContentSchema.Folder));
         Assert.True(schema.Problems(file, broken).Count > 0, $"{why}: the schema accepts it");
 
-        var dir = Fixtures.TempDir("schema-check");
-        foreach (var f in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(dir, Path.GetRelativePath(Shipped, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy));
-            File.Copy(f, copy);
-        }
+        var dir = Fixtures.CopyOfShippedContent();
         File.WriteAllText(Path.Combine(dir, file), broken);
         var report = ContentCheckRun.Check(dir, ModelCatalogue.Build());
         Assert.True(report.Problems.Any(p => p.File == file), $"{why}: the check finds nothing in {file}");

@@ -33,14 +33,7 @@ public class ContentWatchTests
 
     static Run Start()
     {
-        var dir = Fixtures.TempDir("watch");
-        var from = Fixtures.ShippedContent();
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to));
-            File.Copy(f, to);
-        }
+        var dir = Fixtures.CopyOfShippedContent();
         var store = new ProgressStore();
         store.SetInt(StoreKeys.TutorialComplete, 1);
         store.SetInt(StoreKeys.Money, 777);

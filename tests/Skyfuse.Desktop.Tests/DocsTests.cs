@@ -51,4 +51,12 @@ public class DocsTests
         }
         Assert.True(missing.Count == 0, string.Join("\n", missing));
     }
+
+    [Fact]
+    public void The_readme_stays_a_page_a_player_reads_through()
+    {
+        // Detail belongs in docs/; the README points there.
+        int lines = File.ReadAllLines(Path.Combine(Root(), "README.md")).Length;
+        Assert.True(lines <= 150, $"README.md has {lines} lines; move detail into a page under docs/ and link it");
+    }
 }

@@ -40,6 +40,20 @@ static class Fixtures
         throw new InvalidOperationException("no content folder with scenes/Demo.json above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>A throwaway copy of the shipped content folder, for a test to change.</summary>
+    public static string CopyOfShippedContent()
+    {
+        var dir = TempDir("content-copy");
+        var from = ShippedContent();
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to));
+            File.Copy(f, to);
+        }
+        return dir;
+    }
+
     /// <summary>The game's executable as built beside the tests (the test project references it).</summary>
     public static ProcessStartInfo Game(params string[] args)
     {

@@ -21,4 +21,12 @@ public class WindowPacingTests
     [InlineData(float.NaN, 3840, 2160, 540, 960)]
     public void A_scaled_display_opens_a_larger_window_that_fits_it(float scale, int mw, int mh, int w, int h)
         => Assert.Equal((w, h), WindowSize.ForDisplay(540, 960, scale, mw, mh));
+
+    [Theory]
+    [InlineData(600, 1200, 1920, 1080, 486, 972)]   // taller than the screen: shrunk to nine tenths of its height
+    [InlineData(3000, 1000, 1920, 1080, 1824, 608)] // wider: to the width, the shape kept
+    [InlineData(540, 960, 1080, 1920, 540, 960)]    // fits: as asked
+    [InlineData(540, 960, 0, 0, 540, 960)]          // no screen size known
+    public void A_size_asked_for_larger_than_the_screen_is_fitted_to_it(int w, int h, int sw, int sh, int fw, int fh)
+        => Assert.Equal((fw, fh), WindowSize.FitScreen(w, h, sw, sh));
 }

@@ -26,6 +26,8 @@ public sealed class GameHost
 
     public HostOptions Options => options;
     public string DataDir { get; private set; }
+    /// <summary>The content folder the run plays from (null when none was found).</summary>
+    public string ContentDir { get; private set; }
     public World World { get; private set; }
     public ModelCatalogue Catalogue { get; private set; }
     /// <summary>Rebuilds the scene on saved content (--watch); null otherwise.</summary>
@@ -99,6 +101,9 @@ public sealed class GameHost
         {
             stderr.WriteLine($"error: the data folder {DataDir} is in use by another Skyfuse game that is running now; "
                 + "close that game first, or give this one its own folder with --data-dir DIR");
+            // A game started from the desktop has no terminal to read: a window run says it in a window too.
+            if (!options.Headless && options.Seconds == null)
+                NoticeWindow.Show("Skyfuse", new[] { "Skyfuse is already running", "Another game is using the same saved progress.", "Close it first, then start again." });
             return ExitDataFolderInUse;
         }
         OpenLog();
@@ -113,6 +118,7 @@ public sealed class GameHost
         ContentException contentError = null;
         string argError = null;
         var contentDir = ContentFolder.Find(out argError);
+        ContentDir = contentDir;
         if (argError != null) return BadArguments(stderr, argError);
         var content = options.Replay != null || options.Record != null || !options.Headless
             ? BuildIdentity.Content(options.Scene == SceneSetup.CodeDemoName ? null : contentDir) : default;

@@ -24,6 +24,7 @@ public sealed class WindowHost
     int openedCap;
     bool menuPaused;
     FontSet font;
+    readonly ScreenToast toast = new();
     SoundBank sound;
     FlatShader shader;
     GpuModels gpu;
@@ -128,14 +129,17 @@ public sealed class WindowHost
             taps.Poll();
             clicks.Poll();
             ReadDevices();
+            FollowInterfaceSettings();
+            // A key taken for a binding works nothing else.
+            bool binding = TakeBinding(w);
             if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
-            else HostKeys(w);
+            else if (!binding) HostKeys(w);
             MenuPauseChanged(w);
             if (menuPaused)
             {
                 // The game stands still under the menu: only the interface hears the pointer and the keys.
                 PointerMapper.Apply(w.Input, w.UI, clicks);
-                devices.ApplyKeys(w.Input, keys);
+                if (!binding) devices.ApplyKeys(w.Input, keys);
                 w.InterfaceFrame(dt);
                 PlayQueuedSounds(w);
             }
@@ -170,7 +174,9 @@ public sealed class WindowHost
             {
                 Rlgl.DrawRenderBatchActive();
                 var file = atShot ? host.Options.ScreenshotFile : Path.Combine(host.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-                SaveScreen(file);
+                bool saved = SaveScreen(file);
+                // The key's picture goes to the data folder out of sight: say so (after the picture is taken).
+                if (screenshotRequested) toast.Show(saved ? "Screenshot saved" : "Screenshot could not be saved");
                 if (atShot) screenshotTaken = true;
                 screenshotRequested = false;
             }
@@ -216,12 +222,23 @@ public sealed class WindowHost
             if (!Raylib.IsWindowReady()) return false;
             msaa = true;
         }
+        int screen = Raylib.GetCurrentMonitor();
         if (!o.SizeGiven)
         {
             var dpi = Raylib.GetWindowScaleDPI();
-            int monitor = Raylib.GetCurrentMonitor();
-            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (w, h) = WindowSize.ForDisplay(o.Width, o.Height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(screen), Raylib.GetMonitorHeight(screen));
             if (w != o.Width || h != o.Height) Raylib.SetWindowSize(w, h);
+        }
+        else
+        {
+            // A size asked for that the screen cannot hold would open a window whose bottom (the shop) is out of
+            // reach: it is shrunk to fit, keeping its shape.
+            var (w, h) = WindowSize.FitScreen(o.Width, o.Height, Raylib.GetMonitorWidth(screen), Raylib.GetMonitorHeight(screen));
+            if (w != o.Width || h != o.Height)
+            {
+                Log.Warn($"--size {o.Width}x{o.Height} is larger than the screen ({Raylib.GetMonitorWidth(screen)}x{Raylib.GetMonitorHeight(screen)}); the window opens at {w}x{h}");
+                Raylib.SetWindowSize(w, h);
+            }
         }
         int cap = FrameCap.For(o.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         // Also when vsync is on: a driver or a virtual display that ignores it would otherwise spin the CPU.
@@ -237,7 +254,7 @@ public sealed class WindowHost
         return o.ScreenshotFile != null && !screenshotTaken && host.PlaySeconds >= o.ScreenshotAt.GetValueOrDefault() - 1e-4;
     }
 
-    static void SaveScreen(string file)
+    static bool SaveScreen(string file)
     {
         var full = Path.GetFullPath(file);
         var dir = Path.GetDirectoryName(full);
@@ -246,13 +263,14 @@ public sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"screenshot: could not write {full}: {e.Message}");
-            return;
+            return false;
         }
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (ok) Log.Info($"screenshot: {full}");
         else Log.Error($"screenshot: could not write {full}");
+        return ok;
     }
 
     // raylib saves a copy of every F12 frame as screenshotNNN.png in the working folder; that is built into the
@@ -320,6 +338,48 @@ public sealed class WindowHost
             devices.LastDevice = InputDevice.Pointer;
     }
 
+    readonly bool[] padHeldBefore = new bool[Enum.GetValues<PadButton>().Length];
+
+    /// <summary>While a menu waits for a binding: the first key or pad button pressed becomes it, Escape keeps the
+    /// old one. True while waiting, and on the frame it was taken.</summary>
+    bool TakeBinding(World w)
+    {
+        bool waiting = services.Capturing != null;
+        var any = PadButton.None;
+        foreach (var b in Enum.GetValues<PadButton>())
+        {
+            bool held = b != PadButton.None && pad.Held(b);
+            if (held && !padHeldBefore[(int)b] && any == PadButton.None) any = b;
+            padHeldBefore[(int)b] = held;
+        }
+        if (!waiting) return false;
+        if (taps.Pressed(KeyboardKey.Escape)) services.CaptureBinding(null);
+        else if (any != PadButton.None) services.Bind(Key.None, any);
+        else
+        {
+            foreach (var (key, _) in KeyMap.Pairs)
+                if (keys.Pressed(key)) { services.Bind(key, PadButton.None); break; }
+        }
+        if (services.Capturing == null) w.Menus.Refresh();
+        return true;
+    }
+
+    /// <summary>The language, the text size and the device the hints speak of, as they stand this frame.</summary>
+    void FollowInterfaceSettings()
+    {
+        var s = services.Settings;
+        var language = s.Language ?? StringTable.LanguageFor(CultureInfo.CurrentUICulture, PlayerSettings.Languages);
+        if (ui.Strings.Language != language || ui.Strings == StringTable.None)
+        {
+            ui.Strings = StringTable.Load(host.ContentDir, language, out var warning);
+            if (warning != null) Log.Warn(warning);
+            Log.Info($"language: {language}");
+        }
+        ui.TextScale = s.TextScale;
+        ui.Focused = host.World.Menus.Focused;
+        ui.Device = devices.LastDevice switch { InputDevice.Keyboard => "keys", InputDevice.Pad => "pad", _ => null };
+    }
+
     void LoadPadMappings()
     {
         var text = GamepadMappings.Gather(host.DataDir, Environment.GetEnvironmentVariable(GamepadMappings.Variable), out var summary);
@@ -366,7 +426,8 @@ public sealed class WindowHost
         ui.Hot = Raylib.IsCursorOnScreen() ? w.UI.HitTest(w.UI.WindowToCanvas(Raylib.GetMousePosition())) : null;
         for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
 
-        StorageBanner.Draw(font, host.StorageProblem, width);
+        StorageBanner.Draw(font, ui.Strings.Translate(host.StorageProblem), width);
+        toast.Draw(font, ui.Strings, width, height);
         ReloadPanel.Draw(font, host.Watch?.Problems, width, height);
         if (showStats) DrawStats(w);
     }
@@ -386,6 +447,13 @@ public sealed class WindowHost
     {
         Console.Error.WriteLine("content error: " + e.Message);
         Log.Error("content error: " + e.Message.Replace('\n', ' '));
+        // Where each problem is written, as line and column, so the designer can go straight to it.
+        var folder = ContentFolder.Find(out _);
+        var located = folder != null ? ContentPositions.Locate(folder, e.Errors) : e.Errors;
+        // What only says that a broken template breaks what uses it is counted, not listed: the causes come first.
+        var errors = located.Where(x => !x.Echo).DefaultIfEmpty(located[0]).ToList();
+        int echoes = located.Count(x => x.Echo && !errors.Contains(x));
+        var first = errors[0];
         double shown = 0;
         while (!Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
@@ -406,14 +474,19 @@ public sealed class WindowHost
             }
             Line("The game's content could not be loaded", 30f * s, new RColor(255, 120, 110, 255));
             y += 10f * s;
-            Line("file: " + e.File, 22f * s, RColor.White);
-            Line("where: " + (e.Line > 0 ? $"line {e.Line}, column {e.Column}" : e.JsonPath), 22f * s, RColor.White);
-            Line(e.Expected, 22f * s, new RColor(255, 230, 170, 255));
-            if (e.Errors.Count > 1)
+            Line("file: " + first.File, 22f * s, RColor.White);
+            Line("where: " + (first.Line > 0 ? $"line {first.Line}, column {first.Column}, " : "") + first.JsonPath, 22f * s, RColor.White);
+            Line(first.Message, 22f * s, new RColor(255, 230, 170, 255));
+            if (errors.Count > 1)
             {
                 y += 10f * s;
-                Line($"and {e.Errors.Count - 1} more:", 20f * s, RColor.LightGray);
-                foreach (var more in e.Errors.Skip(1).Take(8)) Line(more.ToString(), 18f * s, RColor.LightGray);
+                Line($"and {errors.Count - 1} more:", 20f * s, RColor.LightGray);
+                foreach (var more in errors.Skip(1).Take(8)) Line($"{more.File}:{more.Line}:{more.Column}: {more.JsonPath}: {more.Message}", 18f * s, RColor.LightGray);
+            }
+            if (echoes > 0)
+            {
+                y += 10f * s;
+                Line($"({echoes} place{(echoes == 1 ? "" : "s")} that use{(echoes == 1 ? "s" : "")} what is broken cannot load either)", 18f * s, RColor.LightGray);
             }
             y += 20f * s;
             Line("Esc quits", 22f * s, RColor.Gray);

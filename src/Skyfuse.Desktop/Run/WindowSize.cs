@@ -18,4 +18,14 @@ public static class WindowSize
         }
         return ((int)MathF.Round(MathF.Max(w, width)), (int)MathF.Round(MathF.Max(h, height)));
     }
+
+    /// <summary>A size the player asked for, shrunk (keeping its shape) to fit the screen with a margin for the
+    /// window's frame and the desktop's bars; one that fits, or an unknown screen, leaves it as it is.</summary>
+    public static (int width, int height) FitScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        float fit = MathF.Min(1f, MathF.Min(screenWidth * 0.95f / width, screenHeight * 0.9f / height));
+        if (fit >= 1f) return (width, height);
+        return (Math.Max(1, (int)MathF.Floor(width * fit)), Math.Max(1, (int)MathF.Floor(height * fit)));
+    }
 }

@@ -170,8 +170,8 @@ public sealed partial class PhysicsWorld
             n++;
         }
         if (n == 0) return;
-        // Each depth is worked out once: a heap of ragdolls has hundreds of nested parts, and an insertion sort
-        // that walked up to the root at every comparison cost a tenth of the heap's whole physics step.
+        // Each depth is worked out once: a heap of ragdolls has hundreds of nested parts, and a sort that walked up
+        // to the root at every comparison would do that walk many times over for each.
         if (n > 1) Array.Sort(nestedKeys, nestedBodies, 0, n);
         for (int i = 0; i < n; i++)
         {

@@ -108,7 +108,6 @@ public sealed partial class PhysicsWorld
         }
         else if (c.staticBody != null)
         {
-            jitterPools.StaticRemoved(c.staticBody);
             jworld.Remove(c.staticBody);
         }
         if (!c.appliedTrigger) solidColliders--;
@@ -172,7 +171,6 @@ public sealed partial class PhysicsWorld
         jb.Orientation = JitterMath.ToJitter(t.Rotation);
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.staticBody = jb;
-        jitterPools.StaticAdded(jb);
         c.jitterShape = shape;
     }
 

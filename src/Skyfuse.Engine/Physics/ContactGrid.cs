@@ -28,7 +28,7 @@ internal sealed class ContactGrid
     // of changes (see PhysicsWorld.MarkChanged). The pair search drops in the scan the colliders of its own layer
     // that changed before the one looking, itself included, since of two that both changed only the earlier one
     // looks; in a crowd that all moved, most of what the scan kept was those. The two share a field because a
-    // thirteenth made every entry larger, and a crowd of thousands (chase E=2000) was a tenth slower for it.
+    // thirteenth would make every entry larger, and the scan reads every entry of every cube it reaches.
     const int Fields = 12, GroupFloats = Fields * 4;
     const int MinX = 0, MinY = 1, MinZ = 2, MaxX = 3, MaxY = 4, MaxZ = 5, CentreX = 6, CentreY = 7, CentreZ = 8, Radius = 9, Bit = 10, Marks = 11;
     const uint SweptBit = 0x80000000u, ChangeBits = ~SweptBit;
@@ -110,6 +110,9 @@ internal sealed class ContactGrid
     /// <summary>How many colliders each layer has in the grid, and the layers that have any.</summary>
     public readonly int[] CountOnLayer = new int[32];
     public uint OccupiedLayers { get; private set; }
+    /// <summary>The layers with a trigger in the grid: a solid collider can only meet one of those.</summary>
+    public uint TriggerLayers { get; private set; }
+    readonly int[] triggersOnLayer = new int[32];
     Vector3 extentMin = new(float.MaxValue), extentMax = new(float.MinValue);
     // Where the centres of everything ever put in a cube lay: a query looks up no cube beyond.
     Vector3 centresMin = new(float.MaxValue), centresMax = new(float.MinValue);
@@ -148,7 +151,7 @@ internal sealed class ContactGrid
         {
             if (c.gridCell == Oversize) { oversizeLayers |= bit; Relayer(c, layer); return; }
             Remove(c);
-            Count(layer);
+            Count(c, layer);
             c.gridCell = Oversize;
             c.gridSlot = oversize.Count;
             c.gridLayer = layer;
@@ -186,7 +189,7 @@ internal sealed class ContactGrid
             cellOf.Add(key, index);
             cellsAt[level]++;
         }
-        Count(layer);
+        Count(c, layer);
         ref var cell = ref cells[index];
         if (cell.Count == cell.Items.Length) Widen(ref cell);
         c.gridCell = index;
@@ -229,25 +232,29 @@ internal sealed class ContactGrid
     void Relayer(Collider c, int layer)
     {
         if (c.gridLayer == layer) return;
-        Uncount(c.gridLayer);
-        Count(layer);
+        Uncount(c, c.gridLayer);
+        Count(c, layer);
         c.gridLayer = layer;
     }
 
-    void Count(int layer)
+    // A collider's trigger flag only changes while it is out of the grid (it is placed anew), so the flag it has
+    // when it goes in is the one it has when it leaves.
+    void Count(Collider c, int layer)
     {
         if (CountOnLayer[layer]++ == 0) OccupiedLayers |= 1u << layer;
+        if (c.appliedTrigger && triggersOnLayer[layer]++ == 0) TriggerLayers |= 1u << layer;
     }
 
-    void Uncount(int layer)
+    void Uncount(Collider c, int layer)
     {
         if (--CountOnLayer[layer] == 0) OccupiedLayers &= ~(1u << layer);
+        if (c.appliedTrigger && --triggersOnLayer[layer] == 0) TriggerLayers &= ~(1u << layer);
     }
 
     public void Remove(Collider c)
     {
         if (c.gridCell == -1) return;
-        Uncount(c.gridLayer);
+        Uncount(c, c.gridLayer);
         if (c.gridCell == Oversize)
         {
             int last = oversize.Count - 1;
@@ -300,6 +307,8 @@ internal sealed class ContactGrid
         oversizeLayers = 0;
         Array.Clear(CountOnLayer);
         OccupiedLayers = 0;
+        Array.Clear(triggersOnLayer);
+        TriggerLayers = 0;
         Array.Clear(reach);
         extentMin = new Vector3(float.MaxValue);
         extentMax = new Vector3(float.MinValue);

@@ -11,13 +11,8 @@ namespace Skyfuse.Engine;
 /// <summary>The bodies Jitter solves: made, kept in step with the scene, and the filters on its contacts.</summary>
 public sealed partial class PhysicsWorld
 {
-    JitterPools jitterPools;
-
     /// <summary>Times a Jitter body was put where its transform says (a move by code): none for poses physics wrote.</summary>
     internal long BodiesPlacedByCode { get; private set; }
-
-    /// <summary>Jitter's own collections get their room as bodies join (false: Jitter grows them as it steps).</summary>
-    internal bool SizesJitterAhead => jitterPools?.Sizing ?? false;
 
     JWorld EnsureJitter()
     {
@@ -29,11 +24,16 @@ public sealed partial class PhysicsWorld
             // Jitter's regular solve takes its contacts in an order that is not the same from one run to the next,
             // so a heap of ragdolls came apart differently each time; a replay needs them to fall the same way.
             SolveMode = Jitter2.SolveMode.Deterministic,
+            // The extra points a new face contact gets at once only speed up what the kept manifold reaches within
+            // a few steps; boxes lying on boxes settle the same without them.
+            EnableAuxiliaryContactPoints = false,
+            // Jitter's rounds of the solve itself (with fewer, limbs in a tumbling heap were pushed past their
+            // cones), and fewer of the relaxation after it: limbs at rest stay as still and as closed without them.
+            SolverIterations = (6, 2),
             NarrowPhaseFilter = new SolidContactRecorder(this),
             BroadPhaseFilter = new PairFilter(this),
         };
         jworld.Gravity = JitterMath.ToJitter(Gravity);
-        jitterPools = new JitterPools(jworld);
         return jworld;
     }
 
@@ -64,7 +64,6 @@ public sealed partial class PhysicsWorld
         jb.Tag = rb;
         rb.jbody = jb;
         JitterBodyCount++;
-        jitterPools.BodyAdded(jb, JitterBodyCount);
         ReserveCollisions(2 * JitterBodyCount);
         rb.turnKeepsBounds = true;
         var t = rb.Transform;

@@ -47,6 +47,7 @@ public sealed class BodyJoint : Behaviour
     internal Constraint socket, swing, twist;
     internal JRigidBody heldA, heldB;
     internal Rigidbody ownBody, otherBody;
+    internal bool keptApart;   // its bodies were listed as kept apart when it took hold
 
     /// <summary>True while the joint holds its bodies in the simulation.</summary>
     public bool IsHolding => socket != null && socket.IsValid;

@@ -10,7 +10,6 @@ namespace Skyfuse.Engine;
 public sealed partial class PhysicsWorld
 {
     readonly List<BodyJoint> joints = new();
-    readonly HashSet<(Rigidbody, Rigidbody)> joinedApart = new();
 
     /// <summary>Joints taking part in the simulation now.</summary>
     public int JointCount => joints.Count;
@@ -91,10 +90,13 @@ public sealed partial class PhysicsWorld
         j.ownBody = own;
         j.otherBody = other;
         j.restAnchorOnOther = other.Transform.InverseTransformPoint(anchor);
-        if (!j.CollideConnected)
+        // Each body lists the bodies it is held apart from, once per joint: the broad phase asks for every pair it
+        // keeps, every step, and a ragdoll part has only a few joints to look through.
+        j.keptApart = !j.CollideConnected;
+        if (j.keptApart)
         {
-            joinedApart.Add((own, other));
-            joinedApart.Add((other, own));
+            (own.joinedApart ??= new List<Rigidbody>(4)).Add(other);
+            (other.joinedApart ??= new List<Rigidbody>(4)).Add(own);
         }
     }
 
@@ -106,11 +108,12 @@ public sealed partial class PhysicsWorld
         Drop(j.twist);
         j.socket = j.swing = j.twist = null;
         j.heldA = j.heldB = null;
-        if (j.ownBody != null && j.otherBody != null && !j.CollideConnected && !StillJoined(j))
+        if (j.keptApart && j.ownBody != null && j.otherBody != null)
         {
-            joinedApart.Remove((j.ownBody, j.otherBody));
-            joinedApart.Remove((j.otherBody, j.ownBody));
+            j.ownBody.joinedApart?.Remove(j.otherBody);
+            j.otherBody.joinedApart?.Remove(j.ownBody);
         }
+        j.keptApart = false;
         j.ownBody = j.otherBody = null;
     }
 
@@ -120,20 +123,15 @@ public sealed partial class PhysicsWorld
         if (c != null && c.IsValid && jworld != null) jworld.Remove(c);
     }
 
-    bool StillJoined(BodyJoint released)
-    {
-        for (int i = 0; i < joints.Count; i++)
-        {
-            var j = joints[i];
-            if (j == released || j.socket == null || j.CollideConnected) continue;
-            if ((j.ownBody == released.ownBody && j.otherBody == released.otherBody) || (j.ownBody == released.otherBody && j.otherBody == released.ownBody)) return true;
-        }
-        return false;
-    }
-
     /// <summary>Two colliders whose bodies a joint holds together without contact between them.</summary>
     internal bool JoinedApart(Collider a, Collider b)
-        => joinedApart.Count > 0 && a.body != null && b.body != null && joinedApart.Contains((a.body, b.body));
+    {
+        var apart = a.body?.joinedApart;
+        if (apart == null || b.body == null) return false;
+        for (int i = 0; i < apart.Count; i++)
+            if (apart[i] == b.body) return true;
+        return false;
+    }
 
     void ClearJoints()
     {
@@ -142,10 +140,12 @@ public sealed partial class PhysicsWorld
             var j = joints[i];
             j.socket = j.swing = j.twist = null;
             j.heldA = j.heldB = null;
+            j.ownBody?.joinedApart?.Clear();
+            j.otherBody?.joinedApart?.Clear();
             j.ownBody = j.otherBody = null;
+            j.keptApart = false;
             j.physics = null;
         }
         joints.Clear();
-        joinedApart.Clear();
     }
 }

@@ -177,7 +177,6 @@ public sealed partial class PhysicsWorld
         ClearContacts();
         ClearJoints();
         jworld?.Clear();
-        jitterPools?.Clear();
         JitterBodyCount = 0;
     }
 

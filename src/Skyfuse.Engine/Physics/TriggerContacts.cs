@@ -70,7 +70,10 @@ public sealed partial class PhysicsWorld
             if (x.gridCell == -1 || !Live(x)) continue;
             int la = x.gridLayer;
             uint look = 0;
-            for (uint m = layers.CollisionMaskOf(la) & grid.OccupiedLayers; m != 0; m &= m - 1)
+            // Solid pairs are Jitter's: a solid collider looks only where there are triggers (a heap of limbs
+            // moves every step, and most of the world is solid near it).
+            uint near = x.appliedTrigger ? grid.OccupiedLayers : grid.TriggerLayers;
+            for (uint m = layers.CollisionMaskOf(la) & near; m != 0; m &= m - 1)
             {
                 int lb = BitOperations.TrailingZeroCount(m);
                 if (grid.CountOnLayer[lb] > changedOnLayer[lb] || LooksFor(la, lb)) look |= 1u << lb;

@@ -75,7 +75,7 @@ public sealed class Collectable : Behaviour
     {
         if (tofollow.CompareTag("Player") && player.Exists())
         {
-            player.GetComponent<Status_Player>()?.AddPoints(value);
+            player.GetComponent<Status_Player>()?.AddCoin(value);
             RunFigures.Current?.CoinPaid();
         }
         Destroy(GameObject, timeBeforeSelfDestruct);

@@ -89,36 +89,9 @@ public sealed class Indicator : Behaviour
         var cam = Camera.Main;
         var ui = World.Current?.UI;
         if (edgeInset <= 0f || cam == null || ui == null) return false;
-        float aspect = ui.Aspect;
-        var p = player.Position;
-        var flat = new Vector3(toward.X, 0f, toward.Z);
-        if (flat.LengthSquared() < 1e-8f) return false;
-        flat = Vector3.Normalize(flat);
-        if (!ScreenPoint.ToViewport(cam, aspect, p, out var vp, out _)) return false;
-        if (!ScreenPoint.ToViewport(cam, aspect, p + flat, out var vq, out _)) return false;
-        var d = vq - vp;
-        if (d.LengthSquared() < 1e-10f) return false;
-        d = Vector2.Normalize(d);
-        float left = -1f + edgeInset, right = 1f - edgeInset;
-        float bottom = Math.Max(edgeBottom, -1f), top = Math.Min(edgeTop, 1f);
-        // The plane itself may stand outside the box (a moment of the boss camera, say): clamp it in first.
-        var from = new Vector2(Math.Clamp(vp.X, left, right), Math.Clamp(vp.Y, bottom, top));
-        float t = float.MaxValue;
-        if (d.X > 1e-6f) t = Math.Min(t, (right - from.X) / d.X);
-        if (d.X < -1e-6f) t = Math.Min(t, (left - from.X) / d.X);
-        if (d.Y > 1e-6f) t = Math.Min(t, (top - from.Y) / d.Y);
-        if (d.Y < -1e-6f) t = Math.Min(t, (bottom - from.Y) / d.Y);
-        if (t == float.MaxValue) return false;
-        var v = from + d * Math.Max(t, 0f);
-        // The camera's ray through that point, down to the plane's height.
-        var eye = cam.Transform.Position;
-        var ray = ScreenPoint.FromViewport(cam, aspect, v, 1f) - eye;
-        if (MathF.Abs(ray.Y) < 1e-6f) return false;
-        float k = (p.Y - eye.Y) / ray.Y;
-        if (k <= 0f) return false;
-        at = eye + ray * k;
-        return true;
+        return ScreenPoint.OnBoxEdge(cam, ui.Aspect, player.Position, toward, edgeInset, edgeBottom, edgeTop, out at);
     }
+
 
     void setOrientation(Vector3 target)
         => myIndicator.Rotation = Steering.TurnToward(myIndicator.Rotation, myIndicator.Position, target, TurnRate * Time.DeltaTime);

@@ -53,4 +53,49 @@ public static class ScreenPoint
     /// <summary>An interface point (origin bottom left, y up) as a viewport point.</summary>
     public static Vector2 CanvasToViewport(Vector2 canvas, Vector2 canvasSize)
         => new(canvas.X / canvasSize.X * 2f - 1f, canvas.Y / canvasSize.Y * 2f - 1f);
+
+    /// <summary>
+    /// Where the flat line from <paramref name="from"/> along <paramref name="toward"/> leaves a box of the view,
+    /// found on screen and brought back to <paramref name="from"/>'s height: the box runs <paramref name="inset"/>
+    /// in from the left and right edges and from <paramref name="bottom"/> to <paramref name="top"/> up the view
+    /// (viewport units). A pointer standing there rings the screen on the side of what it points at. False when the
+    /// camera cannot place it.
+    /// </summary>
+    public static bool OnBoxEdge(Camera cam, float aspect, Vector3 from, Vector3 toward, float inset, float bottom, float top, out Vector3 at)
+    {
+        at = default;
+        var flat = new Vector3(toward.X, 0f, toward.Z);
+        if (flat.LengthSquared() < 1e-8f) return false;
+        flat = Vector3.Normalize(flat);
+        if (!ToViewport(cam, aspect, from, out var vp, out _)) return false;
+        if (!ToViewport(cam, aspect, from + flat, out var vq, out _)) return false;
+        var d = vq - vp;
+        if (d.LengthSquared() < 1e-10f) return false;
+        d = Vector2.Normalize(d);
+        float left = -1f + inset, right = 1f - inset;
+        bottom = Math.Max(bottom, -1f);
+        top = Math.Min(top, 1f);
+        // The point itself may stand outside the box (a moment of another camera, say): clamp it in first.
+        var start = new Vector2(Math.Clamp(vp.X, left, right), Math.Clamp(vp.Y, bottom, top));
+        float t = float.MaxValue;
+        if (d.X > 1e-6f) t = Math.Min(t, (right - start.X) / d.X);
+        if (d.X < -1e-6f) t = Math.Min(t, (left - start.X) / d.X);
+        if (d.Y > 1e-6f) t = Math.Min(t, (top - start.Y) / d.Y);
+        if (d.Y < -1e-6f) t = Math.Min(t, (bottom - start.Y) / d.Y);
+        if (t == float.MaxValue) return false;
+        var v = start + d * Math.Max(t, 0f);
+        // The camera's ray through that point, down to the height of the start.
+        var eye = cam.Transform.Position;
+        var ray = FromViewport(cam, aspect, v, 1f) - eye;
+        if (MathF.Abs(ray.Y) < 1e-6f) return false;
+        float k = (from.Y - eye.Y) / ray.Y;
+        if (k <= 0f) return false;
+        at = eye + ray * k;
+        return true;
+    }
+
+    /// <summary>Whether a world point shows on screen, inside the view's edges.</summary>
+    public static bool OnScreen(Camera cam, float aspect, Vector3 world)
+        => ToViewport(cam, aspect, world, out var v, out _) && MathF.Abs(v.X) <= 1f && MathF.Abs(v.Y) <= 1f;
 }
+

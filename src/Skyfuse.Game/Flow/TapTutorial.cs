@@ -8,7 +8,7 @@ namespace Skyfuse.Game;
 /// itself off: the completion's reactions are expected to remove it.
 /// So that the prompt says what the player can do now, it also tells when a release would complete it
 /// (<c>readyToRelease</c>: as the timer runs out under a held finger, or at the first press after that) and when
-/// the finger was lifted too soon (<c>letGoEarly</c>).
+/// the finger was lifted too soon (<c>letGoEarly</c>), and when the player first steered (<c>steered</c>).
 /// </summary>
 public sealed class TapTutorial : Behaviour
 {
@@ -17,7 +17,14 @@ public sealed class TapTutorial : Behaviour
     [Designer] FeedbackHook onRelease;
     [Designer] FeedbackHook readyToRelease;
     [Designer] FeedbackHook letGoEarly;
+    /// <summary>Fired once, at the first drag that pushes the stick far enough to turn the plane: the player has
+    /// found out how to steer, so the prompt to drag can go.</summary>
+    [Designer] FeedbackHook steered;
     #pragma warning restore CS0649
+    /// <summary>How far the stick must be pushed (of its full reach) to count as a drag that steers.</summary>
+    const float SteerPush = 0.35f;
+    bool hasSteered;
+    Joystick_Inputs stick;
     bool canCount;
     bool toldReady;
     float timerTut = 8.5f;
@@ -35,6 +42,16 @@ public sealed class TapTutorial : Behaviour
             toldReady = false;
         }
         else if (!canCount) return;
+
+        if (!hasSteered && Input.GetMouseButton(0))
+        {
+            if (!stick.Exists()) stick = GameObject.FindWithTag("Joystick")?.GetComponent<Joystick_Inputs>();
+            if (stick != null && stick.JoystickVec.Length() >= SteerPush)
+            {
+                hasSteered = true;
+                steered?.Fire();
+            }
+        }
 
         if (timerTut > 0f)
         {

@@ -24,7 +24,13 @@ public sealed class Status_Player : Behaviour, ISavedContent, IPurchaseRoom
     [Designer] FeedbackHook resetDamageFeel;
     [Range(1, 100)]
     [Designer] int level;
+    /// <summary>A newcomer's coins pay more: below this level each coin pays <see cref="newcomerPay"/> times its
+    /// worth, so the first purchase comes within the first minutes rather than after a long haul.</summary>
+    [Range(0, 100)]
+    [Designer] int newcomerBelowLevel;
     #pragma warning restore CS0649
+    [Range(1, 100)]
+    [Designer] float newcomerPay = 1f;
     [Range(0, 1000000)]
     [Designer] float Life;
     public float CurrentLife;
@@ -120,6 +126,13 @@ public sealed class Status_Player : Behaviour, ISavedContent, IPurchaseRoom
         attDisplays();
         addPointsFeel?.Fire();
     }
+
+    /// <summary>A coin of <paramref name="worth"/> reached the character: what it pays, a newcomer's bonus included.</summary>
+    public int CoinWorth(int worth)
+        => currentLevel < newcomerBelowLevel ? (int)MathF.Ceiling(worth * newcomerPay) : worth;
+
+    /// <summary>A coin reached the character: its worth is paid, with a newcomer's bonus.</summary>
+    public void AddCoin(int worth) => AddPoints(CoinWorth(worth));
 
     [SceneOperation]
     public void RemovePoints(int n)

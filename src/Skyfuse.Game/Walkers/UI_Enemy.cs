@@ -2,7 +2,8 @@ using Skyfuse.Engine;
 
 namespace Skyfuse.Game;
 
-/// <summary>A walker's display over its head: its life and level, facing the main camera.</summary>
+/// <summary>A walker's display over its head: its life and level, facing the main camera, hidden while the walker
+/// is getting up off the ground.</summary>
 public sealed class UI_Enemy : Behaviour
 {
     public FeedbackHook lifeFeel;
@@ -41,7 +42,14 @@ public sealed class UI_Enemy : Behaviour
         }
     }
 
-    protected override void Update() => lookingatscreen();
+    protected override void Update()
+    {
+        // A person getting up off the ground has no head where the display floats: it waits until they stand.
+        var walker = GetComponent<Enemy_Basics>();
+        bool down = walker != null && walker.Grabbed;
+        if (myUI != null && myUI.ActiveSelf == down) myUI.SetActive(!down);
+        lookingatscreen();
+    }
 
     void lookingatscreen() => DisplayWidgets.Face(lookatscreen, myUI, cam);
 }

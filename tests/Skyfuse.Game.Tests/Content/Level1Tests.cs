@@ -39,6 +39,32 @@ public class Level1Tests
     }
 
     [Fact]
+    public void Drag_to_steer_goes_after_the_first_drag_that_turns_the_plane_and_only_the_boost_prompt_comes_back()
+    {
+        var world = ShippedContent.Play("Level1");
+        world.Frame(0.02f);
+        var taps = new List<TapTutorial>();
+        world.FindComponents(taps);
+        var label = Assert.Single(taps).Transform.Find("Visual").Find("Label").GameObject;
+        var press = new System.Numerics.Vector2(270, 420);
+        // A press that holds still does not count.
+        world.Input.PointerDown(press);
+        for (int i = 0; i < 10; i++) world.Frame(0.02f);
+        Assert.True(label.ActiveInHierarchy);
+        // A drag to the side does.
+        for (int i = 1; i <= 10; i++) { world.Input.PointerMove(press + new System.Numerics.Vector2(12f * i, 0)); world.Frame(0.02f); }
+        Assert.False(label.ActiveSelf);
+        world.Input.PointerUp();
+        world.Frame(0.02f);
+        world.Input.PointerDown(press);
+        world.Frame(0.02f);
+        Assert.False(label.ActiveSelf);
+        for (int i = 0; i < 500; i++) world.Frame(0.02f);
+        Assert.True(label.ActiveSelf);
+        Assert.Equal("LET GO TO BOOST!", label.GetComponent<TextLabel>().Text);
+    }
+
+    [Fact]
     public void The_tap_hint_hides_its_ring_under_the_real_stick_and_no_hand_stays_over_the_end_screen()
     {
         var world = ShippedContent.Play("Level1");

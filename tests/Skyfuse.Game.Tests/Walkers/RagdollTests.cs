@@ -16,10 +16,10 @@ public class RagdollTests
     }
 
     
-    /// <summary>A ragdoll lying at the origin, made as a knock-over makes it.</summary>
-    static EnemyRagdoll Lying(FootLevel l, bool thrown = false)
+    /// <summary>A ragdoll lying at the origin (or where asked), made as a knock-over makes it.</summary>
+    static EnemyRagdoll Lying(FootLevel l, bool thrown = false, Vector3 at = default)
     {
-        var w = l.PlaceWalker(Vector3.Zero);
+        var w = l.PlaceWalker(at);
         w.TurnRagdoll(thrown);
         l.Step();
         return l.All<EnemyRagdoll>().Last();
@@ -78,7 +78,8 @@ public class RagdollTests
         Assert.InRange(frames, 151, 152);
         Assert.False(r.Exists());
 
-        var held = Lying(l);
+        // Away from the walker that just got up, which would hold it down by standing in it.
+        var held = Lying(l, at: new Vector3(8, 0, 8));
         var limb = held.GetComponentInChildren<RagdollContactRelay>();
         for (int i = 0; i < 300; i++)
         {
