@@ -86,7 +86,26 @@ public sealed class UiRenderer
                 case Slider sl: DrawSlider(sl, map.Map(sl.Rect), tone); break;
                 case Toggle tg: DrawToggle(tg, map.Map(tg.Switch != null ? tg.Switch.ScaledRect : tg.Rect), tone); break;
             }
+            if (focusShown && ReferenceEquals(e, Focused)) focusRect = map.Map(((Graphic)e).Rect);
         }
+        // Over everything the control holds (its label, its switch), so the ring is never hidden.
+        if (focusRect is RRect f) DrawFocus(f, baseMap.K);
+        focusRect = null;
+    }
+
+    /// <summary>The menu control the keys are on: drawn ringed, so a keyboard or pad player sees where they are.</summary>
+    public Graphic Focused { get; set; }
+    bool focusShown => Focused != null;
+    RRect? focusRect;
+
+    static void DrawFocus(RRect r, float k)
+    {
+        float pad = 5f * k, thick = MathF.Max(2f, 5f * k);
+        var ring = new RRect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float round = Roundness(18f * k, ring);
+        // A dark edge under a light one: it reads on the light rows and the dark ones alike, in any palette.
+        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, thick + 4f, new RColor(10, 14, 24, 230));
+        Raylib.DrawRectangleRoundedLinesEx(ring, round, 8, thick, new RColor(255, 246, 140, 255));
     }
 
     /// <summary>A pressed button darkens and shrinks with everything on it; a disabled one goes grey and faint.</summary>
