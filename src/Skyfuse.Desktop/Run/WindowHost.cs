@@ -130,14 +130,16 @@ public sealed class WindowHost
             clicks.Poll();
             ReadDevices();
             FollowInterfaceSettings();
+            // A key taken for a binding works nothing else.
+            bool binding = TakeBinding(w);
             if (replaying) { if (taps.Pressed(KeyboardKey.Escape)) break; }
-            else HostKeys(w);
+            else if (!binding) HostKeys(w);
             MenuPauseChanged(w);
             if (menuPaused)
             {
                 // The game stands still under the menu: only the interface hears the pointer and the keys.
                 PointerMapper.Apply(w.Input, w.UI, clicks);
-                devices.ApplyKeys(w.Input, keys);
+                if (!binding) devices.ApplyKeys(w.Input, keys);
                 w.InterfaceFrame(dt);
                 PlayQueuedSounds(w);
             }
@@ -336,6 +338,32 @@ public sealed class WindowHost
             devices.LastDevice = InputDevice.Pointer;
     }
 
+    readonly bool[] padHeldBefore = new bool[Enum.GetValues<PadButton>().Length];
+
+    /// <summary>While a menu waits for a binding: the first key or pad button pressed becomes it, Escape keeps the
+    /// old one. True while waiting, and on the frame it was taken.</summary>
+    bool TakeBinding(World w)
+    {
+        bool waiting = services.Capturing != null;
+        var any = PadButton.None;
+        foreach (var b in Enum.GetValues<PadButton>())
+        {
+            bool held = b != PadButton.None && pad.Held(b);
+            if (held && !padHeldBefore[(int)b] && any == PadButton.None) any = b;
+            padHeldBefore[(int)b] = held;
+        }
+        if (!waiting) return false;
+        if (taps.Pressed(KeyboardKey.Escape)) services.CaptureBinding(null);
+        else if (any != PadButton.None) services.Bind(Key.None, any);
+        else
+        {
+            foreach (var (key, _) in KeyMap.Pairs)
+                if (keys.Pressed(key)) { services.Bind(key, PadButton.None); break; }
+        }
+        if (services.Capturing == null) w.Menus.Refresh();
+        return true;
+    }
+
     /// <summary>The language, the text size and the device the hints speak of, as they stand this frame.</summary>
     void FollowInterfaceSettings()
     {
@@ -348,6 +376,7 @@ public sealed class WindowHost
             Log.Info($"language: {language}");
         }
         ui.TextScale = s.TextScale;
+        ui.Focused = host.World.Menus.Focused;
         ui.Device = devices.LastDevice switch { InputDevice.Keyboard => "keys", InputDevice.Pad => "pad", _ => null };
     }
 

@@ -67,6 +67,22 @@ public sealed class WindowServices : IHostServices
 
     public void Quit() => QuitAsked = true;
 
+    public string Version => GameVersion.Text;
+
+    /// <summary>The control a menu row asked to bind; the window takes the next key or pad button for it.</summary>
+    public Control? Capturing { get; private set; }
+    public void CaptureBinding(Control? control) => Capturing = control;
+
+    /// <summary>The key or button that came for the control being bound: it alone works that control now.</summary>
+    public void Bind(Key key, PadButton pad)
+    {
+        if (Capturing is not Control c) return;
+        var b = Settings.Bindings;
+        b = key != Key.None ? b.WithKeys(c, new[] { key }) : b.WithPad(c, pad);
+        Capturing = null;
+        Apply(Settings with { Bindings = b });
+    }
+
     public void ResetInstallId() => resetInstallId?.Invoke();
 
     /// <summary>F11: in or out of fullscreen, kept for the next start.</summary>

@@ -20,6 +20,13 @@ public interface IHostServices
     void Quit();
     /// <summary>Replaces the anonymous id sent with the play statistics by a new one.</summary>
     void ResetInstallId();
+    /// <summary>The game's version, as the player should quote it.</summary>
+    string Version => "dev";
+    /// <summary>The control whose next key or pad button the host is waiting for, if any.</summary>
+    Control? Capturing => null;
+    /// <summary>Waits for the next key or pad button and binds it to <paramref name="control"/> (null: stop
+    /// waiting); Escape gives up and keeps the binding as it was.</summary>
+    void CaptureBinding(Control? control) { }
 }
 
 /// <summary>Host services with nothing behind them: what was asked is kept, so tests can read it.</summary>
@@ -44,4 +51,7 @@ public sealed class RecordingHost : IHostServices
 
     public int InstallIdResets { get; private set; }
     public void ResetInstallId() => InstallIdResets++;
+
+    public Control? Capturing { get; private set; }
+    public void CaptureBinding(Control? control) => Capturing = control;
 }

@@ -196,4 +196,81 @@ public sealed class Menus
         var top = Top;
         if (top != null) Refresh(top);
     }
+
+    // ---- keys ---------------------------------------------------------------------------------
+
+    readonly List<Graphic> controls = new();
+
+    /// <summary>The control the keys are on in the top menu; null until a key moves it (a mouse player sees no
+    /// focus), and again when the menu changes.</summary>
+    public Graphic Focused { get; private set; }
+
+    /// <summary>Works the top menu from the keys: Tab (and, in a menu that stops the game, Up and Down) moves the
+    /// focus through its controls in reading order; Enter works the focused one; Left and Right move a slider by a
+    /// step and set a switch. Enter and Space both confirm. Returns the key it used, which then presses no shortcut as well.</summary>
+    internal Key Navigate(InputState input)
+    {
+        var top = Top;
+        if (top == null) { Focused = null; return Key.None; }
+        top.Controls(controls);
+        if (Focused != null && (!controls.Contains(Focused) || !Focused.IsActiveAndEnabled)) Focused = null;
+        if (!input.AnyKeyWentDown || controls.Count == 0) return Key.None;
+        bool stops = top.PausesGame;
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        int dir = 0;
+        Key used = Key.None;
+        if (input.GetKeyDown(Key.Tab)) { dir = shift ? -1 : 1; used = Key.Tab; }
+        else if (stops && input.GetKeyDown(Key.Down)) { dir = 1; used = Key.Down; }
+        else if (stops && input.GetKeyDown(Key.Up)) { dir = -1; used = Key.Up; }
+        if (dir != 0)
+        {
+            int at = Focused == null ? (dir > 0 ? -1 : controls.Count) : controls.IndexOf(Focused);
+            for (int n = 0; n < controls.Count; n++)
+            {
+                at = (at + dir + controls.Count) % controls.Count;
+                if (Usable(controls[at])) { Focused = controls[at]; break; }
+            }
+            return used;
+        }
+        if (Focused == null) return Key.None;
+        int side = input.GetKeyDown(Key.Right) ? 1 : input.GetKeyDown(Key.Left) ? -1 : 0;
+        if (stops && side != 0)
+        {
+            switch (Focused)
+            {
+                case Slider sl:
+                    float step = sl.Step > 0f ? sl.Step : (sl.MaxValue - sl.MinValue) / 20f;
+                    float before = sl.Value;
+                    sl.Value = sl.ValueAt(sl.Normalized + side * step / MathF.Max(1e-6f, sl.MaxValue - sl.MinValue));
+                    if (sl.Value != before) sl.OnValueChanged.Fire();
+                    break;
+                case Toggle tg when tg.IsOn != side > 0:
+                    tg.IsOn = side > 0;
+                    tg.OnChanged.Fire();
+                    break;
+            }
+            return side > 0 ? Key.Right : Key.Left;
+        }
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            switch (Focused)
+            {
+                case Button b: world.UI.Click(b); break;
+                case Toggle tg when tg.Interactable:
+                    tg.IsOn = !tg.IsOn;
+                    tg.OnChanged.Fire();
+                    break;
+            }
+            return Key.Enter;
+        }
+        return Key.None;
+    }
+
+    static bool Usable(Graphic g) => g switch
+    {
+        Button b => b.Interactable,
+        Toggle t => t.Interactable,
+        Slider s => s.Interactable,
+        _ => false,
+    };
 }

@@ -140,7 +140,8 @@ public sealed class UISystem
             if (edge.Down) Press(edge.Position);
             else Release(edge.Position);
         }
-        if (input.AnyKeyWentDown) PressShortcuts(input);
+        var navigated = world.Menus.Navigate(input);
+        if (input.AnyKeyWentDown) PressShortcuts(input, navigated);
         var p = input.PointerPosition;
         if (input.PointerHeld && pressedSlider != null && p != lastPosition && pressedSlider.Exists() && pressedSlider.IsActiveAndEnabled)
         {
@@ -161,7 +162,10 @@ public sealed class UISystem
     // A key presses the buttons that carry it and that a tap at their centre would reach: a panel over the shop
     // hides the shop's keys as it hides its buttons. All are found first, so a click that opens or closes a panel
     // cannot change which of them this key reaches.
-    void PressShortcuts(InputState input)
+    // Enter and Space both confirm: the press that worked a menu's focused control works nothing else.
+    static bool UsedBy(Key k, Key used) => k == used || (used == Key.Enter && k == Key.Space);
+
+    void PressShortcuts(InputState input, Key usedByMenu)
     {
         shortcutHits.Clear();
         SortScreen();
@@ -174,7 +178,7 @@ public sealed class UISystem
             {
                 if (els[i] is not Button b || b.Keys.Count == 0 || !b.Interactable || !b.IsActiveAndEnabled) continue;
                 bool pressed = false;
-                for (int k = 0; k < b.Keys.Count && !pressed; k++) pressed = input.GetKeyDown(b.Keys[k]);
+                for (int k = 0; k < b.Keys.Count && !pressed; k++) pressed = !UsedBy(b.Keys[k], usedByMenu) && input.GetKeyDown(b.Keys[k]);
                 if (pressed && ReferenceEquals(HitTest(CenterOf(b)), b)) shortcutHits.Add(b);
             }
         }

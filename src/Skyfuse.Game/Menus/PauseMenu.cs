@@ -16,6 +16,9 @@ public sealed class PauseMenu : Menu
     [Designer] TextLabel travelLabel;
     [Designer] string toTownText = "Town";
     [Designer] string toSkyText = "Back to the sky";
+    [Designer] TextLabel versionLabel;
+    /// <summary>How the version reads: {0} is the host's version.</summary>
+    [Designer] string versionFormat = "Version {0}";
     #pragma warning restore CS0649
 
     protected override void Refresh()
@@ -24,6 +27,7 @@ public sealed class PauseMenu : Menu
         var way = TownRoute.From(GameObject.World);
         if (travelRow != null) travelRow.SetActive(way != TownRoute.Way.None);
         if (travelLabel != null) travelLabel.Text = way == TownRoute.Way.ToSky ? toSkyText : toTownText;
+        if (versionLabel != null) versionLabel.Text = versionFormat.Replace("{0}", Host.Version);
     }
 
     [SceneOperation]

@@ -69,6 +69,14 @@ public sealed class SettingsMenu : Menu
     [SceneOperation]
     public void Done() => Menus.Back();
 
+    [SceneOperation]
+    public void OpenDisplay() => Menus.Open(DisplayMenuName);
+
+    [SceneOperation]
+    public void OpenControls() => Menus.Open(ControlsMenuName);
+
+    public const string DisplayMenuName = "display", ControlsMenuName = "controls";
+
     /// <summary>Forgets the anonymous id: statistics sent from now on cannot be tied to those sent before.</summary>
     [SceneOperation]
     public void NewInstallId()
