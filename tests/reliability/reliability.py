@@ -8,18 +8,23 @@ Run on demand (not by CI), as root for the disk groups (a tiny tmpfs, a read-onl
     python3 tests/reliability/reliability.py --exe PATH --seed 7 --kills 1000 --saves 200 --mutations 500
 
 Groups: kills (killed at random moments mid-play), saves (generated hostile saves), content (generated content
-mutations), disk (full disk, read-only folder, folder that takes no new files, a folder named progress.json,
-a pipe, a dangling link, a link to /dev/zero, two games on one folder). Every run has a time limit and a memory
+mutations), disk (full disk freed mid-play, read-only folder, folder that takes no new files, a folder named
+progress.json, a pipe, a dangling link, a link to /dev/zero, two games on one folder), settings (hostile
+settings.json: wrong types, huge, NaN, a folder, links to devices, a pipe, 300 MB), and the town on foot:
+town-saves (hostile town keys; the runner must still knock people over), town-kills (killed mid-play and
+mid-purchase; points earned and purchases never go back), town-content (mutations of scenes/Town.json). Every run has a time limit and a memory
 limit: a run past either counts as a hang or a memory blow-up, never as a pass.
 """
 import argparse
 import concurrent.futures as cf
 import json
+import math
 import os
 import random
 import re
 import shutil
 import signal
+import struct
 import subprocess
 import sys
 import tempfile
@@ -343,13 +348,13 @@ COUNT_WORDS = re.compile(r"(count|size|number|amount|max|pool|enem|spawn|childre
                          r"rate|particles|burst)", re.I)
 
 
-def mutate(rng, src, dst):
-    """Copies the content and breaks one thing in it; says what."""
+def mutate(rng, src, dst, only=None):
+    """Copies the content and breaks one thing in it (in the file <only> when given); says what."""
     shutil.copytree(src, dst)
     files = content_files(dst)
     weights = [6 if f == "scenes/Level1.json" else 2 if f.startswith("templates/") and "/" not in f[10:] else
                1 for f in files]
-    rel = rng.choices(files, weights)[0]
+    rel = only or rng.choices(files, weights)[0]
     path = os.path.join(dst, rel)
     kind = rng.choice(["number", "number", "number", "count", "count", "type", "delete_key", "delete_item",
                        "delete_file", "truncate", "string", "multiply"])
@@ -388,7 +393,7 @@ def mutate(rng, src, dst):
     elif kind == "string":
         strs = [(p, v) for p, v in spots if p and isinstance(v, str)]
         if not strs:
-            return mutate_again(rng, src, dst)
+            return mutate_again(rng, src, dst, only)
         p, v = rng.choice(strs)
         new = rng.choice(["", "Nothing", v[::-1], v + "x", "../../etc/passwd", "x" * 5000, v.lower()])
         set_at(doc, p, new)
@@ -396,21 +401,21 @@ def mutate(rng, src, dst):
     elif kind == "delete_key":
         keyed = [(p, v) for p, v in spots if p and isinstance(p[-1], str)]
         if not keyed:
-            return mutate_again(rng, src, dst)
+            return mutate_again(rng, src, dst, only)
         p, _ = rng.choice(keyed)
         set_at(doc, p, DELETE)
         what = f"{rel}: {fmt(p)} removed"
     elif kind == "delete_item":
         items = [(p, v) for p, v in spots if p and isinstance(p[-1], int)]
         if not items:
-            return mutate_again(rng, src, dst)
+            return mutate_again(rng, src, dst, only)
         p, _ = rng.choice(items)
         set_at(doc, p, DELETE)
         what = f"{rel}: {fmt(p)} removed"
     elif kind == "multiply":
         lists = [(p, v) for p, v in spots if isinstance(v, list) and v and isinstance(v[0], dict)]
         if not lists:
-            return mutate_again(rng, src, dst)
+            return mutate_again(rng, src, dst, only)
         p, v = rng.choice(lists)
         n = rng.choice([1000, 100000])
         new = [v[0]] * n
@@ -423,25 +428,26 @@ def mutate(rng, src, dst):
     return what
 
 
-def mutate_again(rng, src, dst):
+def mutate_again(rng, src, dst, only=None):
     shutil.rmtree(dst)
-    return mutate(rng, src, dst)
+    return mutate(rng, src, dst, only)
 
 
 def fmt(p):
     return "$" + "".join(f"[{x}]" if isinstance(x, int) else f".{x}" for x in p)
 
 
-def content_case(a, i, desc_seed, src):
+def content_case(a, i, desc_seed, src, only=None, scene=()):
     rng = random.Random(desc_seed)
     work = tempfile.mkdtemp(prefix="skyfuse-content-")
     try:
         dst = os.path.join(work, "content")
-        what = mutate(rng, src, dst)
+        what = mutate(rng, src, dst, only)
         data = os.path.join(work, "data")
-        o = run(a.exe, ["--headless", "--autoplay", "--seconds", "15", "--seed", str(i), "--data-dir", data],
+        o = run(a.exe, ["--headless", "--autoplay", "--seconds", "15", "--seed", str(i), "--data-dir", data] + list(scene),
                 timeout=a.content_timeout, env={"SKYFUSE_CONTENT": dst})
-        refused = o.code == 3 and "content error: " in o.err
+        # A scene asked for by name whose file was removed is a bad argument, said as such.
+        refused = (o.code == 3 and "content error: " in o.err) or (o.code == 2 and "is not a scene of the content" in o.err)
         played = o.code == 0 and SUMMARY.search(o.out) is not None
         errors = played and re.search(r"^error: ", o.out, re.M) is not None
         return dict(what=what, refused=refused, played=played, errors=errors, crashed=o.crashed, hung=o.hung,
@@ -557,16 +563,26 @@ def play(a, data, seconds=30, **kw):
     return run(a.exe, ["--headless", "--autoplay", "--seconds", str(seconds), "--seed", "5", "--data-dir", data], **kw)
 
 
+def save_state(path):
+    """The save as it stands: its values, or None while it is missing or cannot be read."""
+    try:
+        return read_save(path)
+    except Exception:   # noqa: BLE001 - missing or torn alike: no save to count
+        return None
+
+
 def disk_full(a):
+    """Plays on a tiny disk filled to the last bytes; once the game has said it cannot save, frees the disk
+    while it plays on, and counts from the save file itself whether a newer save lands afterwards."""
     base = tempfile.mkdtemp(prefix="skyfuse-full-")
     runs, crashes, warned, recovered, intact = 0, 0, 0, 0, 0
+    notes = []
     try:
         for size in (16, 24, 32, 48, 64):
             mnt = os.path.join(base, str(size))
             os.makedirs(mnt)
             sh("mount", "-t", "tmpfs", "-o", f"size={size}k", "tmpfs", mnt)
             try:
-                # Fill it up but for a few hundred bytes, then free it in the middle of play.
                 filler = os.path.join(mnt, "filler")
                 fd = os.open(filler, os.O_WRONLY | os.O_CREAT)
                 try:
@@ -575,26 +591,52 @@ def disk_full(a):
                 except OSError:
                     pass
                 os.close(fd)
-                p = subprocess.Popen([a.exe, "--headless", "--autoplay", "--seconds", "60", "--seed", "5",
+                save = os.path.join(mnt, "progress.json")
+                # Plays until it is killed: the disk is freed in the middle of play, whatever the machine's speed.
+                p = subprocess.Popen([a.exe, "--headless", "--autoplay", "--seconds", "100000", "--seed", "5",
                                       "--data-dir", mnt], stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
-                time.sleep(0.8)
+                lines = []
+                reader = cf.ThreadPoolExecutor(1).submit(lambda: [lines.append(l.decode("utf-8", "replace")) for l in p.stdout])
+                deadline = time.monotonic() + 30
+                while time.monotonic() < deadline and p.poll() is None and not any("cannot be saved" in l for l in lines):
+                    time.sleep(0.05)
+                said_full = any("cannot be saved" in l for l in lines)
+                before = save_state(save)
+                before_mtime = os.stat(save).st_mtime_ns if os.path.exists(save) else 0
                 os.remove(filler)
-                out = p.communicate(timeout=120)[0].decode("utf-8", "replace")
+                # A save newer than the one standing when the disk was freed, and whole.
+                deadline = time.monotonic() + 20
+                after = None
+                while time.monotonic() < deadline and p.poll() is None:
+                    now = save_state(save)
+                    if now is not None and (before is None or now != before or os.stat(save).st_mtime_ns != before_mtime):
+                        after = now
+                        break
+                    time.sleep(0.1)
+                alive = p.poll() is None
+                p.kill()
+                p.wait()
+                reader.result(timeout=30)
+                out = "".join(lines)
                 runs += 1
-                crashes += p.returncode != 0 or "Unhandled exception" in out
-                warned += "cannot be saved" in out or "cannot write" in out
-                recovered += "saved again" in out or "again" in out
-                try:
-                    read_save(os.path.join(mnt, "progress.json"))
-                    intact += 1
-                except Exception:   # noqa: BLE001
-                    pass
+                crashed = not alive or "Unhandled exception" in out
+                crashes += crashed
+                warned += said_full
+                recovered += after is not None
+                intact += save_state(save) is not None
+                if crashed or not said_full or after is None:
+                    notes.append(f"{size} KB: {'crashed, ' if crashed else ''}{'warned' if said_full else 'no warning'}, "
+                                 f"{'saved again' if after is not None else 'no newer save'}")
             finally:
                 subprocess.run(["umount", mnt])
     finally:
         shutil.rmtree(base, ignore_errors=True)
-    return (f"disk-full: {runs} runs on 16-64 KB disks filled then freed mid-play, {crashes} crashes, {warned} warned, "
-            f"{recovered} saved again after the disk freed up, {intact} saves whole at the end"), crashes == 0 and intact == runs
+    line = (f"disk-full: {runs} runs on 16-64 KB disks filled, freed mid-play once the game said it could not save, "
+            f"{crashes} crashes, {warned} warned, {recovered} wrote a newer whole save after the disk freed up, "
+            f"{intact} saves whole at the end")
+    for n in notes:
+        line += "\n    " + n
+    return line, crashes == 0 and intact == runs and recovered == runs and warned == runs
 
 
 def read_only(a):
@@ -707,11 +749,295 @@ def group_disk(a):
     return "\n".join(lines), ok
 
 
+# ---------------------------------------------------------------------------------------------------- town
+
+TOWN = ["--scene", "Town"]
+TOWN_KEYS = ["FootLevel", "FootSpeed", "FootDamage", "FootSize", "FootPoints", "TownHint", "FootPadLeft.PadGrow",
+             "FootPadLeft.PadCrowd", "FootOfferPrice.TownShop_0", "FootOfferPrice.TownShop_1", "FootOfferPrice.TownShop_2",
+             "FootCrowd.ParkGen", "FootCrowd.MarketGen"]
+TOWN_BAD = [0, -1, 41, 1000, 10**6, 10**9, INT_MAX, -INT_MAX - 1, 10**12, 2.5, 1e308]
+TOWN_NAMES = ["FootCrowd.Field{}", "FootPadLeft.Pad{}", "FootOfferPrice.TownShop_{}", "FootOfferPrice.Other{}_0",
+              "FootCrowd.{}", "FootCrowd.Park Gen{}"]
+KNOCKS = re.compile(r"\bknocks=(\d+)")
+
+
+def town_good(rng):
+    return {"FootPoints": rng.randrange(0, 400), "FootLevel": rng.randrange(1, 6), "FootSpeed": 700 + rng.randrange(600),
+            "FootCrowd.ParkGen": rng.randrange(0, 10), "FootOfferPrice.TownShop_0": 30 + rng.randrange(60), "TownHint": 1}
+
+
+def hostile_town_save(rng, i):
+    """A town save a cheat, an old version or a fuzzer would leave: (name, bytes, whether it is bad). The first
+    ones are the cases reported against the town; the rest are drawn at random."""
+    doc = lambda vals: json.dumps({"version": 1, "values": vals}).encode()
+    named = [
+        ("FootLevel 41", {"FootLevel": 41}),
+        ("FootSpeed 0", {"FootSpeed": 0}),
+        ("FootSpeed 10^9", {"FootSpeed": 10**9}),
+        ("crowds of 1000", {"FootCrowd.ParkGen": 1000, "FootCrowd.MarketGen": 1000}),
+        ("FootLevel 1000 and FootDamage 10^9", {"FootLevel": 1000, "FootDamage": 10**9}),
+    ]
+    if i < len(named):
+        return named[i][0], doc(named[i][1]), True
+    if i == len(named):
+        # Many fields no scene has: the file the game once wrote and then refused.
+        vals = town_good(rng)
+        vals.update({f"FootCrowd.Field{k}": 3 for k in range(60000)})
+        return "60000 crowd keys of fields no scene has (over 1 MB)", doc(vals), True
+    kind = rng.choice(["values", "values", "values", "names", "names", "mixed"])
+    vals = town_good(rng)
+    if kind in ("values", "mixed"):
+        for _ in range(rng.randrange(1, 4)):
+            vals[rng.choice(TOWN_KEYS)] = rng.choice(TOWN_BAD)
+    if kind in ("names", "mixed"):
+        for _ in range(rng.choice([1, 10, 500])):
+            vals[rng.choice(TOWN_NAMES).format(rng.randrange(10**6))] = rng.randrange(0, 50)
+    text = json.dumps({"version": 1, "values": vals})
+    if rng.random() < 0.2:
+        text = text.replace("\"values\": {", f"\"values\": {{\"{rng.choice(TOWN_KEYS)}\": {rng.choice(BAD_VALUES)}, ", 1)
+    return kind, text.encode(), True
+
+
+def town_save_case(a, i, name, blob, bad):
+    data = tempfile.mkdtemp(prefix="skyfuse-town-save-")
+    try:
+        with open(os.path.join(data, "progress.json"), "wb") as f:
+            f.write(blob)
+        o = run(a.exe, ["--headless", "--autoplay", "--seconds", "60", "--seed", str(i), "--data-dir", data] + TOWN,
+                timeout=120)
+        warnings = [l for l in o.out.splitlines() if l.startswith("warning:") and "saved progress in" in l]
+        played = o.code == 0 and SUMMARY.search(o.out) is not None
+        knocks = int(KNOCKS.search(o.out).group(1)) if played and KNOCKS.search(o.out) else 0
+        clean = True
+        try:
+            values = read_save(os.path.join(data, "progress.json"))
+            clean = all(isinstance(v, int) for v in values.values()) and len(values) < 64
+        except FileNotFoundError:
+            pass
+        except Exception:   # noqa: BLE001
+            clean = False
+        return dict(name=name, played=played, knocks=knocks, crashed=o.crashed, hung=o.hung, memory=o.memory,
+                    warned=len(warnings), bad=bad, clean=clean, seconds=o.seconds, peak=o.peak_mb,
+                    tail=o.text.strip().splitlines()[-1:] if not played else [])
+    finally:
+        shutil.rmtree(data, ignore_errors=True)
+
+
+def group_town_saves(a):
+    rng = random.Random(a.seed)
+    cases = [hostile_town_save(rng, i) for i in range(max(a.saves // 4, 8))]
+    start = time.monotonic()
+    with cf.ThreadPoolExecutor(a.jobs) as pool:
+        results = list(pool.map(lambda ic: town_save_case(a, ic[0], *ic[1]), enumerate(cases)))
+    n = lambda f: sum(1 for r in results if f(r))
+    moving = n(lambda r: r["played"] and r["knocks"] > 0)
+    one = n(lambda r: r["bad"] and r["warned"] == 1)
+    line = (f"town saves: {len(results)} hostile town saves (seed {a.seed}), {n(lambda r: r['played'])} played on, "
+            f"{moving} with the runner knocking people over (fewest knocks in 60 s: "
+            f"{min((r['knocks'] for r in results if r['played']), default=0)}), {n(lambda r: r['crashed'])} crashes, "
+            f"{n(lambda r: r['hung'])} hangs, {n(lambda r: r['memory'])} memory blow-ups, {one} of "
+            f"{n(lambda r: r['bad'])} bad ones with exactly one warning, {n(lambda r: not r['clean'])} saves left "
+            f"unreadable or unpruned, slowest start+60 s play {max(r['seconds'] for r in results):.1f} s, peak "
+            f"{max(r['peak'] for r in results)} MB, {time.monotonic() - start:.0f} s")
+    for r in results[:6]:
+        line += f"\n    {r['name']}: knocks={r['knocks']} warnings={r['warned']} {r['seconds']:.1f} s"
+    for r in results:
+        if r["crashed"] or r["hung"] or r["memory"] or not r["played"] or r["knocks"] == 0 or (r["bad"] and r["warned"] != 1):
+            line += f"\n    FAILED {r['name']}: knocks={r['knocks']} warnings={r['warned']} " + " ".join(r["tail"])[:200]
+    ok = moving == len(results) and one == n(lambda r: r["bad"]) and n(lambda r: not r["clean"]) == 0
+    return line, ok
+
+
+def f32(x):
+    return struct.unpack("f", struct.pack("f", x))[0]
+
+
+def town_shop(src):
+    """The town shop's starting prices and growths, as its content sets them."""
+    doc = json.loads(strip_comments(open(os.path.join(src, "scenes", "Town.json"), encoding="utf-8").read()))
+    for _, v in paths_in(doc):
+        if isinstance(v, dict) and v.get("type") == "PopUpBuyArea" and v.get("saveKey") == "TownShop":
+            return v["prices"], v.get("priceGrowth", [])
+    raise SystemExit("reliability: the town has no shop named TownShop")
+
+
+def paid_for(start, growth, reached):
+    """The points paid for an offer whose price went from start to reached, one purchase at a time."""
+    price, total = float(start), 0
+    for _ in range(10000):
+        if price >= reached or growth <= 1:
+            return total
+        total += int(math.ceil(price))
+        price = min(math.ceil(f32(f32(price) * f32(growth))), 1e9)
+    return total
+
+
+def town_wealth(values, prices, growth):
+    """Everything the character ever earned, read from a save: points held, points paid for every purchase
+    made, and points paid into a pad's sale under way. Play only ever adds to it."""
+    w = values.get("FootPoints", 0)
+    now = []
+    for i, p0 in enumerate(prices):
+        reached = values.get(f"FootOfferPrice.TownShop_{i}", p0)
+        now.append(reached)
+        w += paid_for(p0, growth[i] if i < len(growth) else 1, reached)
+    # The pads sell the shop's offers: what one has taken toward the next sale is its price less what is left.
+    for pad, offer in (("PadGrow", 2), ("PadCrowd", 1)):
+        left = values.get(f"FootPadLeft.{pad}")
+        if left is not None and offer < len(now):
+            w += max(0, int(math.ceil(now[offer])) - left)
+    return w
+
+
+MONOTONE = ["FootLevel", "FootSpeed", "FootSize", "FootCrowd.ParkGen", "FootCrowd.MarketGen",
+            "FootOfferPrice.TownShop_0", "FootOfferPrice.TownShop_1", "FootOfferPrice.TownShop_2"]
+
+
+def town_kill_worker(exe, data, rounds, rng_seed, prices, growth):
+    rng = random.Random(rng_seed)
+    torn = backwards = set_aside = starts = purchases = 0
+    notes = []
+    last, last_wealth = {}, 0
+    for r in range(rounds):
+        p = subprocess.Popen([exe, "--headless", "--autoplay", "--seconds", "100000", "--seed", str(rng.randrange(10**6)),
+                              "--data-dir", data] + TOWN, stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
+        time.sleep(rng.uniform(0.4, 3.0))
+        p.send_signal(signal.SIGKILL)
+        out = p.communicate()[0].decode("utf-8", "replace")
+        starts += 1
+        if "damaged" in out or "dropped" in out:
+            set_aside += 1
+            notes.append(f"round {r}: the start found a damaged save")
+        save = os.path.join(data, "progress.json")
+        if not os.path.exists(save):
+            continue
+        try:
+            values = read_save(save)
+        except Exception as e:   # noqa: BLE001
+            torn += 1
+            notes.append(f"round {r}: torn save ({e})")
+            continue
+        wealth = town_wealth(values, prices, growth)
+        went_back = [k for k in MONOTONE if values.get(k, 0) < last.get(k, 0)]
+        if went_back or wealth < last_wealth:
+            backwards += 1
+            notes.append(f"round {r}: went back: {', '.join(went_back) or 'points earned'} "
+                         f"({last_wealth} -> {wealth} earned)")
+        purchases += sum(1 for i in range(len(prices)) if values.get(f"FootOfferPrice.TownShop_{i}", 0) >
+                         last.get(f"FootOfferPrice.TownShop_{i}", 0))
+        last, last_wealth = values, max(wealth, last_wealth)
+    return starts, torn, backwards, set_aside, notes, purchases, last_wealth
+
+
+def group_town_kills(a):
+    src = content_source(a)
+    prices, growth = town_shop(src)
+    rounds = max(a.kills // 4, 8)
+    workers = max(1, min(a.jobs, rounds))
+    per = [rounds // workers + (1 if i < rounds % workers else 0) for i in range(workers)]
+    dirs = [tempfile.mkdtemp(prefix="skyfuse-town-kills-") for _ in range(workers)]
+    start = time.monotonic()
+    with cf.ThreadPoolExecutor(workers) as pool:
+        results = list(pool.map(lambda i: town_kill_worker(a.exe, dirs[i], per[i], a.seed * 1000 + i, prices, growth),
+                                range(workers)))
+    starts, torn, back, aside = (sum(r[k] for r in results) for k in range(4))
+    bought = sum(r[5] for r in results)
+    earned = sorted(r[6] for r in results)
+    line = (f"town kills: {starts} kills mid-play (and mid-purchase) in {workers} folders, {torn} torn saves, "
+            f"{back} saves where points or purchases went back, {aside} saves set aside at the next start, "
+            f"{bought} purchases seen between kills (offer prices that rose), points earned per folder {earned}, {time.monotonic() - start:.0f} s")
+    for d in dirs:
+        shutil.rmtree(d, ignore_errors=True)
+    for r in results:
+        for n in r[4][:5]:
+            line += "\n    " + n
+    return line, torn == 0 and back == 0 and aside == 0
+
+
+def content_source(a):
+    src = os.path.join(os.path.dirname(a.exe), "content")
+    return src if os.path.isdir(src) else os.path.join(ROOT, "content")
+
+
+def group_town_content(a):
+    src = content_source(a)
+    rng = random.Random(a.seed)
+    seeds = [rng.randrange(2**31) for _ in range(max(a.mutations // 4, 8))]
+    start = time.monotonic()
+    with cf.ThreadPoolExecutor(a.jobs) as pool:
+        results = list(pool.map(lambda s: content_case(a, s[0], s[1], src, only="scenes/Town.json", scene=TOWN),
+                                enumerate(seeds)))
+    n = lambda k: sum(1 for r in results if r[k])
+    line = (f"town content: {len(results)} mutations of scenes/Town.json (seed {a.seed}), {n('refused')} refused "
+            f"with a message naming the file and place, {n('played')} played on ({n('errors')} of them with behaviour "
+            f"errors logged), {n('crashed')} crashes, {n('hung')} hangs (over {a.content_timeout} s), {n('memory')} "
+            f"memory blow-ups, {n('other')} other exits, {time.monotonic() - start:.0f} s")
+    bad = [r for r in results if r["crashed"] or r["hung"] or r["memory"] or r["other"]]
+    for r in bad:
+        tag = "crash" if r["crashed"] else "hang" if r["hung"] else "memory" if r["memory"] else "exit"
+        line += f"\n    {tag}: {r['what']}  [{r['tail']}]"
+    return line, not bad
+
+
+def settings_case(a, name, make):
+    data = tempfile.mkdtemp(prefix="skyfuse-settings-")
+    try:
+        make(os.path.join(data, "settings.json"))
+        o = run(a.exe, ["--headless", "--autoplay", "--seconds", "10", "--seed", "3", "--data-dir", data], timeout=60)
+        said = [l for l in o.out.splitlines() if l.startswith("warning:") and "settings:" in l]
+        played = o.code == 0 and SUMMARY.search(o.out) is not None
+        ok = played and not o.crashed and len(said) == 1 and "using" in said[0]
+        return (f"{name}: exit {o.code}{' HUNG' if o.hung else ''}{' MEMORY' if o.memory else ''} in {o.seconds:.1f} s, "
+                f"peak {o.peak_mb} MB, {len(said)} warning(s)"
+                + (f": {said[0][len('warning: '):][:110]}" if said else "")), ok
+    finally:
+        shutil.rmtree(data, ignore_errors=True, onerror=None)
+
+
+def write(text):
+    return lambda p: open(p, "w").write(text)
+
+
+def big_file(size):
+    def make(p):
+        with open(p, "wb") as f:
+            f.truncate(size)
+    return make
+
+
+SETTINGS = [
+    ("wrong types", write('{"volume": "loud", "steeringSensitivity": [1], "fullscreen": "yes"}')),
+    ("huge numbers", write('{"volume": 1e308, "steeringSensitivity": -1e308}')),
+    ("NaN and Infinity", write('{"volume": NaN, "steeringSensitivity": Infinity}')),
+    ("NaN as text", write('{"volume": "NaN", "steeringSensitivity": "-Infinity"}')),
+    ("a page of text for a value", write('{"volume": "' + "x" * 60000 + '"}')),
+    ("not an object", write("[0.5, 1, true]")),
+    ("cut short", write('{"volume": 0.')),
+    ("a folder", lambda p: os.makedirs(p)),
+    ("link to /dev/zero", lambda p: os.symlink("/dev/zero", p)),
+    ("link to /dev/urandom", lambda p: os.symlink("/dev/urandom", p)),
+    ("named pipe", lambda p: os.mkfifo(p)),
+    ("300 MB file", big_file(300 << 20)),
+    ("dangling link", lambda p: os.symlink(p + ".gone", p)),
+]
+
+
+def group_settings(a):
+    with cf.ThreadPoolExecutor(a.jobs) as pool:
+        results = list(pool.map(lambda c: settings_case(a, *c), SETTINGS))
+    held = sum(ok for _, ok in results)
+    line = f"settings: {len(results)} hostile settings.json files, {held} played on with the defaults and one warning"
+    for l, ok in results:
+        line += "\n    " + ("" if ok else "FAILED ") + l
+    return line, held == len(results)
+
+
 # ---------------------------------------------------------------------------------------------------- main
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    ap.add_argument("groups", nargs="*", default=["disk", "saves", "content", "kills"])
+    ap.add_argument("groups", nargs="*", default=["disk", "saves", "content", "kills", "settings", "town-saves",
+                                                  "town-kills", "town-content"])
     ap.add_argument("--exe", default=DEFAULT_EXE)
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--kills", type=int, default=1000)
@@ -725,7 +1051,9 @@ def main():
         print(f"building {a.exe} ...", flush=True)
         subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "src", "Skyfuse.Desktop"), "-nologo",
                         "-v", "q"], check=True)
-    groups = {"disk": group_disk, "saves": group_saves, "content": group_content, "kills": group_kills}
+    groups = {"disk": group_disk, "saves": group_saves, "content": group_content, "kills": group_kills,
+              "settings": group_settings, "town-saves": group_town_saves, "town-kills": group_town_kills,
+              "town-content": group_town_content}
     all_ok = True
     for g in a.groups:
         line, ok = groups[g](a)

@@ -157,7 +157,7 @@ public static class SettingsFile
         if (x < min || x > max)
         {
             float kept = (float)Math.Clamp(x, min, max);
-            problems.Add($"{key}: {F((float)x)} is outside {F(min)} to {F(max)}; using {F(kept)}");
+            problems.Add($"{key}: {x.ToString("G6", CultureInfo.InvariantCulture)} is outside {F(min)} to {F(max)}; using {F(kept)}");
             return kept;
         }
         return (float)x;

@@ -24,7 +24,8 @@ public sealed class CharacterRunner : Behaviour
     Joystick_Inputs stick;
 
     /// <summary>Whether a point on the ground (x, z) lies in the area the character can run in.</summary>
-    public bool InPlayArea(Vector3 p) => p.X >= playAreaMin.X && p.X <= playAreaMax.X && p.Z >= playAreaMin.Y && p.Z <= playAreaMax.Y;
+    public bool InPlayArea(Vector3 p, float margin = 0f)
+        => p.X >= playAreaMin.X - margin && p.X <= playAreaMax.X + margin && p.Z >= playAreaMin.Y - margin && p.Z <= playAreaMax.Y + margin;
 
     /// <summary>How fast the character runs now, along the ground.</summary>
     public float RunSpeed { get; private set; }

@@ -17,10 +17,14 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
     [Designer] GameObject[] _coinPrefabs;
     [Range(0, 3600)]
     [Designer] float _startTimer;
+    /// <summary>The longest contacts keep it down: bodies thrown into one corner touch each other for ever,
+    /// and a pile that never gets up holds its fields' places for good.</summary>
+    [Range(0, 3600)]
+    [Designer] float longestDown = 12f;
     [Designer] EffectPlayer OnDie;
     [Designer] EffectPlayer SadFace;
     #pragma warning restore CS0649
-    float timer;
+    float timer, downFor;
     Generator_Enemie _generatorEnemy;
     /// <summary>The generator that counts the walker this body was; handed on to the walker that gets up.</summary>
     internal Generator_Enemie spawnedBy;
@@ -32,6 +36,14 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
 
     /// <summary>A body this far below the ground has fallen through it.</summary>
     const float LostBelow = -5f;
+    /// <summary>How far past the edge of the character's play area a body may lie and still get up.</summary>
+    const float TownMargin = 2f;
+
+    bool InTown(Vector3 p)
+    {
+        var runner = GameObject.FindWithTag("Player")?.GetComponent<CharacterRunner>();
+        return runner == null || runner.InPlayArea(p, TownMargin);
+    }
 
     public bool IsDead => dead;
     public bool HasGotUp => !runOnce;
@@ -54,6 +66,7 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
 
     protected override void Update()
     {
+        downFor += Time.DeltaTime;
         if (timer > 0f) timer = timer - Time.DeltaTime;
         else if (!dead) GetUpMan();
     }
@@ -63,7 +76,7 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
     /// <summary>A contact of any of its limbs goes on: the character, a walker or another ragdoll keep it down.</summary>
     internal void holdDown(GameObject other)
     {
-        if (other == null) return;
+        if (other == null || downFor >= longestDown) return;
         if (other.CompareTag("Player") || other.GetComponent<Enemy_Basics>() != null) { timer = _startTimer; return; }
         var ragdoll = other.GetComponentInParent<EnemyRagdoll>();
         if (ragdoll != null && ragdoll != this) timer = _startTimer;
@@ -73,8 +86,9 @@ public sealed class EnemyRagdoll : Behaviour, IContentChecked
     public void GetUpMan()
     {
         if (!runOnce) return;
-        // Through the ground: a walker got up there would fall for ever, and its field would wait for it.
-        if (Transform.Position.Y < LostBelow)
+        // Through the ground, or over a wall where the character never goes: a walker got up there would fall
+        // for ever or stand out of reach, and its field would wait for it. It is lost, and the field refills.
+        if (Transform.Position.Y < LostBelow || !InTown(Transform.Position))
         {
             Die();
             Destroy(Root);

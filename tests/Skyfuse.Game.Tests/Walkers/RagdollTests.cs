@@ -93,6 +93,34 @@ public class RagdollTests
     }
 
     [Fact]
+    public void Held_down_for_ever_a_ragdoll_still_gets_up_and_one_lying_out_of_the_town_is_lost_to_its_field()
+    {
+        // A pile in a corner: something touches it every step, for good.
+        var l = Quiet(new FootPlan { StartTimer = 0.5f });
+        var held = Lying(l);
+        var limb = held.GetComponentInChildren<RagdollContactRelay>();
+        int steps = 0;
+        for (; held.Exists() && steps < 3000; steps++) { limb.Relay(l.Character); l.Step(); }
+        Assert.False(held.Exists());
+        Assert.InRange(steps * 0.02f, 12f, 13f);
+
+        // Thrown over a wall, far past where the character can run, or through the ground: no walker gets up.
+        foreach (var lost in new[] { new Vector3(500, 0, 0), new Vector3(0, -40, 0) })
+        {
+            // With its runner, the character has a play area (the town) to measure against.
+            var g = FootLevel.Started(new FootPlan { GeneratorAt = new Vector3(20, 0, 0), GeneratorWants = 2, CharacterAt = new Vector3(40, 0, 40) });
+            var r = Lying(g);
+            r.Transform.Position = lost;
+            r.GetUpMan();
+            g.Step();
+            Assert.False(r.Exists());
+            Assert.True(r.IsDead);
+            Assert.Equal(1, g.Generator.numberOfLivingEnemies);
+            Assert.Equal(2, g.Count<Enemy_Basics>());   // only the generator's own
+        }
+    }
+
+    [Fact]
     public void A_body_lying_on_its_back_turned_a_quarter_gets_up_upright_facing_the_same_way_frozen_until_released()
     {
         var l = Quiet();
