@@ -45,7 +45,11 @@ public sealed class UiRenderer
     public int LabelRedraws => labels.Redraws;
 
     public void DrawScreenCanvas(Canvas canvas, in UiViewport vp)
-        => DrawElements(canvas, new Mapper(vp.OffsetX, vp.WindowHeight - vp.OffsetY, vp.Scale));
+        => DrawElements(canvas, new Mapper(vp.OffsetX, vp.WindowHeight - vp.OffsetY, vp.Scale), MinScreenText);
+
+    /// <summary>The smallest a screen label is drawn, in window pixels: in a small window the interface scales down
+    /// with it, but below this its words stop being words. A label held at this size may reach past its box.</summary>
+    public const float MinScreenText = 11f;
 
     public void DrawWorldCanvas(Canvas canvas, in CameraView view)
     {
@@ -53,10 +57,10 @@ public sealed class UiRenderer
         if (depth > view.Far) return;
         float k = canvas.WorldScale * MathF.Abs(canvas.Transform.LossyScale.X) * view.PixelsPerUnit(depth);
         if (k < 0.02f) return;
-        DrawElements(canvas, new Mapper(px.X, px.Y, k));
+        DrawElements(canvas, new Mapper(px.X, px.Y, k), 0f);
     }
 
-    void DrawElements(Canvas canvas, Mapper baseMap)
+    void DrawElements(Canvas canvas, Mapper baseMap, float minText)
     {
         var els = canvas.Elements;
         for (int i = 0; i < els.Count; i++)
@@ -78,7 +82,7 @@ public sealed class UiRenderer
                     }
                     break;
                 case TouchArea ta when ta.Color.A > 0.001f: Raylib.DrawRectangleRec(map.Map(ta.Rect), Tint(ta.Color, tone)); break;
-                case TextLabel label: DrawText(label, map.Map(label.Rect), map.K, tone); break;
+                case TextLabel label: DrawText(label, map.Map(label.Rect), map.K, tone, minText); break;
                 case Slider sl: DrawSlider(sl, map.Map(sl.Rect), tone); break;
                 case Toggle tg: DrawToggle(tg, map.Map(tg.Switch != null ? tg.Switch.ScaledRect : tg.Rect), tone); break;
             }
@@ -240,19 +244,22 @@ public sealed class UiRenderer
     /// <summary>The player's text size, over the designer's.</summary>
     public float TextScale { get; set; } = 1f;
 
-    void DrawText(TextLabel label, RRect px, float k, Tone tone)
+    void DrawText(TextLabel label, RRect px, float k, Tone tone, float minText)
     {
         var text = Strings.Translate(label.Text, Device);
         if (string.IsNullOrEmpty(text)) return;
-        float size = label.FontSize * k * TextScale;
+        float size = MathF.Max(label.FontSize * k * TextScale, label.FontSize > 0f ? minText : 0f);
         if (size < 2f) return;
         var measured = font.Measure(text, size);
-        // Too long for its box: shrink rather than spill over the neighbours.
+        // Too long for its box: shrink rather than spill over the neighbours, but never below the legible least.
         if (px.Width > 1f && measured.X > px.Width)
         {
-            float f = px.Width / measured.X;
-            size *= f;
-            measured *= f;
+            float f = MathF.Max(px.Width / measured.X, minText / size);
+            if (f < 1f)
+            {
+                size *= f;
+                measured *= f;
+            }
         }
         float x = label.Align switch
         {
@@ -273,6 +280,7 @@ public sealed class UiRenderer
 
     static RColor Tint(EngineColor c, Tone t)
     {
+        c = PaletteMap.Current.Map(c);
         float r = c.R, g = c.G, b = c.B;
         if (t.Grey)
         {

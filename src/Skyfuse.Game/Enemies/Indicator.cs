@@ -32,6 +32,9 @@ public sealed class Indicator : Behaviour
 
     const float TurnRate = 10f;
 
+    /// <summary>Whether the arrow shows now.</summary>
+    public bool ArrowShown => myIndicator != null && myIndicator.GameObject.ActiveInHierarchy;
+
     protected override void Start()
     {
         var p = PlanePlayer.Instance;

@@ -186,8 +186,10 @@ public sealed class GameManager : Behaviour
         GameSession.Current.StartedAt = -1;
         var store = ProgressStore.Current;
         int won = store.GetInt(StoreKeys.CurrentScene);
+        int hints = store.GetInt(StoreKeys.HintsSeen);
         store.DeleteAll();
         store.SetInt(StoreKeys.CurrentScene, Wallet.Add(won, 1));
+        if (hints != 0) store.SetInt(StoreKeys.HintsSeen, hints);
         store.SetInt(StoreKeys.TutorialComplete, 1);
         int scenes = SceneManager.SceneCountInBuild;
         if (sceneNumber + 1 < scenes) SceneManager.LoadScene(sceneNumber + 1);

@@ -22,6 +22,9 @@ public static class StoreKeys
     public const string FootPoints = "FootPoints";
     /// <summary>The town's hint has been shown: later visits start without it.</summary>
     public const string TownHint = "TownHint";
+    /// <summary>The plane levels' one-time hints already shown, one bit each (see <see cref="PlaneHints"/>); the
+    /// wipe after a win keeps it, as a hint told once is told.</summary>
+    public const string HintsSeen = "HintsSeen";
     /// <summary>What the character on foot has bought: its level, its speed and damage (hundredths) and its
     /// size (hundredths of its scale).</summary>
     public const string FootLevel = "FootLevel";
@@ -110,6 +113,8 @@ public static class StoreKeys
                     return Within(value, 0, MaxLevels - 1);
                 case TapTutorial: case NewPlaneTutorial: case MergeTutorial: case TutorialComplete: case TownHint:
                     return value == 1 ? null : $"a flag is 1, not {value}";
+                case HintsSeen:
+                    return Within(value, 0, PlaneHints.AllSeen);
                 case FootLevel:
                     return Within(value, 1, trusted || content.MaxFootLevel == 0 ? MaxFootLevel : content.MaxFootLevel);
                 case FootSpeed:

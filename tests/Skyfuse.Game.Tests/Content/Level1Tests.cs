@@ -39,6 +39,38 @@ public class Level1Tests
     }
 
     [Fact]
+    public void The_boost_and_badge_hints_show_once_when_they_first_matter_and_the_win_keeps_them_told()
+    {
+        var world = ShippedContent.Play("Level1");
+        world.Store.SetInt(StoreKeys.TapTutorial, 1);
+        world.Frame(0.02f);
+        var boost = world.FindByName("Hints").Transform.Find("Boost").GameObject;
+        var badge = world.FindByName("Hints").Transform.Find("Badge").GameObject;
+        for (int i = 0; i < 20; i++) world.Frame(0.02f);
+        Assert.False(boost.ActiveSelf);
+        PlanePlayer.Instance.TakeDamage(5);
+        world.Frame(0.02f);
+        Assert.True(boost.ActiveSelf);
+        // The badge's hint waits its turn, then shows.
+        world.Store.SetInt(StoreKeys.PlayerLevel, 1);
+        for (int i = 0; i < 60; i++) world.Frame(0.02f);
+        Assert.False(badge.ActiveSelf);
+        for (int i = 0; i < 200; i++) world.Frame(0.02f);
+        Assert.False(boost.ActiveSelf);
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal(PlaneHints.Boost | PlaneHints.Badge, world.Store.GetInt(StoreKeys.HintsSeen));
+
+        // Going on after a win wipes the progress but not what was told.
+        GameManager.Instance.NextSceneButton();
+        for (int i = 0; i < 3; i++) world.Frame(0.02f);
+        Assert.Equal(PlaneHints.Boost | PlaneHints.Badge, world.Store.GetInt(StoreKeys.HintsSeen));
+        world.Store.SetInt(StoreKeys.TapTutorial, 1);
+        PlanePlayer.Instance.TakeDamage(5);
+        world.Frame(0.02f);
+        Assert.False(world.FindByName("Hints").Transform.Find("Boost").GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Drag_to_steer_goes_after_the_first_drag_that_turns_the_plane_and_only_the_boost_prompt_comes_back()
     {
         var world = ShippedContent.Play("Level1");
