@@ -90,7 +90,8 @@ public sealed partial class TownPilot
         int bestBought = int.MaxValue;
         foreach (var p in pads)
         {
-            if (!p.IsActiveAndEnabled || p.SoldOut || p.CurrentPrice > points || Shunned(p.GameObject)) continue;
+            // A pad that has just sold waits for the character to step off before it sells again.
+            if (!p.IsActiveAndEnabled || p.SoldOut || p.Resting || p.CurrentPrice > points || Shunned(p.GameObject)) continue;
             boughtAt.TryGetValue(p, out int n);
             // Spread the spending: the pad bought at least so far comes first.
             if (n < bestBought) { best = p; bestBought = n; }

@@ -280,6 +280,7 @@ public sealed class UiRenderer
 
     static RColor Tint(EngineColor c, Tone t)
     {
+        c = PaletteMap.Current.Map(c);
         float r = c.R, g = c.G, b = c.B;
         if (t.Grey)
         {

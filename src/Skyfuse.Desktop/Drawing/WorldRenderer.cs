@@ -156,17 +156,25 @@ public sealed class WorldRenderer
         // raylib's layout is the transpose of System.Numerics' row-vector matrices.
         var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
         var mats = r.Materials;
+        var palette = PaletteMap.Current;
+        bool rim = false;
         for (int i = 0; i < g.Slots.Length; i++)
         {
             var look = SurfaceLook.Of(mats != null && i < mats.Length ? mats[i] : null, g.Glow[i], r.EmissionBoost);
+            if (!palette.IsEmpty && look.HasTint)
+            {
+                rim |= palette.Outlined(look.Tint);
+                look = look with { Tint = palette.Map(look.Tint) };
+            }
             if (r.DrawOnTop) Add(ref onTop, ref onTopCount, g.Slots[i], look, m);
             else BatchFor(slots[g.FirstSlotId + i], look).Add(m);
         }
-        if (r.Outline.A > 0.001f)
+        if (r.Outline.A > 0.001f || rim)
         {
             // A shell a little larger than the model, seen from inside: only its rim shows round the model.
             var hull = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale * OutlineGrowth) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(pos));
-            var look = new SurfaceLook(true, new Vector4(r.Outline.R, r.Outline.G, r.Outline.B, 1f), Vector3.Zero, true);
+            var edge = r.Outline.A > 0.001f ? new Vector4(r.Outline.R, r.Outline.G, r.Outline.B, 1f) : new Vector4(0.05f, 0.06f, 0.1f, 1f);
+            var look = new SurfaceLook(true, edge, Vector3.Zero, true);
             for (int i = 0; i < g.Slots.Length; i++) Add(ref outlines, ref outlineCount, g.Slots[i], look, hull);
         }
     }

@@ -376,6 +376,12 @@ public sealed class WindowHost
             Log.Info($"language: {language}");
         }
         ui.TextScale = s.TextScale;
+        if ((s.Palette == Palette.ColourBlind) != (PaletteMap.Current != PaletteMap.None))
+        {
+            string warning = null;
+            PaletteMap.Current = s.Palette == Palette.ColourBlind ? PaletteMap.Load(host.ContentDir, out warning) : PaletteMap.None;
+            if (warning != null) Log.Warn(warning);
+        }
         ui.Focused = host.World.Menus.Focused;
         ui.Device = devices.LastDevice switch { InputDevice.Keyboard => "keys", InputDevice.Pad => "pad", _ => null };
     }

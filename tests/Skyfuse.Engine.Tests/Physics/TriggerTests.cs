@@ -115,6 +115,32 @@ public class TriggerTests
         Assert.Equal(new[] { "zone.TriggerEnter(ball)", "zone.TriggerExit(ball)" }, ContactProbe.Changes());
     }
 
+    /// <summary>A solid collider that moves looks only on layers that hold a trigger, so which layers do must follow
+    /// a trigger that changes its layer or stops being a trigger and starts again.</summary>
+    [Fact]
+    public void A_solid_mover_keeps_meeting_a_trigger_that_changes_layer_and_meets_it_again_once_it_is_a_trigger_again()
+    {
+        var w = new World();
+        var zone = Scene.Sphere(w, "zone", Vector3.Zero, 2f, trigger: true, layer: 8);
+        Scene.Probe(zone);
+        var mover = Scene.Sphere(w, "mover", new Vector3(0.5f, 0, 0), 0.3f, layer: 9);
+        Scene.Body(mover).IsKinematic = true;
+        Scene.Sphere(w, "rock", new Vector3(50f, 0, 0), 0.5f);   // another solid, so the mover is Jitter's
+        void Steps(int n)
+        {
+            for (int i = 0; i < n; i++) { mover.Transform.Position += new Vector3(0.001f, 0, 0); w.Frame(0.02f); }
+        }
+        Steps(3);
+        zone.Layer = 10;
+        Steps(3);
+        Assert.Equal(new[] { "zone.TriggerEnter(mover)" }, ContactProbe.Changes());
+        zone.GetComponent<SphereCollider>().IsTrigger = false;
+        Steps(3);
+        zone.GetComponent<SphereCollider>().IsTrigger = true;
+        Steps(3);
+        Assert.Equal(new[] { "zone.TriggerEnter(mover)", "zone.TriggerExit(mover)", "zone.TriggerEnter(mover)" }, ContactProbe.Changes());
+    }
+
     [Fact]
     public void Static_colliders_never_trigger_each_other()
     {
