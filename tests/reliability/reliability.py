@@ -108,24 +108,17 @@ def kill_worker(exe, data, rounds, rng_seed):
     torn = lost = set_aside = starts = checked = 0
     notes = []
     for r in range(rounds):
-        p = subprocess.Popen([exe, "--headless", "--autoplay", "--seconds", "100000", "--seed", str(rng.randrange(10**6)),
-                              "--data-dir", data], stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
         # Mostly early, some late enough to win a level (the wipe at the next level is killed too).
-        time.sleep(rng.uniform(0.35, 2.0) if rng.random() < 0.8 else rng.uniform(2.0, 6.0))
-        p.send_signal(signal.SIGKILL)
-        out = p.communicate()[0].decode("utf-8", "replace")
+        wait = rng.uniform(0.35, 2.0) if rng.random() < 0.8 else rng.uniform(2.0, 6.0)
+        out, values, problem = kill_round(exe, data, rng, [], wait)
         starts += 1
         if "damaged" in out or "dropped" in out:
             set_aside += 1
             notes.append(f"round {r}: the start found a damaged save")
-        save = os.path.join(data, "progress.json")
-        if not os.path.exists(save):
-            continue
-        try:
-            values = read_save(save)
-        except Exception as e:   # noqa: BLE001 - any failure to read is a torn save
+        if problem:
             torn += 1
-            notes.append(f"round {r}: torn save ({e})")
+            notes.append(f"round {r}: torn save ({problem})")
+        if values is None:
             continue
         money, after_win = recent_balances(os.path.join(data, "analytics.jsonl"))
         saved = values.get("Money", 0)
@@ -134,6 +127,23 @@ def kill_worker(exe, data, rounds, rng_seed):
             lost += 1
             notes.append(f"round {r}: saved Money {values.get('Money', 0)}, last balances reported {money}")
     return starts, torn, lost, set_aside, notes, checked
+
+
+def kill_round(exe, data, rng, extra, wait):
+    """Plays in data until killed after wait seconds; returns what it printed, the save's values (None when there
+    is none or it cannot be read) and why it could not be read."""
+    p = subprocess.Popen([exe, "--headless", "--autoplay", "--seconds", "100000", "--seed", str(rng.randrange(10**6)),
+                          "--data-dir", data] + extra, stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
+    time.sleep(wait)
+    p.send_signal(signal.SIGKILL)
+    out = p.communicate()[0].decode("utf-8", "replace")
+    save = os.path.join(data, "progress.json")
+    if not os.path.exists(save):
+        return out, None, None
+    try:
+        return out, read_save(save), None
+    except Exception as e:   # noqa: BLE001 - any failure to read is a torn save
+        return out, None, str(e)
 
 
 def recent_balances(path, last=4):
@@ -899,23 +909,15 @@ def town_kill_worker(exe, data, rounds, rng_seed, prices, growth):
     notes = []
     last, last_wealth = {}, 0
     for r in range(rounds):
-        p = subprocess.Popen([exe, "--headless", "--autoplay", "--seconds", "100000", "--seed", str(rng.randrange(10**6)),
-                              "--data-dir", data] + TOWN, stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
-        time.sleep(rng.uniform(0.4, 3.0))
-        p.send_signal(signal.SIGKILL)
-        out = p.communicate()[0].decode("utf-8", "replace")
+        out, values, problem = kill_round(exe, data, rng, TOWN, rng.uniform(0.4, 3.0))
         starts += 1
         if "damaged" in out or "dropped" in out:
             set_aside += 1
             notes.append(f"round {r}: the start found a damaged save")
-        save = os.path.join(data, "progress.json")
-        if not os.path.exists(save):
-            continue
-        try:
-            values = read_save(save)
-        except Exception as e:   # noqa: BLE001
+        if problem:
             torn += 1
-            notes.append(f"round {r}: torn save ({e})")
+            notes.append(f"round {r}: torn save ({problem})")
+        if values is None:
             continue
         wealth = town_wealth(values, prices, growth)
         went_back = [k for k in MONOTONE if values.get(k, 0) < last.get(k, 0)]
