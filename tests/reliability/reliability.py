@@ -108,24 +108,17 @@ def kill_worker(exe, data, rounds, rng_seed):
     torn = lost = set_aside = starts = checked = 0
     notes = []
     for r in range(rounds):
-        p = subprocess.Popen([exe, "--headless", "--autoplay", "--seconds", "100000", "--seed", str(rng.randrange(10**6)),
-                              "--data-dir", data], stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
         # Mostly early, some late enough to win a level (the wipe at the next level is killed too).
-        time.sleep(rng.uniform(0.35, 2.0) if rng.random() < 0.8 else rng.uniform(2.0, 6.0))
-        p.send_signal(signal.SIGKILL)
-        out = p.communicate()[0].decode("utf-8", "replace")
+        wait = rng.uniform(0.35, 2.0) if rng.random() < 0.8 else rng.uniform(2.0, 6.0)
+        out, values, problem = kill_round(exe, data, rng, [], wait)
         starts += 1
         if "damaged" in out or "dropped" in out:
             set_aside += 1
             notes.append(f"round {r}: the start found a damaged save")
-        save = os.path.join(data, "progress.json")
-        if not os.path.exists(save):
-            continue
-        try:
-            values = read_save(save)
-        except Exception as e:   # noqa: BLE001 - any failure to read is a torn save
+        if problem:
             torn += 1
-            notes.append(f"round {r}: torn save ({e})")
+            notes.append(f"round {r}: torn save ({problem})")
+        if values is None:
             continue
         money, after_win = recent_balances(os.path.join(data, "analytics.jsonl"))
         saved = values.get("Money", 0)
@@ -134,6 +127,23 @@ def kill_worker(exe, data, rounds, rng_seed):
             lost += 1
             notes.append(f"round {r}: saved Money {values.get('Money', 0)}, last balances reported {money}")
     return starts, torn, lost, set_aside, notes, checked
+
+
+def kill_round(exe, data, rng, extra, wait):
+    """Plays in data until killed after wait seconds; returns what it printed, the save's values (None when there
+    is none or it cannot be read) and why it could not be read."""
+    p = subprocess.Popen([exe, "--headless", "--autoplay", "--seconds", "100000", "--seed", str(rng.randrange(10**6)),
+                          "--data-dir", data] + extra, stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
+    time.sleep(wait)
+    p.send_signal(signal.SIGKILL)
+    out = p.communicate()[0].decode("utf-8", "replace")
+    save = os.path.join(data, "progress.json")
+    if not os.path.exists(save):
+        return out, None, None
+    try:
+        return out, read_save(save), None
+    except Exception as e:   # noqa: BLE001 - any failure to read is a torn save
+        return out, None, str(e)
 
 
 def recent_balances(path, last=4):
@@ -759,6 +769,7 @@ TOWN_BAD = [0, -1, 41, 1000, 10**6, 10**9, INT_MAX, -INT_MAX - 1, 10**12, 2.5, 1
 TOWN_NAMES = ["FootCrowd.Field{}", "FootPadLeft.Pad{}", "FootOfferPrice.TownShop_{}", "FootOfferPrice.Other{}_0",
               "FootCrowd.{}", "FootCrowd.Park Gen{}"]
 KNOCKS = re.compile(r"\bknocks=(\d+)")
+PURCHASES = re.compile(r"\bpurchases=(\d+)")
 
 
 def town_good(rng):
@@ -808,6 +819,7 @@ def town_save_case(a, i, name, blob, bad):
         warnings = [l for l in o.out.splitlines() if l.startswith("warning:") and "saved progress in" in l]
         played = o.code == 0 and SUMMARY.search(o.out) is not None
         knocks = int(KNOCKS.search(o.out).group(1)) if played and KNOCKS.search(o.out) else 0
+        bought = int(PURCHASES.search(o.out).group(1)) if played and PURCHASES.search(o.out) else 0
         clean = True
         try:
             values = read_save(os.path.join(data, "progress.json"))
@@ -816,7 +828,7 @@ def town_save_case(a, i, name, blob, bad):
             pass
         except Exception:   # noqa: BLE001
             clean = False
-        return dict(name=name, played=played, knocks=knocks, crashed=o.crashed, hung=o.hung, memory=o.memory,
+        return dict(name=name, played=played, knocks=knocks, bought=bought, crashed=o.crashed, hung=o.hung, memory=o.memory,
                     warned=len(warnings), bad=bad, clean=clean, seconds=o.seconds, peak=o.peak_mb,
                     tail=o.text.strip().splitlines()[-1:] if not played else [])
     finally:
@@ -830,10 +842,11 @@ def group_town_saves(a):
     with cf.ThreadPoolExecutor(a.jobs) as pool:
         results = list(pool.map(lambda ic: town_save_case(a, ic[0], *ic[1]), enumerate(cases)))
     n = lambda f: sum(1 for r in results if f(r))
-    moving = n(lambda r: r["played"] and r["knocks"] > 0)
+    # A save rich in points sends the runner from pad to pad paying for a whole minute: it plays, but buys.
+    moving = n(lambda r: r["played"] and (r["knocks"] > 0 or r["bought"] > 0))
     one = n(lambda r: r["bad"] and r["warned"] == 1)
     line = (f"town saves: {len(results)} hostile town saves (seed {a.seed}), {n(lambda r: r['played'])} played on, "
-            f"{moving} with the runner knocking people over (fewest knocks in 60 s: "
+            f"{moving} with the runner knocking people over or buying ({n(lambda r: r['knocks'] > 0)} knocking; fewest knocks in 60 s: "
             f"{min((r['knocks'] for r in results if r['played']), default=0)}), {n(lambda r: r['crashed'])} crashes, "
             f"{n(lambda r: r['hung'])} hangs, {n(lambda r: r['memory'])} memory blow-ups, {one} of "
             f"{n(lambda r: r['bad'])} bad ones with exactly one warning, {n(lambda r: not r['clean'])} saves left "
@@ -842,8 +855,12 @@ def group_town_saves(a):
     for r in results[:6]:
         line += f"\n    {r['name']}: knocks={r['knocks']} warnings={r['warned']} {r['seconds']:.1f} s"
     for r in results:
-        if r["crashed"] or r["hung"] or r["memory"] or not r["played"] or r["knocks"] == 0 or (r["bad"] and r["warned"] != 1):
+        if r["crashed"] or r["hung"] or r["memory"] or not r["played"] or (r["bad"] and r["warned"] != 1):
             line += f"\n    FAILED {r['name']}: knocks={r['knocks']} warnings={r['warned']} " + " ".join(r["tail"])[:200]
+        elif r["knocks"] == 0 and r["bought"] == 0:
+            line += f"\n    FAILED {r['name']}: the runner neither knocked anyone over nor bought anything"
+        elif r["knocks"] == 0:
+            line += f"\n    {r['name']}: no knocks, {r['bought']} purchases (a save rich in points)"
     ok = moving == len(results) and one == n(lambda r: r["bad"]) and n(lambda r: not r["clean"]) == 0
     return line, ok
 
@@ -899,23 +916,15 @@ def town_kill_worker(exe, data, rounds, rng_seed, prices, growth):
     notes = []
     last, last_wealth = {}, 0
     for r in range(rounds):
-        p = subprocess.Popen([exe, "--headless", "--autoplay", "--seconds", "100000", "--seed", str(rng.randrange(10**6)),
-                              "--data-dir", data] + TOWN, stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
-        time.sleep(rng.uniform(0.4, 3.0))
-        p.send_signal(signal.SIGKILL)
-        out = p.communicate()[0].decode("utf-8", "replace")
+        out, values, problem = kill_round(exe, data, rng, TOWN, rng.uniform(0.4, 3.0))
         starts += 1
         if "damaged" in out or "dropped" in out:
             set_aside += 1
             notes.append(f"round {r}: the start found a damaged save")
-        save = os.path.join(data, "progress.json")
-        if not os.path.exists(save):
-            continue
-        try:
-            values = read_save(save)
-        except Exception as e:   # noqa: BLE001
+        if problem:
             torn += 1
-            notes.append(f"round {r}: torn save ({e})")
+            notes.append(f"round {r}: torn save ({problem})")
+        if values is None:
             continue
         wealth = town_wealth(values, prices, growth)
         went_back = [k for k in MONOTONE if values.get(k, 0) < last.get(k, 0)]

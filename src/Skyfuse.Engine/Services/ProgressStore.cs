@@ -254,19 +254,7 @@ public sealed class ProgressStore
             SetAside($"{tooLarge}, and {why}");
             return;
         }
-        string aside = null;
-        for (int n = 1; aside == null && n <= 100; n++)
-        {
-            var name = AsideName(n);
-            try
-            {
-                if (files.Exists(name)) continue;
-                files.MoveAside(path, name);
-                aside = name;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { break; }
-        }
-        Salvaged(dropped, aside, $"is too large ({tooLarge}) and was read key by key");
+        Salvaged(dropped, MoveAside(), $"is too large ({tooLarge}) and was read key by key");
         TryWrite();
     }
 
@@ -296,23 +284,29 @@ public sealed class ProgressStore
     void SetAside(string why)
     {
         values.Clear();
-        string aside = null;
-        for (int n = 1; aside == null && n <= 100; n++)
+        var aside = MoveAside();
+        var where = aside != null ? $"it was moved to {aside}" : "it could not be moved aside and stays where it is";
+        Log.Warn($"saved progress in {path} is damaged ({why}); {where} and play starts from an empty store");
+    }
+
+    // The file as it was goes to a name of its own; null when the folder refuses.
+    string MoveAside()
+    {
+        for (int n = 1; n <= 100; n++)
         {
             var name = AsideName(n);
             try
             {
                 if (files.Exists(name)) continue;
                 files.MoveAside(path, name);
-                aside = name;
+                return name;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (!files.Exists(name)) break;   // the folder refuses it; another name would fare no better
+                if (!files.Exists(name)) return null;   // the folder refuses it; another name would fare no better
             }
         }
-        var where = aside != null ? $"it was moved to {aside}" : "it could not be moved aside and stays where it is";
-        Log.Warn($"saved progress in {path} is damaged ({why}); {where} and play starts from an empty store");
+        return null;
     }
 
     string CopyAside()

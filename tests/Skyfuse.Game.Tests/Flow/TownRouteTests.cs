@@ -52,6 +52,25 @@ public class TownRouteTests
     }
 
     [Fact]
+    public void The_town_s_sky_gate_goes_back_to_the_sky_only_for_a_runner_who_stands_in_it()
+    {
+        var store = new ProgressStore();
+        store.SetInt(StoreKeys.CurrentScene, 1);
+        var w = Open("Town", store);
+        var runner = w.FindWithTag("Player");
+        var gate = w.FindByName("SkyGate");
+        // Crossing it in a chase does not end the visit.
+        for (int i = 0; i < 20; i++) { runner.Transform.Position = gate.Transform.Position; Frames(w, 1); }
+        runner.Transform.Position = gate.Transform.Position + new System.Numerics.Vector3(0, 0, 12);
+        Frames(w, 5);
+        Assert.Equal("Town", w.ActiveSceneName);
+        Assert.Equal(0f, gate.GetComponent<SkyGate>().Stood);
+        // Standing in it takes the runner to the level the counter names.
+        for (int i = 0; i < 120 && w.ActiveSceneName == "Town"; i++) { runner.Transform.Position = gate.Transform.Position; Frames(w, 1); }
+        Assert.Equal("Level2", w.ActiveSceneName);
+    }
+
+    [Fact]
     public void The_catalogue_offers_no_way_anywhere()
     {
         var w = Open("Demo", new ProgressStore());
