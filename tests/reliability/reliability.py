@@ -769,6 +769,7 @@ TOWN_BAD = [0, -1, 41, 1000, 10**6, 10**9, INT_MAX, -INT_MAX - 1, 10**12, 2.5, 1
 TOWN_NAMES = ["FootCrowd.Field{}", "FootPadLeft.Pad{}", "FootOfferPrice.TownShop_{}", "FootOfferPrice.Other{}_0",
               "FootCrowd.{}", "FootCrowd.Park Gen{}"]
 KNOCKS = re.compile(r"\bknocks=(\d+)")
+PURCHASES = re.compile(r"\bpurchases=(\d+)")
 
 
 def town_good(rng):
@@ -818,6 +819,7 @@ def town_save_case(a, i, name, blob, bad):
         warnings = [l for l in o.out.splitlines() if l.startswith("warning:") and "saved progress in" in l]
         played = o.code == 0 and SUMMARY.search(o.out) is not None
         knocks = int(KNOCKS.search(o.out).group(1)) if played and KNOCKS.search(o.out) else 0
+        bought = int(PURCHASES.search(o.out).group(1)) if played and PURCHASES.search(o.out) else 0
         clean = True
         try:
             values = read_save(os.path.join(data, "progress.json"))
@@ -826,7 +828,7 @@ def town_save_case(a, i, name, blob, bad):
             pass
         except Exception:   # noqa: BLE001
             clean = False
-        return dict(name=name, played=played, knocks=knocks, crashed=o.crashed, hung=o.hung, memory=o.memory,
+        return dict(name=name, played=played, knocks=knocks, bought=bought, crashed=o.crashed, hung=o.hung, memory=o.memory,
                     warned=len(warnings), bad=bad, clean=clean, seconds=o.seconds, peak=o.peak_mb,
                     tail=o.text.strip().splitlines()[-1:] if not played else [])
     finally:
@@ -840,10 +842,11 @@ def group_town_saves(a):
     with cf.ThreadPoolExecutor(a.jobs) as pool:
         results = list(pool.map(lambda ic: town_save_case(a, ic[0], *ic[1]), enumerate(cases)))
     n = lambda f: sum(1 for r in results if f(r))
-    moving = n(lambda r: r["played"] and r["knocks"] > 0)
+    # A save rich in points sends the runner from pad to pad paying for a whole minute: it plays, but buys.
+    moving = n(lambda r: r["played"] and (r["knocks"] > 0 or r["bought"] > 0))
     one = n(lambda r: r["bad"] and r["warned"] == 1)
     line = (f"town saves: {len(results)} hostile town saves (seed {a.seed}), {n(lambda r: r['played'])} played on, "
-            f"{moving} with the runner knocking people over (fewest knocks in 60 s: "
+            f"{moving} with the runner knocking people over or buying ({n(lambda r: r['knocks'] > 0)} knocking; fewest knocks in 60 s: "
             f"{min((r['knocks'] for r in results if r['played']), default=0)}), {n(lambda r: r['crashed'])} crashes, "
             f"{n(lambda r: r['hung'])} hangs, {n(lambda r: r['memory'])} memory blow-ups, {one} of "
             f"{n(lambda r: r['bad'])} bad ones with exactly one warning, {n(lambda r: not r['clean'])} saves left "
@@ -852,8 +855,12 @@ def group_town_saves(a):
     for r in results[:6]:
         line += f"\n    {r['name']}: knocks={r['knocks']} warnings={r['warned']} {r['seconds']:.1f} s"
     for r in results:
-        if r["crashed"] or r["hung"] or r["memory"] or not r["played"] or r["knocks"] == 0 or (r["bad"] and r["warned"] != 1):
+        if r["crashed"] or r["hung"] or r["memory"] or not r["played"] or (r["bad"] and r["warned"] != 1):
             line += f"\n    FAILED {r['name']}: knocks={r['knocks']} warnings={r['warned']} " + " ".join(r["tail"])[:200]
+        elif r["knocks"] == 0 and r["bought"] == 0:
+            line += f"\n    FAILED {r['name']}: the runner neither knocked anyone over nor bought anything"
+        elif r["knocks"] == 0:
+            line += f"\n    {r['name']}: no knocks, {r['bought']} purchases (a save rich in points)"
     ok = moving == len(results) and one == n(lambda r: r["bad"]) and n(lambda r: not r["clean"]) == 0
     return line, ok
 
