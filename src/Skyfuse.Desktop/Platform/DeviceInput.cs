@@ -57,8 +57,10 @@ public sealed class DeviceInput
         PadChanged = padOn != padWasConnected ? padOn : null;
         padWasConnected = padOn;
         bool keyUsed = false, padUsed = false;
-        foreach (var c in ControlBindings.All)
+        var all = ControlBindings.All;
+        for (int ci = 0; ci < all.Count; ci++)
         {
+            var c = all[ci];
             var b = Bindings[c];
             bool k = false, kp = false;
             for (int i = 0; i < b.Keys.Count; i++)
@@ -102,12 +104,16 @@ public sealed class DeviceInput
     /// The steering keys go too (the stick is played separately by the thumb).</summary>
     public void ApplyKeys(InputState input, IKeySource keys)
     {
-        foreach (var (key, _) in KeyMap.Pairs)
+        var pairs = KeyMap.Pairs;
+        for (int pi = 0; pi < pairs.Length; pi++)
         {
+            var key = pairs[pi].key;
             bool owned = false, down = false, wentDown = false;
             // Back and Pause share Escape: it is down while either is.
-            foreach (var c in ControlBindings.All)
+            var all = ControlBindings.All;
+            for (int ci = 0; ci < all.Count; ci++)
             {
+                var c = all[ci];
                 if (ControlBindings.GameKey(c) != key) continue;
                 owned = true;
                 down |= held[(int)c];

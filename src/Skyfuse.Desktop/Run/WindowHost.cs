@@ -338,7 +338,9 @@ public sealed class WindowHost
             devices.LastDevice = InputDevice.Pointer;
     }
 
-    readonly bool[] padHeldBefore = new bool[Enum.GetValues<PadButton>().Length];
+    static readonly PadButton[] padButtons = Enum.GetValues<PadButton>();
+    readonly bool[] padHeldBefore = new bool[padButtons.Length];
+    string systemLanguage;
 
     /// <summary>While a menu waits for a binding: the first key or pad button pressed becomes it, Escape keeps the
     /// old one. True while waiting, and on the frame it was taken.</summary>
@@ -346,7 +348,7 @@ public sealed class WindowHost
     {
         bool waiting = services.Capturing != null;
         var any = PadButton.None;
-        foreach (var b in Enum.GetValues<PadButton>())
+        foreach (var b in padButtons)
         {
             bool held = b != PadButton.None && pad.Held(b);
             if (held && !padHeldBefore[(int)b] && any == PadButton.None) any = b;
@@ -368,7 +370,8 @@ public sealed class WindowHost
     void FollowInterfaceSettings()
     {
         var s = services.Settings;
-        var language = s.Language ?? StringTable.LanguageFor(CultureInfo.CurrentUICulture, PlayerSettings.Languages);
+        systemLanguage ??= StringTable.LanguageFor(CultureInfo.CurrentUICulture, PlayerSettings.Languages);
+        var language = s.Language ?? systemLanguage;
         if (ui.Strings.Language != language || ui.Strings == StringTable.None)
         {
             ui.Strings = StringTable.Load(host.ContentDir, language, out var warning);

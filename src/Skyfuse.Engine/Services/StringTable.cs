@@ -96,12 +96,19 @@ public sealed class StringTable
     /// wording for it where the table has one.</summary>
     public string Translate(string text, string device = null)
     {
-        if (string.IsNullOrEmpty(text)) return text;
+        // Counters ("$125", "3") change every few frames and need no words: nothing to look up, nothing to keep.
+        if (string.IsNullOrEmpty(text) || !HasLetter(text)) return text;
         if (cache.TryGetValue((text, device), out var done)) return done;
         var result = Find(text, device) ?? text;
         if (cache.Count >= MaxCached) cache.Clear();
         cache[(text, device)] = result;
         return result;
+    }
+
+    static bool HasLetter(string text)
+    {
+        foreach (char c in text) if (char.IsLetter(c)) return true;
+        return false;
     }
 
     /// <summary>The table has an entry for the text (it may read the same in both languages: "NO").</summary>
