@@ -91,7 +91,9 @@ public sealed partial class TownPilot
         foreach (var p in pads)
         {
             // A pad that has just sold waits for the character to step off before it sells again.
-            if (!p.IsActiveAndEnabled || p.SoldOut || p.Resting || p.CurrentPrice > points || Shunned(p.GameObject)) continue;
+            // Prices that grow with every sale come to take an hour of standing, a point at a time.
+            if (!p.IsActiveAndEnabled || p.SoldOut || p.Resting || p.CurrentPrice > points || p.SecondsToPay > LongestPay
+                || Shunned(p.GameObject)) continue;
             boughtAt.TryGetValue(p, out int n);
             // Spread the spending: the pad bought at least so far comes first.
             if (n < bestBought) { best = p; bestBought = n; }

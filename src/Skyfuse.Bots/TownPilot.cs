@@ -23,6 +23,7 @@ public sealed partial class TownPilot : IInputDriver
     const float ShopEvery = 40f;          // seconds between two visits to the pop-up pad
     const float ButtonGap = 0.25f;        // seconds between two presses on the panel
     const float PadMargin = 0.6f;         // how far inside a pad's edge it stops
+    const float LongestPay = 30f;         // a pad that would take longer to pay is left for the shop, which sells at once
     const float NoProgressTime = 3f;      // running this long without coming 1 unit nearer its goal: try the other way round
     const int TriesPerGoal = 3;           // after this many ways round, the goal is left alone for a while
     const float ShunTime = 20f;           // how long a goal it could not reach is left alone

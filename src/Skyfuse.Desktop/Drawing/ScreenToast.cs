@@ -33,7 +33,8 @@ public sealed class ScreenToast
         float size = MathF.Max(14f, MathF.Min(26f, width / 22f));
         var m = font.Measure(shown, size);
         float padX = size * 0.9f, padY = size * 0.45f;
-        var box = new Rectangle((width - m.X) / 2f - padX, height * 0.72f - padY, m.X + padX * 2f, m.Y + padY * 2f);
+        // High, under the top bar: the hints and the shop live in the lower half.
+        var box = new Rectangle((width - m.X) / 2f - padX, height * 0.2f - padY, m.X + padX * 2f, m.Y + padY * 2f);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor((byte)20, (byte)24, (byte)34, (byte)(220 * alpha)));
         font.Draw(shown, new Vector2(box.X + padX, box.Y + padY), size, new RColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }

@@ -52,6 +52,8 @@ public sealed class GroundBuyArea : Behaviour, IContentChecked, ISavedContent
     /// <summary>Everything the pad gives is at its most: it takes no more points.</summary>
     public bool SoldOut => soldOut;
     public float StandTime => timerstarts;
+    /// <summary>How long the character must stand on the pad to pay what is left, a point at a time.</summary>
+    public float SecondsToPay => CurrentPrice * timetothrow;
     public float StartDelay => timetostart;
 
     protected override void Start()
