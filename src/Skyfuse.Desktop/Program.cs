@@ -2,5 +2,9 @@ namespace Skyfuse.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameHost.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return GameHost.Run(args, Console.Out, Console.Error);
+    }
 }

@@ -400,10 +400,18 @@ public sealed class WindowHost
     void UpdateFocus(World w)
     {
         bool focused = Raylib.IsWindowFocused();
+        bool wasAway = away;
         // Only losing focus counts: a window that never had it (a virtual display) is not "away".
         if (focused) { everFocused = true; away = false; }
         else if (everFocused) away = true;
-        bool paused = menuPaused || (away && (services?.Settings.PauseOnFocusLoss ?? true));
+        bool pauseAway = services?.Settings.PauseOnFocusLoss ?? true;
+        // A player who looks away comes back to the pause menu, not to a level that went on without them.
+        if (away && !wasAway && pauseAway && host.Driver == null && host.Replay == null && !w.Menus.PausesGame)
+        {
+            w.Menus.Open(Menus.PauseMenu);
+            MenuPauseChanged(w);
+        }
+        bool paused = menuPaused || (away && pauseAway);
         if (paused == appPaused) return;
         appPaused = paused;
         w.SetApplicationPaused(paused);

@@ -196,6 +196,7 @@ public class HudTests
     [InlineData(1.02f, 0f)]
     [InlineData(-0.98f, 0.3f)]
     [InlineData(0.9f, -0.97f)]
+    [InlineData(0f, 0.9f)]       // under the top bar: it rises below the boss's health bar instead
     public void A_pop_up_by_the_screens_edge_rises_inside_it(float x, float y)
     {
         var l = ShippedLevel.Play();
@@ -217,7 +218,9 @@ public class HudTests
         float mx = 4f * popup.Transform.LocalScale.X / (d * h * ui.Aspect);
         // The camera follows the plane after the pop-up has placed itself: a frame's drift is allowed.
         Assert.InRange(at.X, -1f + mx - 0.01f, 1f - mx + 0.01f);
-        Assert.InRange(at.Y, -1f, 1f);
+        float my = 5f * popup.Transform.LocalScale.Y / (d * h);
+        // The top bar and the boss's bar reach down to half way up the top half.
+        Assert.InRange(at.Y, -1f, 0.5f - my + 0.01f);
         Assert.True(MathF.Abs(at.X - x) < 0.5f, "moved in, not sent across the screen");
     }
 
