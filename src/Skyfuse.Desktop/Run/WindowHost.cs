@@ -405,8 +405,10 @@ public sealed class WindowHost
         if (focused) { everFocused = true; away = false; }
         else if (everFocused) away = true;
         bool pauseAway = services?.Settings.PauseOnFocusLoss ?? true;
-        // A player who looks away comes back to the pause menu, not to a level that went on without them.
-        if (away && !wasAway && pauseAway && host.Driver == null && host.Replay == null && !w.Menus.PausesGame)
+        // A player who looks away comes back to the pause menu, not to a level that went on without them. Timed runs
+        // (checks, benches, a shared virtual display whose focus wanders) play on to their end.
+        if (away && !wasAway && pauseAway && host.Driver == null && host.Replay == null && !host.Options.Seconds.HasValue
+            && !w.Menus.PausesGame)
         {
             w.Menus.Open(Menus.PauseMenu);
             MenuPauseChanged(w);
