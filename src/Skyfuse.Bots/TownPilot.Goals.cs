@@ -180,9 +180,12 @@ public sealed partial class TownPilot
     }
 
     static bool Inside(GameObject zone, Vector3 at)
+        => Flat(at - zone.Transform.Position).Length() < MathF.Max(0.3f, ZoneRadius(zone) - PadMargin);
+
+    // How far a zone's trigger reaches from its middle on the ground.
+    static float ZoneRadius(GameObject zone)
     {
         var c = zone.GetComponent<Collider>();
-        var d = Flat(at - zone.Transform.Position);
         var s = zone.Transform.LossyScale;
         float scale = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
         float r = c switch
@@ -192,7 +195,39 @@ public sealed partial class TownPilot
             CapsuleCollider capsule => capsule.Radius * scale,
             _ => 1f,
         };
-        return d.Length() < MathF.Max(0.3f, r - PadMargin);
+        return r;
+    }
+
+    // ---- the way back to the sky --------------------------------------------------------------------
+
+    // Within a zone's trigger or this close to it, corners of a box included.
+    static bool NearZone(GameObject zone, Vector3 at, float margin)
+    {
+        if (zone.GetComponent<Collider>() is not BoxCollider box)
+            return Flat(at - zone.Transform.Position).Length() < ZoneRadius(zone) + margin;
+        var local = zone.Transform.InverseTransformPoint(at) - box.Center;
+        var s = zone.Transform.LossyScale;
+        return MathF.Abs(local.X) * MathF.Abs(s.X) < box.Size.X * MathF.Abs(s.X) / 2f + margin
+            && MathF.Abs(local.Z) * MathF.Abs(s.Z) < box.Size.Z * MathF.Abs(s.Z) / 2f + margin;
+    }
+
+    /// <summary>Standing in the gate to the sky for a moment ends the visit to the town: a bot chasing a walker
+    /// across it must not stop there. Finds the way out when the character is in or at the edge of one.</summary>
+    bool InGate(World world, Vector3 at, out Vector3 away)
+    {
+        away = default;
+        gates.Clear();
+        world.FindComponents(gates);
+        foreach (var g in gates)
+        {
+            if (!g.IsActiveAndEnabled || !NearZone(g.GameObject, at, GateMargin)) continue;
+            var d = Flat(at - g.Transform.Position);
+            // Out the way it is nearest the middle of the town, so the edge of the town does not hold it.
+            away = MathX.NormalizedOrZero(Flat(-g.Transform.Position));
+            if (away == Vector3.Zero) away = MathX.NormalizedOrZero(d);
+            return true;
+        }
+        return false;
     }
 
     // ---- the pop-up pad's panel ---------------------------------------------------------------------

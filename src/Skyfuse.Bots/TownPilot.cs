@@ -23,6 +23,7 @@ public sealed partial class TownPilot : IInputDriver
     const float ShopEvery = 40f;          // seconds between two visits to the pop-up pad
     const float ButtonGap = 0.25f;        // seconds between two presses on the panel
     const float PadMargin = 0.6f;         // how far inside a pad's edge it stops
+    const float GateMargin = 1.5f;        // how far outside the gate to the sky it keeps (its body's width and more)
     const float LongestPay = 30f;         // a pad that would take longer to pay is left for the shop, which sells at once
     const float NoProgressTime = 3f;      // running this long without coming 1 unit nearer its goal: try the other way round
     const int TriesPerGoal = 3;           // after this many ways round, the goal is left alone for a while
@@ -38,6 +39,7 @@ public sealed partial class TownPilot : IInputDriver
     readonly List<GroundBuyArea> pads = new();
     readonly List<PopUpBuyArea> shops = new();
     readonly List<Button> buttons = new();
+    readonly List<SkyGate> gates = new();
 
     readonly SceneWatch scenes = new();
 
@@ -83,6 +85,7 @@ public sealed partial class TownPilot : IInputDriver
         panelStage = 0;
 
         var at = character.Transform.Position;
+        if (InGate(world, at, out var away)) { Doing = "leaving the gate"; Push(input, away, 1.4f); return; }
         if (StayOnPad(world, at)) { Doing = "paying"; LetGo(input); return; }
 
         var goal = ChooseGoal(world, at, out var what);

@@ -405,8 +405,8 @@ public sealed class WindowHost
         if (focused) { everFocused = true; away = false; }
         else if (everFocused) away = true;
         bool pauseAway = services?.Settings.PauseOnFocusLoss ?? true;
-        // A player who looks away comes back to the pause menu, not to a level that went on without them. Timed runs
-        // (checks, benches, a shared virtual display whose focus wanders) play on to their end.
+        // A player who looks away comes back to the pause menu, not to a level that went on without them. A run
+        // told to end after some seconds is a script's, and a menu nobody closes would hold it open for good.
         if (away && !wasAway && pauseAway && host.Driver == null && host.Replay == null && !host.Options.Seconds.HasValue
             && !w.Menus.PausesGame)
         {
