@@ -14,11 +14,13 @@ public struct CameraView
     public Vector3 Eye, Right, Up, Forward;
     public float FovY, Near, Far, Aspect;
     public int Width, Height;
+    /// <summary>Window pixels left of the view (the bar beside a boxed play area); the view's own pixels start there.</summary>
+    public int Left;
     public Matrix4x4 View, Projection;
     /// <summary>Frustum planes (normal pointing inside, distance): left, right, bottom, top, near, far.</summary>
     public Plane P0, P1, P2, P3, P4, P5;
 
-    public static CameraView From(Camera cam, int width, int height)
+    public static CameraView From(Camera cam, int width, int height, int left = 0)
     {
         Vector3 eye; Quaternion rot; float fov = 60f, near = 0.3f, far = 1000f;
         if (cam != null && cam.GameObject != null)
@@ -32,7 +34,9 @@ public struct CameraView
             eye = new Vector3(0, 30, -20);
             rot = MathX.LookRotation(-eye);
         }
-        return Make(eye, rot, fov, near, far, width, height);
+        var v = Make(eye, rot, fov, near, far, width, height);
+        v.Left = left;
+        return v;
     }
 
     public static CameraView Make(Vector3 eye, Quaternion rot, float fovDeg, float near, float far, int width, int height)
@@ -86,7 +90,7 @@ public struct CameraView
         && Vector3.Dot(P2.Normal, c) + P2.D >= -r && Vector3.Dot(P3.Normal, c) + P3.D >= -r
         && Vector3.Dot(P4.Normal, c) + P4.D >= -r && Vector3.Dot(P5.Normal, c) + P5.D >= -r;
 
-    /// <summary>Screen pixel (origin top left) and depth along the view of a world point; false behind the eye.</summary>
+    /// <summary>Window pixel (origin top left) and depth along the view of a world point; false behind the eye.</summary>
     public readonly bool ToScreen(Vector3 p, out Vector2 pixel, out float depth)
     {
         var d = p - Eye;
@@ -96,7 +100,7 @@ public struct CameraView
         float ty = MathF.Tan(FovY * MathX.Deg2Rad / 2f);
         float x = Vector3.Dot(d, Right) / (depth * ty * Aspect);
         float y = Vector3.Dot(d, Up) / (depth * ty);
-        pixel = new Vector2((x * 0.5f + 0.5f) * Width, (0.5f - y * 0.5f) * Height);
+        pixel = new Vector2(Left + (x * 0.5f + 0.5f) * Width, (0.5f - y * 0.5f) * Height);
         return true;
     }
 

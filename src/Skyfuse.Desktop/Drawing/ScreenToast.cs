@@ -23,7 +23,7 @@ public sealed class ScreenToast
         clock.Restart();
     }
 
-    public void Draw(FontSet font, Skyfuse.Engine.StringTable strings, int width, int height)
+    public void Draw(FontSet font, Skyfuse.Engine.StringTable strings, int left, int width, int height)
     {
         var shown = Text;
         if (shown == null) return;
@@ -34,7 +34,7 @@ public sealed class ScreenToast
         var m = font.Measure(shown, size);
         float padX = size * 0.9f, padY = size * 0.45f;
         // High, under the top bar: the hints and the shop live in the lower half.
-        var box = new Rectangle((width - m.X) / 2f - padX, height * 0.2f - padY, m.X + padX * 2f, m.Y + padY * 2f);
+        var box = new Rectangle(left + (width - m.X) / 2f - padX, height * 0.2f - padY, m.X + padX * 2f, m.Y + padY * 2f);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor((byte)20, (byte)24, (byte)34, (byte)(220 * alpha)));
         font.Draw(shown, new Vector2(box.X + padX, box.Y + padY), size, new RColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }

@@ -11,7 +11,7 @@ namespace Skyfuse.Desktop;
 /// </summary>
 public static class StorageBanner
 {
-    public static void Draw(FontSet font, string text, int width)
+    public static void Draw(FontSet font, string text, int left, int width)
     {
         if (string.IsNullOrEmpty(text)) return;
         float size = MathF.Max(13f, MathF.Min(18f, width / 32f));
@@ -19,8 +19,8 @@ public static class StorageBanner
         var shown = text;
         while (shown.Length > 8 && font.Measure(shown, size).X > width - 16f) shown = shown[..^4] + "...";
         float h = size + 8f;
-        Raylib.DrawRectangle(0, 0, width, (int)h, new RColor(120, 30, 20, 200));
+        Raylib.DrawRectangle(left, 0, width, (int)h, new RColor(120, 30, 20, 200));
         var w = font.Measure(shown, size).X;
-        font.Draw(shown, new Vector2(MathF.Max(8f, (width - w) / 2f), 4f), size, new RColor(255, 236, 220, 255));
+        font.Draw(shown, new Vector2(left + MathF.Max(8f, (width - w) / 2f), 4f), size, new RColor(255, 236, 220, 255));
     }
 }

@@ -119,12 +119,13 @@ public sealed class WindowHost
             float dt = MathF.Min(real, MaxFrameTime);
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            var strip = PlayStrip.For(width, height);
             if (!replaying && (width != lastWidth || height != lastHeight))
             {
-                w.UI.SetCanvasSize(width, height);
+                w.UI.SetCanvasSize(strip.Width, strip.Height);
                 lastWidth = width; lastHeight = height;
             }
-            var vp = UiViewport.Fit(width, height, canvasCanGrow: true);
+            var vp = strip.Viewport();
 
             taps.Poll();
             clicks.Poll();
@@ -138,7 +139,7 @@ public sealed class WindowHost
             if (menuPaused)
             {
                 // The game stands still under the menu: only the interface hears the pointer and the keys.
-                PointerMapper.Apply(w.Input, w.UI, clicks);
+                PointerMapper.Apply(w.Input, w.UI, clicks, strip);
                 if (!binding) devices.ApplyKeys(w.Input, keys);
                 w.InterfaceFrame(dt);
                 PlayQueuedSounds(w);
@@ -150,7 +151,7 @@ public sealed class WindowHost
                     if (host.Driver == null)
                     {
                         // One thumb on the joystick at a time: the mouse waits while the keys or the pad steer.
-                        if (!thumb.Holding) PointerMapper.Apply(w.Input, w.UI, clicks);
+                        if (!thumb.Holding) PointerMapper.Apply(w.Input, w.UI, clicks, strip);
                         thumb.Apply(w, devices.Stick);
                     }
                     devices.ApplyKeys(w.Input, keys);
@@ -168,7 +169,7 @@ public sealed class WindowHost
             if (services.QuitAsked) break;
 
             Raylib.BeginDrawing();
-            DrawFrame(w, width, height, vp);
+            DrawFrame(w, strip, vp);
             bool atShot = ScreenshotDue();
             if (screenshotRequested || atShot)
             {
@@ -429,36 +430,71 @@ public sealed class WindowHost
         }
     }
 
-    void DrawFrame(World w, int width, int height, in UiViewport vp)
+    void DrawFrame(World w, in PlayStrip strip, in UiViewport vp)
     {
         w.MakeCurrent();
         var cam = w.Render.MainCamera ?? Camera.Main;
-        var view = CameraView.From(cam, width, height);
+        var view = CameraView.From(cam, strip.Width, strip.Height, strip.X);
         var sky = cam?.Background ?? new Skyfuse.Engine.Color(0.55f, 0.78f, 0.95f);
-        Raylib.ClearBackground(UiRenderer.ToRaylib(sky with { A = 1f }));
+        var skyColour = UiRenderer.ToRaylib(sky with { A = 1f });
+        if (strip.Boxed)
+        {
+            // The bars take the sky's colour, darkened: they read as the edge of the picture, not as part of it.
+            Raylib.ClearBackground(UiRenderer.ToRaylib(new Skyfuse.Engine.Color(sky.R * 0.18f, sky.G * 0.18f, sky.B * 0.18f, 1f)));
+            Raylib.DrawRectangle(strip.X, 0, strip.Width, strip.Height, skyColour);
+        }
+        else Raylib.ClearBackground(skyColour);
         world3d.Gather(w, view);
+        BeginStrip(strip, viewport: true);
         world3d.Draw(view, sky);
+        EndStrip(strip, viewport: true);
 
+        // What is drawn for the game stays in the strip, even a canvas that reaches past its edges.
+        BeginStrip(strip, viewport: false);
         var worldCanvases = w.UI.WorldCanvases;
         for (int i = 0; i < worldCanvases.Count; i++) ui.DrawWorldCanvas(worldCanvases[i], view);
         var screens = w.UI.ScreenCanvases;
-        ui.Hot = Raylib.IsCursorOnScreen() ? w.UI.HitTest(w.UI.WindowToCanvas(Raylib.GetMousePosition())) : null;
+        var mouse = Raylib.GetMousePosition();
+        ui.Hot = Raylib.IsCursorOnScreen() && strip.Contains(mouse) ? w.UI.HitTest(w.UI.WindowToCanvas(strip.ToStrip(mouse))) : null;
         for (int i = 0; i < screens.Count; i++) ui.DrawScreenCanvas(screens[i], vp);
 
-        StorageBanner.Draw(font, ui.Strings.Translate(host.StorageProblem), width);
-        toast.Draw(font, ui.Strings, width, height);
-        ReloadPanel.Draw(font, host.Watch?.Problems, width, height);
-        if (showStats) DrawStats(w);
+        StorageBanner.Draw(font, ui.Strings.Translate(host.StorageProblem), strip.X, strip.Width);
+        toast.Draw(font, ui.Strings, strip.X, strip.Width, strip.Height);
+        if (showStats) DrawStats(w, strip);
+        EndStrip(strip, viewport: false);
+        // The designer's panel is the host's, not the game's: it takes the whole width, for fewer wrapped lines.
+        ReloadPanel.Draw(font, host.Watch?.Problems, strip.WindowWidth, strip.Height);
     }
 
-    void DrawStats(World w)
+    /// <summary>Confines drawing to a boxed strip: the 3D pass gets the strip as its GL viewport (the projection is
+    /// built for the strip's shape), the flat pass a scissor. An unboxed window draws as it always did.</summary>
+    static void BeginStrip(in PlayStrip strip, bool viewport)
+    {
+        if (!strip.Boxed) return;
+        if (!viewport) { Raylib.BeginScissorMode(strip.X, 0, strip.Width, strip.Height); return; }
+        Rlgl.DrawRenderBatchActive();
+        // The framebuffer can be larger than the window's size in screen units (a high-density display).
+        float kx = (float)Raylib.GetRenderWidth() / Math.Max(1, strip.WindowWidth);
+        float ky = (float)Raylib.GetRenderHeight() / Math.Max(1, strip.Height);
+        Rlgl.Viewport((int)MathF.Round(strip.X * kx), 0, (int)MathF.Round(strip.Width * kx), (int)MathF.Round(strip.Height * ky));
+    }
+
+    static void EndStrip(in PlayStrip strip, bool viewport)
+    {
+        if (!strip.Boxed) return;
+        if (!viewport) { Raylib.EndScissorMode(); return; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    void DrawStats(World w, in PlayStrip strip)
     {
         var text = string.Create(CultureInfo.InvariantCulture,
             $"frame {lastFrameMs:0.0} ms  fixed {w.FixedStepsThisFrame}\nobjects {w.ObjectCount}  draws {world3d.DrawCalls}  inst {world3d.InstancesDrawn}  merged {world3d.Merged.ChunksDrawn}");
         // Low on the left, between the play field and the shop: clear of the top bar's labels and of the buttons.
-        int y = Math.Max(6, Raylib.GetScreenHeight() - (int)(260 * Raylib.GetScreenHeight() / 960f) - 58);
-        Raylib.DrawRectangle(6, y, 420, 58, new RColor(0, 0, 0, 150));
-        font.Draw(text, new Vector2(12, y + 4), 20f, RColor.RayWhite);
+        int y = Math.Max(6, strip.Height - (int)(260 * strip.Height / 960f) - 58);
+        Raylib.DrawRectangle(strip.X + 6, y, 420, 58, new RColor(0, 0, 0, 150));
+        font.Draw(text, new Vector2(strip.X + 12, y + 4), 20f, RColor.RayWhite);
     }
 
     /// <summary>Shows what is wrong with the content until Esc or the window closes (or --seconds run out).</summary>
@@ -479,7 +515,8 @@ public sealed class WindowHost
             shown += Raylib.GetFrameTime();
             if (host.Options.Seconds.HasValue && shown >= host.Options.Seconds.Value) break;
             int width = Raylib.GetScreenWidth();
-            float s = MathF.Max(0.6f, width / 540f);
+            // Sized by the window's height too: a landscape window would otherwise blow the lines up past its bottom.
+            float s = MathF.Max(0.6f, MathF.Min(width / 540f, Raylib.GetScreenHeight() / 960f));
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(40, 14, 18, 255));
             float y = 30f * s;
