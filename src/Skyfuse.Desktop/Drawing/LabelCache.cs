@@ -91,6 +91,7 @@ public sealed class LabelCache
             // Rounded up, so a counter that grows by a digit keeps its texture.
             e.Target = Raylib.LoadRenderTexture(RoundUp(Math.Max(e.Width, t.Width)), RoundUp(Math.Max(e.Height, t.Height)));
         }
+        ScreenClip.Pause();
         Raylib.BeginTextureMode(e.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // Colour blends as usual but coverage adds up, so the edges keep their true opacity in the texture.
@@ -100,6 +101,7 @@ public sealed class LabelCache
         Outlined(font, text, new Vector2(pad, e.Target.Texture.Height - e.Height + pad), size, outline, fill, edge);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        ScreenClip.Resume();
     }
 
     static void Outlined(FontSet font, string text, Vector2 at, float size, float outline, RColor fill, RColor edge)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Skyfuse.Engine;
 
 namespace Skyfuse.Desktop;
@@ -37,5 +38,37 @@ public readonly record struct PlayStrip(int X, int Width, int Height, int Window
     {
         var vp = UiViewport.Fit(Width, Height, canvasCanGrow: true);
         return vp with { OffsetX = vp.OffsetX + X };
+    }
+}
+
+/// <summary>
+/// The box the window's drawing is held to. A scissor is GL state, so it would also cut what is drawn into an
+/// off-screen texture (a label's outline) at the window's coordinates: such drawing pauses the box and resumes it.
+/// </summary>
+public static class ScreenClip
+{
+    static (int X, int Y, int W, int H)? box;
+
+    public static void Begin(int x, int y, int width, int height)
+    {
+        box = (x, y, width, height);
+        Raylib.BeginScissorMode(x, y, width, height);
+    }
+
+    public static void End()
+    {
+        if (box == null) return;
+        box = null;
+        Raylib.EndScissorMode();
+    }
+
+    public static void Pause()
+    {
+        if (box != null) Raylib.EndScissorMode();
+    }
+
+    public static void Resume()
+    {
+        if (box is var (x, y, w, h)) Raylib.BeginScissorMode(x, y, w, h);
     }
 }

@@ -471,7 +471,7 @@ public sealed class WindowHost
     static void BeginStrip(in PlayStrip strip, bool viewport)
     {
         if (!strip.Boxed) return;
-        if (!viewport) { Raylib.BeginScissorMode(strip.X, 0, strip.Width, strip.Height); return; }
+        if (!viewport) { ScreenClip.Begin(strip.X, 0, strip.Width, strip.Height); return; }
         Rlgl.DrawRenderBatchActive();
         // The framebuffer can be larger than the window's size in screen units (a high-density display).
         float kx = (float)Raylib.GetRenderWidth() / Math.Max(1, strip.WindowWidth);
@@ -482,7 +482,7 @@ public sealed class WindowHost
     static void EndStrip(in PlayStrip strip, bool viewport)
     {
         if (!strip.Boxed) return;
-        if (!viewport) { Raylib.EndScissorMode(); return; }
+        if (!viewport) { ScreenClip.End(); return; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
