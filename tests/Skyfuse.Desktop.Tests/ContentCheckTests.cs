@@ -7,16 +7,8 @@ public class ContentCheckTests
 {
     static (int code, string output) Check(string folder)
     {
-        var old = Environment.GetEnvironmentVariable(ContentFolder.Variable);
-        Environment.SetEnvironmentVariable(ContentFolder.Variable, folder);
-        try
-        {
-            var o = new StringWriter();
-            var e = new StringWriter();
-            int code = GameHost.Run(new[] { "--check" }, o, e);
-            return (code, o + e.ToString());
-        }
-        finally { Environment.SetEnvironmentVariable(ContentFolder.Variable, old); }
+        var (code, o, e) = Fixtures.RunGame(folder, "--check");
+        return (code, o + e);
     }
 
     /// <summary>Writes <paramref name="to"/> over the first <paramref name="from"/> of a file and says where the

@@ -29,6 +29,21 @@ static class Fixtures
         return root;
     }
 
+    /// <summary>One run of the game as its command line starts it, on the given content folder.</summary>
+    public static (int code, string stdout, string stderr) RunGame(string content, params string[] args)
+    {
+        var old = Environment.GetEnvironmentVariable(Skyfuse.Desktop.ContentFolder.Variable);
+        Environment.SetEnvironmentVariable(Skyfuse.Desktop.ContentFolder.Variable, content);
+        try
+        {
+            var o = new StringWriter();
+            var e = new StringWriter();
+            int code = Skyfuse.Desktop.GameHost.Run(args, o, e);
+            return (code, o.ToString(), e.ToString());
+        }
+        finally { Environment.SetEnvironmentVariable(Skyfuse.Desktop.ContentFolder.Variable, old); }
+    }
+
     /// <summary>The repository's content folder, found up from the test's folder.</summary>
     public static string ShippedContent()
     {

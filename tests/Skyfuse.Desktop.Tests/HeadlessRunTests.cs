@@ -5,19 +5,7 @@ using Xunit;
 [Collection("host")]
 public class HeadlessRunTests
 {
-    static (int code, string stdout, string stderr) Run(string content, params string[] args)
-    {
-        var old = Environment.GetEnvironmentVariable("SKYFUSE_CONTENT");
-        Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", content);
-        try
-        {
-            var o = new StringWriter();
-            var e = new StringWriter();
-            int code = GameHost.Run(args, o, e);
-            return (code, o.ToString(), e.ToString());
-        }
-        finally { Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", old); }
-    }
+    static (int code, string stdout, string stderr) Run(string content, params string[] args) => Fixtures.RunGame(content, args);
 
     static readonly Regex Summary = new(@"^summary: scene=(\S+) outcome=(won|failed|playing) levels_won=(\d+) kills=(\d+) money=(-?\d+) game_seconds=([\d.]+) frames=(\d+) objects=(\d+) peak_objects=(\d+) boss_called_at=([\d.]*) boss_seen_after=([\d.]*) deaths=(\d+) min_health_pct=(\d+) player_at=(-?\d+,-?\d+)? state_hash=[0-9a-f]{16}$", RegexOptions.Multiline);
     static readonly Regex LevelLine = new(@"^level: scene=(\S+) won_after=([\d.]+) boss_after=([\d.]*) deaths=(\d+) min_health_pct=(\d+)$", RegexOptions.Multiline);

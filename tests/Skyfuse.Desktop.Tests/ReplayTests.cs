@@ -12,19 +12,7 @@ using Xunit;
 [Collection("host")]
 public class ReplayTests
 {
-    static (int code, string stdout, string stderr) Run(string content, params string[] args)
-    {
-        var old = Environment.GetEnvironmentVariable("SKYFUSE_CONTENT");
-        Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", content);
-        try
-        {
-            var o = new StringWriter();
-            var e = new StringWriter();
-            int code = GameHost.Run(args, o, e);
-            return (code, o.ToString(), e.ToString());
-        }
-        finally { Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", old); }
-    }
+    static (int code, string stdout, string stderr) Run(string content, params string[] args) => Fixtures.RunGame(content, args);
 
     static string SummaryOf(string stdout)
     {

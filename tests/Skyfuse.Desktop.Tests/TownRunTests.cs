@@ -11,20 +11,12 @@ public class TownRunTests
     [Fact]
     public void The_town_bot_knocks_people_over_and_gathers_coins_and_the_summary_says_so()
     {
-        var old = Environment.GetEnvironmentVariable("SKYFUSE_CONTENT");
-        Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", Fixtures.ShippedContent());
-        try
-        {
-            var o = new StringWriter();
-            var e = new StringWriter();
-            int code = GameHost.Run(new[] { "--headless", "--autoplay", "--reset", "--seconds", "25", "--seed", "1", "--scene", "Town",
-                "--data-dir", Fixtures.TempDir("data") }, o, e);
-            Assert.True(code == 0, e.ToString() + o);
-            var m = TownSummary.Match(o.ToString());
-            Assert.True(m.Success, o.ToString());
-            Assert.True(int.Parse(m.Groups[1].Value) > 0, m.Value);
-            Assert.True(int.Parse(m.Groups[3].Value) > 0, m.Value);
-        }
-        finally { Environment.SetEnvironmentVariable("SKYFUSE_CONTENT", old); }
+        var (code, o, e) = Fixtures.RunGame(Fixtures.ShippedContent(), "--headless", "--autoplay", "--reset", "--seconds", "25",
+            "--seed", "1", "--scene", "Town", "--data-dir", Fixtures.TempDir("data"));
+        Assert.True(code == 0, e + o);
+        var m = TownSummary.Match(o);
+        Assert.True(m.Success, o);
+        Assert.True(int.Parse(m.Groups[1].Value) > 0, m.Value);
+        Assert.True(int.Parse(m.Groups[3].Value) > 0, m.Value);
     }
 }

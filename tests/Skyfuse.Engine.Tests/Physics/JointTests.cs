@@ -58,16 +58,7 @@ sealed class Figure
     static Action<GameObject> Box(float x, float y, float z) => o => o.AddComponent<BoxCollider>().Size = new Vector3(x, y, z);
 
     Rigidbody BoxPart(World w, string name, GameObject parent, Vector3 local, float mass, Action<GameObject> shape)
-    {
-        var o = w.CreateObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = local;
-        shape(o);
-        var rb = o.AddComponent<Rigidbody>();
-        rb.Mass = mass;
-        Bodies.Add(rb);
-        return rb;
-    }
+        => Part(w, name, parent, local, mass, shape, airDrag: false);
 
     /// <summary>How far past its cone the worst joint swings, in degrees (negative while all are inside).</summary>
     public float WorstSwingPastLimit()
@@ -84,7 +75,7 @@ sealed class Figure
         c.Height = h;
     };
 
-    Rigidbody Part(World w, string name, GameObject parent, Vector3 local, float mass, Action<GameObject> shape)
+    Rigidbody Part(World w, string name, GameObject parent, Vector3 local, float mass, Action<GameObject> shape, bool airDrag = true)
     {
         var o = w.CreateObject(name);
         o.Transform.SetParent(parent.Transform, false);
@@ -92,9 +83,12 @@ sealed class Figure
         shape(o);
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = mass;
-        // Jitter's contacts grip little; air drag is what stops a thrown figure within a street's length.
-        rb.Drag = 1.2f;
-        rb.AngularDrag = 1f;
+        if (airDrag)
+        {
+            // Jitter's contacts grip little; air drag is what stops a thrown figure within a street's length.
+            rb.Drag = 1.2f;
+            rb.AngularDrag = 1f;
+        }
         Bodies.Add(rb);
         return rb;
     }
