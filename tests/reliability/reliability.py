@@ -189,12 +189,15 @@ def group_kills(a):
             f"{checked} checked against the balance the game last reported, "
             f"{aside} saves set aside at the next start, {torn_lines} torn analytics lines (closed, later lines whole), "
             f"levels reached {sorted(levels)}, {time.monotonic() - start:.0f} s")
+    line += clean_up_and_notes(dirs, results)
+    return line, torn == 0 and lost == 0 and aside == 0
+
+
+def clean_up_and_notes(dirs, results):
+    """Removes the kill groups' folders; returns the first notes of each worker, one indented line each."""
     for d in dirs:
         shutil.rmtree(d, ignore_errors=True)
-    for r in results:
-        for n in r[4][:5]:
-            line += "\n    " + n
-    return line, torn == 0 and lost == 0 and aside == 0
+    return "".join("\n    " + n for r in results for n in r[4][:5])
 
 
 def count_broken_lines(path):
@@ -955,11 +958,7 @@ def group_town_kills(a):
     line = (f"town kills: {starts} kills mid-play (and mid-purchase) in {workers} folders, {torn} torn saves, "
             f"{back} saves where points or purchases went back, {aside} saves set aside at the next start, "
             f"{bought} purchases seen between kills (offer prices that rose), points earned per folder {earned}, {time.monotonic() - start:.0f} s")
-    for d in dirs:
-        shutil.rmtree(d, ignore_errors=True)
-    for r in results:
-        for n in r[4][:5]:
-            line += "\n    " + n
+    line += clean_up_and_notes(dirs, results)
     return line, torn == 0 and back == 0 and aside == 0
 
 
