@@ -53,13 +53,7 @@ public sealed class Indicator : Behaviour
         // does every plane once the level is over, when pointers would only clutter the closing screens.
         var gm = GameManager.Instance;
         bool over = gm.Exists() && gm.LevelEnded;
-        bool visible = !over && ((rd != null && rd.IsVisible && !UnderTheBars()) || (enemy != null && enemy.isDead));
-        if (over)
-        {
-            if (shown) arrow.SetActive(false);
-            return;
-        }
-        if (visible)
+        if (over || (rd != null && rd.IsVisible && !UnderTheBars()) || (enemy != null && enemy.isDead))
         {
             if (shown) arrow.SetActive(false);
             return;
