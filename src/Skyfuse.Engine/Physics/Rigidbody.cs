@@ -50,8 +50,8 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 stepEndPosition;
     internal Quaternion stepEndRotation;
     internal bool sweptThisStep;
-    internal bool poseToWrite;
-    internal List<Rigidbody> joinedApart;   // bodies a joint holds to this one without contact, once per joint       // this step's pose is still to be written to the transform
+    internal bool poseToWrite;   // this step's pose is still to be written to the transform
+    internal List<Rigidbody> joinedApart;   // bodies a joint holds to this one without contact, once per joint
     internal bool turnKeepsBounds;   // every Jitter shape is a sphere at the body's origin
 
     public Rigidbody() { roles |= IsBody; }
