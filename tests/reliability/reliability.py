@@ -112,12 +112,9 @@ def kill_worker(exe, data, rounds, rng_seed):
         wait = rng.uniform(0.35, 2.0) if rng.random() < 0.8 else rng.uniform(2.0, 6.0)
         out, values, problem = kill_round(exe, data, rng, [], wait)
         starts += 1
-        if "damaged" in out or "dropped" in out:
-            set_aside += 1
-            notes.append(f"round {r}: the start found a damaged save")
-        if problem:
-            torn += 1
-            notes.append(f"round {r}: torn save ({problem})")
+        aside, tear = judge_start(r, out, problem, notes)
+        set_aside += aside
+        torn += tear
         if values is None:
             continue
         money, after_win = recent_balances(os.path.join(data, "analytics.jsonl"))
@@ -197,6 +194,16 @@ def group_kills(a):
             f"levels reached {sorted(levels)}, {time.monotonic() - start:.0f} s")
     line += clean_up_and_notes(dirs, results)
     return line, torn == 0 and lost == 0 and aside == 0
+
+
+def judge_start(r, out, problem, notes):
+    """What a kill round's next start found: (1 if it set a damaged save aside, 1 if the save was torn), noted."""
+    aside = "damaged" in out or "dropped" in out
+    if aside:
+        notes.append(f"round {r}: the start found a damaged save")
+    if problem:
+        notes.append(f"round {r}: torn save ({problem})")
+    return int(aside), int(bool(problem))
 
 
 def clean_up_and_notes(dirs, results):
@@ -925,12 +932,9 @@ def town_kill_worker(exe, data, rounds, rng_seed, prices, growth):
     for r in range(rounds):
         out, values, problem = kill_round(exe, data, rng, TOWN, rng.uniform(0.4, 3.0))
         starts += 1
-        if "damaged" in out or "dropped" in out:
-            set_aside += 1
-            notes.append(f"round {r}: the start found a damaged save")
-        if problem:
-            torn += 1
-            notes.append(f"round {r}: torn save ({problem})")
+        aside, tear = judge_start(r, out, problem, notes)
+        set_aside += aside
+        torn += tear
         if values is None:
             continue
         wealth = town_wealth(values, prices, growth)

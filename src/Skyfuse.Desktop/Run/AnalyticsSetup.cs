@@ -37,7 +37,7 @@ public static class AnalyticsSetup
         lines.Shipper = shipper;
         shipper.Start();
         if (url != null && settings.ShareAnalytics == true)
-            Log.Info($"analytics: sending to {url.GetLeftPart(UriPartial.Path).Replace(url.UserInfo + "@", "")}");
+            Log.Info($"analytics: sending to {OtlpSettings.Shown(url)}");
         return shipper;
     }
 

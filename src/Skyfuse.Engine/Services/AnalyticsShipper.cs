@@ -133,7 +133,6 @@ public sealed class AnalyticsShipper : IDisposable
     /// <summary>One event, as written to the file. Called on the game's thread: it only queues.</summary>
     public void Offer(string id, ReadOnlySpan<byte> line)
     {
-        var text = Encoding.UTF8.GetString(line);
         bool full;
         lock (gate)
         {
@@ -142,7 +141,7 @@ public sealed class AnalyticsShipper : IDisposable
             if (consent == false) Through(id);
             else
             {
-                pending.Add((id, text));
+                pending.Add((id, Encoding.UTF8.GetString(line)));
                 TrimBacklog();
             }
             full = pending.Count >= options.BatchSize;
@@ -200,7 +199,7 @@ public sealed class AnalyticsShipper : IDisposable
                         if (!warnedUnreachable)
                         {
                             warnedUnreachable = true;
-                            Log.Warn($"analytics: the collector at {Shown(url)} did not take events ({detail}); they wait on disk and go when it does");
+                            Log.Warn($"analytics: the collector at {OtlpSettings.Shown(url)} did not take events ({detail}); they wait on disk and go when it does");
                         }
                         continue;
                     }
@@ -216,13 +215,13 @@ public sealed class AnalyticsShipper : IDisposable
                         if (!warnedRefused)
                         {
                             warnedRefused = true;
-                            Log.Warn($"analytics: the collector at {Shown(url)} refused {batch.Count} events ({detail}); they are not sent again");
+                            Log.Warn($"analytics: the collector at {OtlpSettings.Shown(url)} refused {batch.Count} events ({detail}); they are not sent again");
                         }
                     }
                     if (warnedUnreachable && outcome == Outcome.Accepted)
                     {
                         warnedUnreachable = false;
-                        Log.Info($"analytics: the collector at {Shown(url)} takes events again");
+                        Log.Info($"analytics: the collector at {OtlpSettings.Shown(url)} takes events again");
                     }
                     Through(batch[^1].Id);
                 }
@@ -304,7 +303,8 @@ public sealed class AnalyticsShipper : IDisposable
     {
         using var s = response.Content.ReadAsStream(token);
         using var reader = new StreamReader(s);
-        var buffer = new char[64 * 1024];
+        // A collector's answer is a small object (a partial success at most): a page of it is plenty.
+        var buffer = new char[8 * 1024];
         int n = reader.ReadBlock(buffer, 0, buffer.Length);
         return new string(buffer, 0, n);
     }
@@ -325,9 +325,6 @@ public sealed class AnalyticsShipper : IDisposable
         using (var gz = new GZipStream(ms, CompressionLevel.Fastest, leaveOpen: true)) gz.Write(body);
         return ms.ToArray();
     }
-
-    /// <summary>The address without anything a user name or password could hide in.</summary>
-    static string Shown(Uri url) => url.GetLeftPart(UriPartial.Path).Replace(url.UserInfo + "@", "");
 
     void LoadBacklog()
     {

@@ -34,7 +34,9 @@ public sealed class EventIds
         long ms = new DateTimeOffset(utc).ToUnixTimeMilliseconds();
         if (ms > millisecond) { millisecond = ms; counter = 0; }
         else if (++counter > 0xFFFF) { millisecond++; counter = 0; }
-        uint random = BitConverter.ToUInt32(RandomNumberGenerator.GetBytes(4));
+        Span<byte> bits = stackalloc byte[4];
+        RandomNumberGenerator.Fill(bits);
+        uint random = BitConverter.ToUInt32(bits);
         return $"{millisecond:x12}-{counter:x4}-{random:x8}";
     }
 

@@ -39,6 +39,10 @@ public static class OtlpSettings
         return b.Uri;
     }
 
+    /// <summary>The address as logs may show it: without a user name or password, nor a query that could carry a key.</summary>
+    public static string Shown(Uri url)
+        => new UriBuilder(url) { UserName = "", Password = "", Query = "", Fragment = "" }.Uri.ToString();
+
     /// <summary>The request headers the variables name; a malformed pair is skipped (and never logged, since
     /// headers carry keys).</summary>
     public static List<(string Name, string Value)> Headers(Func<string, string> env)

@@ -225,6 +225,12 @@ public class AnalyticsShipperTests
         Assert.Equal(endpoint?.StartsWith("file") == true, problem != null);
     }
 
+    [Theory]
+    [InlineData("http://user:secret@logs:4318/v1/logs?key=abc", "http://logs:4318/v1/logs")]
+    [InlineData("https://logs.example/a@b/v1/logs", "https://logs.example/a@b/v1/logs")]
+    public void An_address_in_the_log_carries_no_name_password_or_query(string url, string shown)
+        => Assert.Equal(shown, OtlpSettings.Shown(new Uri(url)));
+
     [Fact]
     public void Headers_from_the_variable_reach_the_collector_side_but_not_malformed_ones()
     {
