@@ -212,6 +212,8 @@ public sealed class Menus
     {
         var top = Top;
         if (top == null) { Focused = null; return Key.None; }
+        // With nothing focused and no key down there is nothing to keep or to move: no walk of the menu's tree.
+        if (Focused == null && !input.AnyKeyWentDown) return Key.None;
         top.Controls(controls);
         if (Focused != null && (!controls.Contains(Focused) || !Focused.IsActiveAndEnabled)) Focused = null;
         if (!input.AnyKeyWentDown || controls.Count == 0) return Key.None;
@@ -240,13 +242,10 @@ public sealed class Menus
             {
                 case Slider sl:
                     float step = sl.Step > 0f ? sl.Step : (sl.MaxValue - sl.MinValue) / 20f;
-                    float before = sl.Value;
-                    sl.Value = sl.ValueAt(sl.Normalized + side * step / MathF.Max(1e-6f, sl.MaxValue - sl.MinValue));
-                    if (sl.Value != before) sl.OnValueChanged.Fire();
+                    sl.SlideTo(sl.Normalized + side * step / MathF.Max(1e-6f, sl.MaxValue - sl.MinValue));
                     break;
                 case Toggle tg when tg.IsOn != side > 0:
-                    tg.IsOn = side > 0;
-                    tg.OnChanged.Fire();
+                    tg.Set(side > 0);
                     break;
             }
             return side > 0 ? Key.Right : Key.Left;
@@ -257,8 +256,7 @@ public sealed class Menus
             {
                 case Button b: world.UI.Click(b); break;
                 case Toggle tg when tg.Interactable:
-                    tg.IsOn = !tg.IsOn;
-                    tg.OnChanged.Fire();
+                    tg.Set(!tg.IsOn);
                     break;
             }
             return Key.Enter;

@@ -47,8 +47,14 @@ public sealed class Slider : Graphic
     internal bool PointAt(float x)
     {
         var r = Rect;
+        return SlideTo(r.Width <= 0f ? 0f : (x - r.X) / r.Width);
+    }
+
+    /// <summary>A player sets the value at a share of the bar (pointer or keys): it fires only when it changed.</summary>
+    internal bool SlideTo(float share)
+    {
         float before = value;
-        Value = ValueAt(r.Width <= 0f ? 0f : (x - r.X) / r.Width);
+        Value = ValueAt(share);
         if (value == before) return false;
         OnValueChanged.Fire();
         return true;

@@ -17,4 +17,11 @@ public sealed class Toggle : Graphic
 
     /// <summary>Sets the switch without firing <see cref="OnChanged"/> (a menu showing what is in effect).</summary>
     public void SetWithoutNotify(bool on) => IsOn = on;
+
+    /// <summary>A player set the switch (pointer or keys): it takes the value and fires <see cref="OnChanged"/>.</summary>
+    internal void Set(bool on, object eventData = null)
+    {
+        IsOn = on;
+        OnChanged.Fire(eventData);
+    }
 }

@@ -238,9 +238,8 @@ public sealed class UISystem
         }
         if (toggle != null && toggle.Exists() && toggle.IsActiveAndEnabled && toggle.Interactable && toggle.Rect.Contains(p))
         {
-            toggle.IsOn = !toggle.IsOn;
             Fill(p, pressPosition, p - lastPosition);
-            toggle.OnChanged.Fire(eventData);
+            toggle.Set(!toggle.IsOn, eventData);
         }
         lastPosition = p;
     }
