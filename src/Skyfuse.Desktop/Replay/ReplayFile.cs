@@ -170,8 +170,7 @@ public sealed class ReplayWriter : IDisposable
     public void WriteTick(long tick)
     {
         buffer.WriteByte(ReplayFile.Tick);
-        long d = tick - lastTick;
-        WriteVar((ulong)((d << 1) ^ (d >> 63)));
+        WriteSigned(tick - lastTick);
         lastTick = tick;
     }
 
@@ -185,7 +184,7 @@ public sealed class ReplayWriter : IDisposable
     public void WriteIndex(byte tag, int index)
     {
         buffer.WriteByte(tag);
-        WriteVar((ulong)(((long)index << 1) ^ ((long)index >> 63)));
+        WriteSigned(index);
     }
 
     public void WriteFlag(byte tag, bool on) { buffer.WriteByte(tag); buffer.WriteByte(on ? (byte)1 : (byte)0); }
@@ -210,6 +209,9 @@ public sealed class ReplayWriter : IDisposable
         while (v >= 0x80) { buffer.WriteByte((byte)(v | 0x80)); v >>= 7; }
         buffer.WriteByte((byte)v);
     }
+
+    // Zigzag, so a small step back costs as few bytes as a small step forward.
+    void WriteSigned(long v) => WriteVar((ulong)((v << 1) ^ (v >> 63)));
 
     void MaybeFlush()
     {
@@ -358,9 +360,7 @@ public sealed class ReplayReader
         try
         {
             pos++;
-            ulong z = ReadVar();
-            long d = (long)(z >> 1) ^ -(long)(z & 1);
-            tick = lastTick += d;
+            tick = lastTick += ReadSigned();
             return true;
         }
         catch (IndexOutOfRangeException) { return CutAt(start); }
@@ -388,8 +388,7 @@ public sealed class ReplayReader
         try
         {
             pos++;
-            ulong z = ReadVar();
-            index = (int)((long)(z >> 1) ^ -(long)(z & 1));
+            index = (int)ReadSigned();
             return true;
         }
         catch (IndexOutOfRangeException) { return CutAt(start); }
@@ -441,6 +440,12 @@ public sealed class ReplayReader
         AtEnd = true;
         CutShort = true;
         return false;
+    }
+
+    long ReadSigned()
+    {
+        ulong z = ReadVar();
+        return (long)(z >> 1) ^ -(long)(z & 1);
     }
 
     ulong ReadVar()

@@ -50,7 +50,7 @@ public static class BindingsFile
             {
                 if (k.ValueKind != JsonValueKind.String || !KeyNames.TryParse(k.GetString(), out var key))
                 {
-                    why = $"keys: {Short(k.GetRawText())} is no key the game knows";
+                    why = $"keys: {SettingsFile.Shown(k)} is no key the game knows";
                     return false;
                 }
                 keys.Add(key);
@@ -65,14 +65,12 @@ public static class BindingsFile
         {
             if (p.ValueKind != JsonValueKind.String || !Enum.TryParse(p.GetString(), out pad) || !Enum.IsDefined(pad) || char.IsDigit(p.GetString()[0]))
             {
-                why = $"pad: {Short(p.GetRawText())} is no pad button (known: {string.Join(", ", Enum.GetNames<PadButton>())})";
+                why = $"pad: {SettingsFile.Shown(p)} is no pad button (known: {string.Join(", ", Enum.GetNames<PadButton>())})";
                 return false;
             }
         }
         return true;
     }
-
-    static string Short(string raw) => raw.Length <= 40 ? raw : raw.Substring(0, 40) + "...";
 
     public static void Write(StringBuilder sb, ControlBindings b)
     {

@@ -68,12 +68,7 @@ public static class SettingsFile
             var root = doc.RootElement;
             float volume = Number(root, "volume", d.Volume, PlayerSettings.MinVolume, PlayerSettings.MaxVolume, problems);
             float steer = Number(root, "steeringSensitivity", d.SteeringSensitivity, PlayerSettings.MinSensitivity, PlayerSettings.MaxSensitivity, problems);
-            bool full = d.Fullscreen;
-            if (root.TryGetProperty("fullscreen", out var f))
-            {
-                if (f.ValueKind is JsonValueKind.True or JsonValueKind.False) full = f.GetBoolean();
-                else problems.Add($"fullscreen: expected true or false, found {Shown(f)}");
-            }
+            bool full = Flag(root, "fullscreen", d.Fullscreen, problems);
             bool? share = d.ShareAnalytics;
             if (root.TryGetProperty("shareAnalytics", out var sa))
             {
@@ -167,7 +162,7 @@ public static class SettingsFile
         => Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     // A hand-edited file may hold a page of text where a number belongs: the warning quotes only its start.
-    static string Shown(JsonElement e)
+    internal static string Shown(JsonElement e)
     {
         var raw = e.GetRawText();
         return raw.Length <= 40 ? raw : raw.Substring(0, 40) + "...";

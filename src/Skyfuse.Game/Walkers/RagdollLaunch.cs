@@ -52,12 +52,13 @@ public sealed class RagdollLaunch : Behaviour
         if (!ragdoll.trowed) power *= knockedShare;
         var velocity = way * power + new Vector3(0f, lift * (ragdoll.trowed ? 1f : knockedShare), 0f);
         var spinAxis = Vector3.Cross(MathX.Up, way);
+        var main = GetComponent<Rigidbody>();
         bodies.Clear();
         ragdoll.Root.GetComponentsInChildren(bodies);
         for (int i = 0; i < bodies.Count; i++)
         {
             bodies[i].AddForce(velocity, ForceMode.VelocityChange);
-            if (bodies[i] == GetComponent<Rigidbody>()) bodies[i].AddTorque(spinAxis * tumble, ForceMode.VelocityChange);
+            if (bodies[i] == main) bodies[i].AddTorque(spinAxis * tumble, ForceMode.VelocityChange);
         }
         bodies.Clear();
     }
