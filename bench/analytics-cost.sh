@@ -5,6 +5,7 @@
 # Usage: bench/analytics-cost.sh [rounds] [seconds-of-play]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/lib.sh
 rounds=${1:-3}
 seconds=${2:-1800}
 dotnet build src/Skyfuse.Desktop -c Release -v q -nologo >/dev/null
@@ -20,12 +21,11 @@ for ((r = 0; r < rounds; r++)); do
     endpoint=""
     if [ "$side" = on ]; then echo '{"shareAnalytics": true}' >"$out/data/settings.json"; endpoint="http://127.0.0.1:$port"; fi
     : >"$out/received"
-    load=$(cut -d' ' -f1 /proc/loadavg)
+    load=$(load)
     start=$(date +%s.%N)
     OTEL_EXPORTER_OTLP_ENDPOINT=$endpoint dotnet "$bin/Skyfuse.dll" --headless --autoplay --seed 1 --seconds "$seconds" \
       --data-dir "$out/data" >/dev/null
-    end=$(date +%s.%N)
-    wall=$(echo "$end - $start" | bc)
+    wall=$(wall_since "$start")
     events=$(wc -l <"$out/data/analytics.jsonl")
     got=$(sort -u "$out/received" | wc -l); all=$(wc -l <"$out/received")
     printf '%-4s round %d: %6.2f s wall  events=%s received=%s (distinct %s)  load %s\n' "$side" "$r" "$wall" "$events" "$all" "$got" "$load"
@@ -33,5 +33,5 @@ for ((r = 0; r < rounds; r++)); do
   done
 done
 for side in off on; do
-  grep "^$side " "$out/times" | sort -k2 -g | awk -v s="$side" '{w[NR]=$2} END {m=int((NR+1)/2); printf "%s: median %.2f s wall\n", s, w[m]}'
+  printf '%s: median %.2f s wall\n' "$side" "$(grep "^$side " "$out/times" | cut -d' ' -f2 | median)"
 done

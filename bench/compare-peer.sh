@@ -8,6 +8,7 @@
 # Usage: bench/compare-peer.sh [chase|ragdoll|all] [rounds] [steps]   (defaults: all, 5 rounds, 1000 steps)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/lib.sh
 which=all
 case "${1:-}" in chase|ragdoll|all) which=$1; shift ;; esac
 rounds=${1:-5}
@@ -21,10 +22,8 @@ dotnet build bench/Skyfuse.Bench -c Release -v q -nologo >/dev/null
 ours=bench/Skyfuse.Bench/bin/Release/net10.0/Skyfuse.Bench.dll
 
 sps() { sed -n 's/^steps_per_second: //p' | tail -1; }
-median() { tr ' ' '\n' | grep -v '^$' | sort -g | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 # One figure out of a run's output, wherever on its lines it stands ("name: value").
 figure() { grep -o "$1: [-0-9.e+]*" | tail -1 | sed 's/^.*: //'; }
-load() { cut -d' ' -f1 /proc/loadavg; }
 
 chase() {
   printf '| E / B | peer steps/s | ours by transform | ours by velocity | transform, ours/peer | velocity, ours/peer |\n'

@@ -4,6 +4,7 @@
 # Usage: bench/headless-speed.sh [rounds] [seconds-of-play] [before-build-folder]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/lib.sh
 rounds=${1:-3}
 seconds=${2:-1800}
 before=${3:-/work/wt/baseline/src/Skyfuse.Desktop/bin/Release/net10.0}
@@ -15,11 +16,10 @@ for ((r = 0; r < rounds; r++)); do
   for side in before after; do
     dir=$before; [ "$side" = after ] && dir=$after
     rm -rf "$out/data"
-    load=$(cut -d' ' -f1 /proc/loadavg)
+    load=$(load)
     start=$(date +%s.%N)
     summary=$(dotnet "$dir/Skyfuse.dll" --headless --autoplay --seed 1 --seconds "$seconds" --data-dir "$out/data" --reset | grep '^summary:')
-    end=$(date +%s.%N)
-    wall=$(echo "$end - $start" | bc)
+    wall=$(wall_since "$start")
     won=$(sed -n 's/.*levels_won=\([0-9]*\).*/\1/p' <<<"$summary")
     printf '%-6s round %d: %6.2f s wall  %6.1fx real time  levels_won=%s  load %s\n' \
       "$side" "$r" "$wall" "$(echo "$seconds / $wall" | bc -l)" "$won" "$load"

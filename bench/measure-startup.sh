@@ -4,6 +4,7 @@
 # Prints the median per setting. Usage: bench/measure-startup.sh [rounds] [seconds-of-play]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/lib.sh
 rounds=${1:-5}
 seconds=${2:-60}
 out=$(mktemp -d)
@@ -29,12 +30,11 @@ for ((r = 0; r < rounds; r++)); do
     rm -rf "$out/data"
     start=$(date +%s.%N)
     env $envs dotnet "$dir/Skyfuse.dll" --headless --autoplay --seed 1 --seconds "$seconds" --data-dir "$out/data" --reset >/dev/null
-    end=$(date +%s.%N)
-    echo "$name $(echo "$end - $start" | bc)" >>"$out/times"
+    echo "$name $(wall_since "$start")" >>"$out/times"
   done
 done
 echo "wall seconds for $seconds s of headless play, median of $rounds:"
 for v in "${variants[@]}"; do
   name=${v%%|*}
-  grep "^$name " "$out/times" | awk '{print $2}' | sort -g | awk -v n="$name" '{a[NR]=$1} END {printf "  %-24s %.2f\n", n, a[int((NR+1)/2)]}'
+  printf '  %-24s %.2f\n' "$name" "$(grep "^$name " "$out/times" | cut -d' ' -f2 | median)"
 done

@@ -7,6 +7,7 @@
 # SCENE=name or number of the scene to play (default: where the campaign starts), e.g. SCENE=Town.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/lib.sh
 rounds=${1:-3}
 seconds=${2:-60}
 shift $(( $# > 2 ? 2 : $# )) || true
@@ -27,7 +28,7 @@ declare -A cap=([before]="$(uncapped "$before")" [after]="$(uncapped "$after")")
 run() { # name dll size
   local name=$1 dll=$2 size=$3 load line
   rm -rf "$out/data"
-  load=$(cut -d' ' -f1 /proc/loadavg)
+  load=$(load)
   line=$(xvfb-run -a -s "-screen 0 1100x1940x24" dotnet "$dll" --autoplay --seconds "$seconds" --size "$size" ${cap[$name]} \
     ${SCENE:+--scene "$SCENE"} --mute --data-dir "$out/data" 2>/dev/null | grep '^frames:' || echo "frames: failed")
   echo "$name $size load=$load $line" | tee -a "$out/runs"

@@ -167,10 +167,16 @@ def recent_balances(path, last=4):
     return found, False
 
 
+def kill_folders(a, rounds, prefix):
+    """The kill groups' split: a folder per worker (each worker kills the game in its own), and how many rounds
+    each plays, the rounds spread as evenly as they go."""
+    workers = max(1, min(a.jobs, rounds))
+    per = [rounds // workers + (1 if i < rounds % workers else 0) for i in range(workers)]
+    return workers, per, [tempfile.mkdtemp(prefix=prefix) for _ in range(workers)]
+
+
 def group_kills(a):
-    workers = max(1, min(a.jobs, a.kills))
-    per = [a.kills // workers + (1 if i < a.kills % workers else 0) for i in range(workers)]
-    dirs = [tempfile.mkdtemp(prefix="skyfuse-kills-") for _ in range(workers)]
+    workers, per, dirs = kill_folders(a, a.kills, "skyfuse-kills-")
     start = time.monotonic()
     with cf.ThreadPoolExecutor(workers) as pool:
         results = list(pool.map(lambda i: kill_worker(a.exe, dirs[i], per[i], a.seed * 1000 + i), range(workers)))
@@ -541,9 +547,7 @@ def known_case(a, i, desc, make, src):
 
 
 def group_content(a):
-    src = os.path.join(os.path.dirname(a.exe), "content")
-    if not os.path.isdir(src):
-        src = os.path.join(ROOT, "content")
+    src = content_source(a)
     rng = random.Random(a.seed)
     seeds = [rng.randrange(2**31) for _ in range(a.mutations)]
     start = time.monotonic()
@@ -948,10 +952,7 @@ def town_kill_worker(exe, data, rounds, rng_seed, prices, growth):
 def group_town_kills(a):
     src = content_source(a)
     prices, growth = town_shop(src)
-    rounds = max(a.kills // 4, 8)
-    workers = max(1, min(a.jobs, rounds))
-    per = [rounds // workers + (1 if i < rounds % workers else 0) for i in range(workers)]
-    dirs = [tempfile.mkdtemp(prefix="skyfuse-town-kills-") for _ in range(workers)]
+    workers, per, dirs = kill_folders(a, max(a.kills // 4, 8), "skyfuse-town-kills-")
     start = time.monotonic()
     with cf.ThreadPoolExecutor(workers) as pool:
         results = list(pool.map(lambda i: town_kill_worker(a.exe, dirs[i], per[i], a.seed * 1000 + i, prices, growth),

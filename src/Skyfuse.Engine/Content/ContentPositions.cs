@@ -57,7 +57,7 @@ public static class ContentPositions
             int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
             var reader = new Utf8JsonReader(bytes.AsSpan(skip), new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 });
             // Per open list or object: its path, and for a list the index of its next item.
-            var open = new Stack<(string path, bool list, int next)>();
+            var open = new Stack<(string path, int next)>();
             string member = null; // the path of the key just read, waiting for its value
             try
             {
@@ -78,11 +78,11 @@ public static class ContentPositions
                     {
                         var top = open.Pop();
                         path = JsonText.Index(top.path, top.next);
-                        open.Push((top.path, true, top.next + 1));
+                        open.Push((top.path, top.next + 1));
                     }
                     starts.TryAdd(path, at);
                     if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
-                        open.Push((path, reader.TokenType == JsonTokenType.StartArray, 0));
+                        open.Push((path, 0));
                 }
             }
             catch (JsonException) { /* malformed past here: what was read still places its paths */ }

@@ -240,7 +240,7 @@ public sealed class ProgressStore
             using var stream = files.OpenRead(path);
             whole = SaveSalvage.Read(stream, (key, number) =>
             {
-                if (number is double d && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) Keep(key, (int)d, null, dropped);
+                if (number is double d && TryWhole(d, out var count)) Keep(key, count, null, dropped);
                 else Keep(key, 0, number == null ? "not a number" : $"{number} is not a 32-bit whole number", dropped);
             }, out why);
         }
@@ -264,7 +264,13 @@ public sealed class ProgressStore
         value = 0;
         if (e.ValueKind != JsonValueKind.Number) return false;
         if (e.TryGetInt32(out value)) return true;
-        if (!e.TryGetDouble(out var d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        return e.TryGetDouble(out var d) && TryWhole(d, out value);
+    }
+
+    static bool TryWhole(double d, out int value)
+    {
+        value = 0;
+        if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
         value = (int)d;
         return true;
     }

@@ -53,13 +53,7 @@ public sealed class Indicator : Behaviour
         // does every plane once the level is over, when pointers would only clutter the closing screens.
         var gm = GameManager.Instance;
         bool over = gm.Exists() && gm.LevelEnded;
-        bool visible = !over && ((rd != null && rd.IsVisible && !UnderTheBars()) || (enemy != null && enemy.isDead));
-        if (over)
-        {
-            if (shown) arrow.SetActive(false);
-            return;
-        }
-        if (visible)
+        if (over || (rd != null && rd.IsVisible && !UnderTheBars()) || (enemy != null && enemy.isDead))
         {
             if (shown) arrow.SetActive(false);
             return;
@@ -73,10 +67,8 @@ public sealed class Indicator : Behaviour
     // Inside the view but above the edge box's top or below its bottom, where the interface's bars cover it.
     bool UnderTheBars()
     {
-        var cam = Camera.Main;
-        var ui = World.Current?.UI;
-        if (edgeInset <= 0f || cam == null || ui == null) return false;
-        if (!ScreenPoint.ToViewport(cam, ui.Aspect, Transform.Position, out var v, out _)) return false;
+        if (!EdgeBox(out var cam, out float aspect)) return false;
+        if (!ScreenPoint.ToViewport(cam, aspect, Transform.Position, out var v, out _)) return false;
         return v.Y > edgeTop + BarSlack || v.Y < edgeBottom - BarSlack;
     }
 
@@ -89,12 +81,18 @@ public sealed class Indicator : Behaviour
     bool OnEdge(Vector3 toward, out Vector3 at)
     {
         at = default;
-        var cam = Camera.Main;
-        var ui = World.Current?.UI;
-        if (edgeInset <= 0f || cam == null || ui == null) return false;
-        return ScreenPoint.OnBoxEdge(cam, ui.Aspect, player.Position, toward, edgeInset, edgeBottom, edgeTop, out at);
+        return EdgeBox(out var cam, out float aspect)
+            && ScreenPoint.OnBoxEdge(cam, aspect, player.Position, toward, edgeInset, edgeBottom, edgeTop, out at);
     }
 
+    // The edge box is in use only with an inset and a camera and interface to place it on.
+    bool EdgeBox(out Camera cam, out float aspect)
+    {
+        cam = Camera.Main;
+        var ui = World.Current?.UI;
+        aspect = ui?.Aspect ?? 1f;
+        return edgeInset > 0f && cam != null && ui != null;
+    }
 
     void setOrientation(Vector3 target)
         => myIndicator.Rotation = Steering.TurnToward(myIndicator.Rotation, myIndicator.Position, target, TurnRate * Time.DeltaTime);

@@ -105,9 +105,8 @@ public sealed class StartMenu : Menu
     public void Play()
     {
         if (Menus.Current != MenuKey) return;
-        if (Asking) Answer(false);
         var overlay = StartOverlay.Instance;
-        Menus.Back();
+        Leave();
         overlay?.Played();
     }
 
@@ -119,8 +118,14 @@ public sealed class StartMenu : Menu
     public void GoToTown()
     {
         if (!TownHere() || Menus.Current != MenuKey) return;
+        Leave();
+        SceneManager.LoadScene(townScene);
+    }
+
+    // Going on without answering the statistics question is a no: nothing is sent without a yes.
+    void Leave()
+    {
         if (Asking) Answer(false);
         Menus.Back();
-        SceneManager.LoadScene(townScene);
     }
 }
