@@ -97,10 +97,7 @@ internal static class RagdollPeerBench
             gapSum += gap;
             gapMax = Math.Max(gapMax, gap);
             // Swing past the cone: the angle between the two parts' up axes (parallel at rest) less the limit.
-            var upOwn = j.Transform.Up;
-            var upOther = j.ConnectedBody.Transform.Up;
-            double angle = Math.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(upOwn), Vector3.Normalize(upOther)), -1f, 1f)) * 180.0 / Math.PI;
-            over = Math.Max(over, angle - j.SwingLimit);
+            over = Math.Max(over, MathX.Angle(j.Transform.Up, j.ConnectedBody.Transform.Up) - j.SwingLimit);
         }
         int count = Math.Max(1, pelvises.Count);
         var physics = world.Physics;
