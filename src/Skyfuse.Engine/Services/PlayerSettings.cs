@@ -7,22 +7,24 @@ public sealed record PlayerSettings
 {
     public const float MinVolume = 0f, MaxVolume = 1f;
     public const float MinSensitivity = 0.5f, MaxSensitivity = 2f;
+    // What a fresh player starts with, and what a value that is no number at all falls back to.
+    const float DefaultVolume = 0.8f, DefaultSensitivity = 1f;
 
-    readonly float volume = 0.8f;
-    readonly float steeringSensitivity = 1f;
+    readonly float volume = DefaultVolume;
+    readonly float steeringSensitivity = DefaultSensitivity;
 
     /// <summary>Sound volume, 0 (silent) to 1.</summary>
     public float Volume
     {
         get => volume;
-        init => volume = float.IsFinite(value) ? Math.Clamp(value, MinVolume, MaxVolume) : 0.8f;
+        init => volume = float.IsFinite(value) ? Math.Clamp(value, MinVolume, MaxVolume) : DefaultVolume;
     }
 
     /// <summary>How strongly the stick turns the plane: 1 is the designer's turn, kept within 0.5 to 2.</summary>
     public float SteeringSensitivity
     {
         get => steeringSensitivity;
-        init => steeringSensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
+        init => steeringSensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : DefaultSensitivity;
     }
 
     public bool Fullscreen { get; init; }
