@@ -115,7 +115,7 @@ public sealed class HostOptions
                 case "--mute": o.Mute = true; break;
                 case "--msaa":
                     if (!TakeValue(args, ref i, a, out var msaa, out error)) return null;
-                    if (!Enum.TryParse(msaa, ignoreCase: true, out o.Msaa) || !Enum.IsDefined(o.Msaa) || char.IsDigit(msaa[0]))
+                    if (!EnumName.TryParse(msaa, ignoreCase: true, out o.Msaa))
                     { error = $"--msaa takes auto, on or off, not \"{msaa}\""; return null; }
                     break;
                 case "--help": case "-h": o.Help = true; break;

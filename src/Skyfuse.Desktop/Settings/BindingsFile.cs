@@ -22,7 +22,7 @@ public static class BindingsFile
         }
         foreach (var entry in all.EnumerateObject())
         {
-            if (!Enum.TryParse<Control>(entry.Name, out var c) || !Enum.IsDefined(c) || char.IsDigit(entry.Name[0]))
+            if (!EnumName.TryParse<Control>(entry.Name, ignoreCase: false, out var c))
             {
                 problems.Add($"bindings: no control is called \"{entry.Name}\" (known: {string.Join(", ", ControlBindings.All)})");
                 continue;
@@ -63,7 +63,7 @@ public static class BindingsFile
         }
         if (e.TryGetProperty("pad", out var p) && p.ValueKind != JsonValueKind.Null)
         {
-            if (p.ValueKind != JsonValueKind.String || !Enum.TryParse(p.GetString(), out pad) || !Enum.IsDefined(pad) || char.IsDigit(p.GetString()[0]))
+            if (p.ValueKind != JsonValueKind.String || !EnumName.TryParse(p.GetString(), ignoreCase: false, out pad))
             {
                 why = $"pad: {SettingsFile.Shown(p)} is no pad button (known: {string.Join(", ", Enum.GetNames<PadButton>())})";
                 return false;

@@ -116,24 +116,29 @@ public sealed class StringTable
 
     string Find(string text, string device)
     {
-        if (device != null)
-        {
-            var key = text + "@" + device;
-            if (own.TryGetValue(key, out var v) || english.TryGetValue(key, out v)) return v;
-        }
+        if (ForDevice(text, device, out var v)) return v;
         if (own.TryGetValue(text, out var exact)) return exact;
         // Numbers stood in for: "LEVEL 3" is "LEVEL {0}".
         Template(text);
         if (numbers.Count > 0)
         {
             var key = template.ToString();
-            if (device != null && (own.TryGetValue(key + "@" + device, out var dv) || english.TryGetValue(key + "@" + device, out dv))) return Fill(dv);
+            if (ForDevice(key, device, out var dv)) return Fill(dv);
             if (own.TryGetValue(key, out var t)) return Fill(t);
         }
         foreach (var (prefix, suffix, to) in wildcards)
             if (text.Length >= prefix.Length + suffix.Length && text.StartsWith(prefix, StringComparison.Ordinal) && text.EndsWith(suffix, StringComparison.Ordinal))
                 return to.Replace(AnyText, text.Substring(prefix.Length, text.Length - prefix.Length - suffix.Length), StringComparison.Ordinal);
         return null;
+    }
+
+    // A device's wording: this language's, else the English one, which beats the plain text's translation.
+    bool ForDevice(string key, string device, out string v)
+    {
+        v = null;
+        if (device == null) return false;
+        var k = key + "@" + device;
+        return own.TryGetValue(k, out v) || english.TryGetValue(k, out v);
     }
 
     void Template(string text)
