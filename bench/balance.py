@@ -77,7 +77,7 @@ def main():
         results = [got[(style, s)] for s in seeds]
         campaign_table(style, results)
         for s, (levels, summary) in zip(seeds, results):
-            won = sum(1 for l in levels[:5])
+            won = min(len(levels), 5)
             print(f"- seed {s}: {won} of 5 levels won, deaths={summary.get('deaths')} "
                   f"min_health_pct={summary.get('min_health_pct')} game_seconds={summary.get('game_seconds')}")
 

@@ -48,7 +48,7 @@ chase() {
 }
 
 ragdoll() {
-  local names="steps_per_second pelvis_mean_y pelvis_mean_dx mean_speed joint_gap_max cone_over_max_deg"
+  local figures="pelvis_mean_y pelvis_mean_dx mean_speed joint_gap_max cone_over_max_deg"
   printf '| N | side | steps/s | ours/peer | pelvis_mean_y | pelvis_mean_dx | mean_speed | joint_gap_max | cone_over_max_deg | load |\n'
   printf '|---|---|---|---|---|---|---|---|---|---|\n'
   for n in 40 100 200; do
@@ -59,7 +59,7 @@ ragdoll() {
       local p o
       p=$(cd "$peer/ragdoll" && "$godot" --path . --fixed-fps 50 --script ragdoll.gd N=$n S=$steps 2>/dev/null)
       o=$(dotnet "$ours" ragdoll-peer N=$n S=$steps)
-      for name in $names; do
+      for name in steps_per_second $figures; do
         got[peer_$name]="${got[peer_$name]:-} $(echo "$p" | figure "$name")"
         got[ours_$name]="${got[ours_$name]:-} $(echo "$o" | figure "$name")"
       done
@@ -67,10 +67,9 @@ ragdoll() {
     local pm om
     pm=$(echo ${got[peer_steps_per_second]} | median); om=$(echo ${got[ours_steps_per_second]} | median)
     for side in peer ours; do
-      local row="| $n | $side | $(echo ${got[${side}_steps_per_second]} | median) | "
-      [ $side = ours ] && row="$row$(printf '%.2f' "$(echo "$om / $pm" | bc -l)")"
-      row="$row |"
-      for name in pelvis_mean_y pelvis_mean_dx mean_speed joint_gap_max cone_over_max_deg; do
+      local row="| $n | peer | $pm |  |"
+      [ $side = ours ] && row="| $n | ours | $om | $(printf '%.2f' "$(echo "$om / $pm" | bc -l)") |"
+      for name in $figures; do
         row="$row $(echo ${got[${side}_$name]} | median) |"
       done
       echo "$row $(echo $loads | median) |"
